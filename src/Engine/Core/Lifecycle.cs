@@ -1,0 +1,243 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Keeps every live component in creation order and runs the activation, start, update and
+/// destruction rules of <see cref="Component"/>. Owned by the <see cref="World"/>.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly World world;
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<SceneObject> objectsToDestroy = new();
+    private readonly List<Component> componentsToDestroy = new();
+    private long nextOrder;
+    private bool listsNeedCompaction;
+
+    internal Lifecycle(World world) => this.world = world;
+
+    /// <summary>Raised after a component's teardown, so systems drop what they hold of it.</summary>
+    public event Action<Component>? ComponentDestroyed;
+
+    internal void Register(Component c)
+    {
+        c.Order = nextOrder++;
+        pendingStart.Add(c);
+        if (c.Traits.HasUpdate) updates.Add(c);
+        if (c.Traits.HasLateUpdate) lateUpdates.Add(c);
+        if (c.Traits.HasFixedUpdate) fixedUpdates.Add(c);
+    }
+
+    /// <summary>Runs creation and enable hooks of one component on an active object.</summary>
+    internal void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.OnCreate();
+        }
+        if (c.Enabled && !c.Live && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            c.Live = true;
+            c.OnEnabled();
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c.Live)
+        {
+            c.Live = false;
+            c.OnDisabled();
+        }
+        world.Routines.StopAll(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy || !c.Created) return;
+        if (c.Enabled && !c.Live)
+        {
+            c.Live = true;
+            c.OnEnabled();
+        }
+        else if (!c.Enabled && c.Live)
+        {
+            c.Live = false;
+            c.OnDisabled();
+        }
+    }
+
+    /// <summary>Brings an object and its subtree in line with their active flags and parents.</summary>
+    internal void RefreshActivation(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var now = obj.ComputeActiveInHierarchy();
+        if (now == obj.ActiveInHierarchy) return;
+        obj.SetActiveInHierarchy(now);
+        if (now)
+        {
+            // Hooks may add components or children; walk by index so additions are seen once.
+            for (var i = 0; i < obj.Components.Count; i++) Activate(obj.Components[i]);
+        }
+        else
+        {
+            for (var i = 0; i < obj.Components.Count; i++) Deactivate(obj.Components[i]);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) RefreshActivation(children[i].SceneObject);
+    }
+
+    internal void RunStarts()
+    {
+        var count = pendingStart.Count;
+        var removed = false;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsDestroyed || c.Started) { removed = true; continue; }
+            if (!c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            removed = true;
+            c.OnStart();
+        }
+        if (removed) pendingStart.RemoveAll(IsStartedOrGone);
+    }
+
+    internal void RunFixedUpdates()
+    {
+        var count = fixedUpdates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = fixedUpdates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnFixedUpdate();
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        var count = updates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnUpdate();
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var count = lateUpdates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lateUpdates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnLateUpdate();
+        }
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        objectsToDestroy.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        componentsToDestroy.Add(c);
+    }
+
+    /// <summary>Tears a component down at once: disable, destroy hooks, removal from its object.</summary>
+    internal void RemoveNow(Component c)
+    {
+        var wasLive = c.Live;
+        c.IsDestroyed = true;
+        TearDown(c, wasLive);
+        c.SceneObject.DetachComponent(c);
+    }
+
+    /// <summary>Tears an object and its subtree down at once (scene unloads, deferred destruction).</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        MarkDestroyed(obj);
+        TearDownObject(obj);
+        obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
+        world.Objects.Forget(obj);
+    }
+
+    internal void FlushDestroyed()
+    {
+        // Destruction hooks may destroy more; keep going until the queues stay empty.
+        while (componentsToDestroy.Count > 0 || objectsToDestroy.Count > 0)
+        {
+            for (var i = 0; i < componentsToDestroy.Count; i++)
+            {
+                var c = componentsToDestroy[i];
+                if (c.SceneObject.Components.Contains(c))
+                {
+                    TearDown(c, c.Live);
+                    c.SceneObject.DetachComponent(c);
+                }
+            }
+            componentsToDestroy.Clear();
+            for (var i = 0; i < objectsToDestroy.Count; i++)
+            {
+                var obj = objectsToDestroy[i];
+                TearDownObject(obj);
+                obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
+                world.Objects.Forget(obj);
+            }
+            objectsToDestroy.Clear();
+        }
+        if (listsNeedCompaction)
+        {
+            listsNeedCompaction = false;
+            updates.RemoveAll(IsGone);
+            lateUpdates.RemoveAll(IsGone);
+            fixedUpdates.RemoveAll(IsGone);
+            pendingStart.RemoveAll(IsGone);
+        }
+    }
+
+    private static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
+    private static readonly Predicate<Component> IsStartedOrGone = static c => c.IsDestroyed || c.Started;
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components) c.IsDestroyed = true;
+        foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
+    }
+
+    private void TearDownObject(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) TearDownObject(children[i].SceneObject);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) TearDown(components[i], components[i].Live);
+        if (obj.ActiveInHierarchy) obj.SetActiveInHierarchy(false);
+        world.Objects.Forget(obj);
+    }
+
+    private void TearDown(Component c, bool wasLive)
+    {
+        if (wasLive)
+        {
+            c.Live = false;
+            c.OnDisabled();
+        }
+        world.Routines.StopAll(c);
+        world.TimedCalls.CancelAll(c);
+        if (c.Created)
+        {
+            c.Created = false;
+            c.OnDestroyed();
+        }
+        listsNeedCompaction = true;
+        ComponentDestroyed?.Invoke(c);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, with world values
+/// derived on demand and cached until something above or here changes.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool dirty = true;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler degrees (see <see cref="Angles"/> for the order).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Angles.ToEuler(localRotation);
+        set => LocalRotation = Angles.FromEuler(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return localToWorld; }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return localToWorld.Translation; }
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Angles.ToEuler(Rotation);
+        set => Rotation = Angles.FromEuler(value);
+    }
+
+    /// <summary>The world scale, ignoring any shear a rotated non-uniform parent introduces.</summary>
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Angles.Forward, Rotation);
+    public Vector3 Right => Vector3.Transform(Angles.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(Angles.Up, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() > 1e-12f) Rotation = Angles.LookRotation(dir);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children)
+            if (c.SceneObject.Name == childName) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (or to the root with null). With
+    /// <paramref name="keepWorld"/> the world position, rotation and scale stay where they were.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        if (parent != null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent.SceneObject.Name}'.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        MarkDirty();
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(
+                SafeDivide(worldScale.X, parentScale.X),
+                SafeDivide(worldScale.Y, parentScale.Y),
+                SafeDivide(worldScale.Z, parentScale.Z));
+        }
+        SceneObject.OnParentChanged();
+    }
+
+    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        // A dirty transform always has dirty descendants, so an already dirty subtree is skipped.
+        if (dirty) return;
+        dirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,165 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Randomness;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Time;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Everything a running game has: its objects and their lifecycle, clocks, routines, timed calls,
+/// scenes, input, log, random source, and the engine systems. One frame, in order:
+/// <list type="number">
+/// <item>input is polled and pending first starts run;</item>
+/// <item>physics steps at 50 Hz of scaled time (fixed updates, then each system's step);</item>
+/// <item>systems' pre-update, then Update of every enabled component on an active object;</item>
+/// <item>due timed calls, then due routines;</item>
+/// <item>late updates, then systems' late work (tweens, agents, animators), then drawing, then
+/// routines waiting for the end of the frame, then deferred destruction and pending scene loads.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    /// <summary>At most this many physics steps per frame, so a slow frame cannot snowball.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<WorldSystem> systems = new();
+    private readonly Dictionary<Type, WorldSystem> systemsByType = new();
+    private readonly Dictionary<Type, object> services = new();
+    private double physicsAccumulator;
+
+    public World(int? seed = null)
+    {
+        Clock = new GameClock();
+        Lifecycle = new Lifecycle(this);
+        Objects = new ObjectRegistry();
+        Routines = new RoutineScheduler(Clock);
+        TimedCalls = new TimedCalls(Clock);
+        Scenes = new SceneManager(this);
+        Input = new InputSystem();
+        Log = new Log();
+        Random = new RandomSource(seed);
+    }
+
+    public GameClock Clock { get; }
+    public Lifecycle Lifecycle { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineScheduler Routines { get; }
+    public TimedCalls TimedCalls { get; }
+    public SceneManager Scenes { get; }
+    public InputSystem Input { get; }
+    public Log Log { get; }
+    public RandomSource Random { get; }
+
+    /// <summary>Draws the frame; set by the window, empty when headless.</summary>
+    public Action<World>? Draw { get; set; }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long PhysicsSteps { get; private set; }
+
+    public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
+    {
+        var obj = new SceneObject(this, name);
+        if (!active) obj.SetActiveSilently(false);
+        Objects.Add(obj);
+        if (parent != null)
+        {
+            obj.Scene = parent.SceneObject.Scene;
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            obj.Scene = Scenes.Active;
+            Lifecycle.RefreshActivation(obj);
+        }
+        return obj;
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of the frame; presence tests fail at once.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj.Exists()) Lifecycle.QueueDestroy(obj!);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component.Exists()) Lifecycle.QueueDestroy(component!);
+    }
+
+    /// <summary>Removes a component at once, running its disable and destroy hooks now.</summary>
+    public void RemoveComponentNow(Component component)
+    {
+        if (component.Exists()) Lifecycle.RemoveNow(component);
+    }
+
+    /// <summary>Carries a root object (and its subtree) across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null) obj.Transform.SetParent(null);
+        obj.SurvivesSceneLoads = true;
+        obj.Scene = null;
+    }
+
+    /// <summary>The world's system of type <typeparamref name="T"/>, created and attached on first use.</summary>
+    public T GetSystem<T>() where T : WorldSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var system = new T { World = this };
+        systemsByType[typeof(T)] = system;
+        var at = systems.FindIndex(x => x.Order > system.Order);
+        if (at < 0) systems.Add(system);
+        else systems.Insert(at, system);
+        system.OnAttached();
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : WorldSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}.");
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        Clock.Advance(realDelta);
+        Input.BeginFrame();
+        Lifecycle.RunStarts();
+        StepPhysics();
+        for (var i = 0; i < systems.Count; i++) systems[i].PreUpdate();
+        Lifecycle.RunUpdates();
+        TimedCalls.RunDue();
+        Routines.RunPass();
+        Lifecycle.RunLateUpdates();
+        for (var i = 0; i < systems.Count; i++) systems[i].LateUpdate();
+        Draw?.Invoke(this);
+        Routines.RunEndOfFrame();
+        Lifecycle.FlushDestroyed();
+        Scenes.ProcessEndOfFrame();
+    }
+
+    private void StepPhysics()
+    {
+        physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (physicsAccumulator + 1e-7 >= GameClock.FixedDelta)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                physicsAccumulator = 0;
+                break;
+            }
+            physicsAccumulator -= GameClock.FixedDelta;
+            steps++;
+            PhysicsSteps++;
+            Lifecycle.RunFixedUpdates();
+            for (var i = 0; i < systems.Count; i++) systems[i].FixedStep(GameClock.FixedDelta);
+        }
+    }
+}

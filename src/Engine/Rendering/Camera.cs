@@ -1,0 +1,43 @@
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>A viewpoint looking along its object's forward (-Z). The window draws from the first enabled one marked main.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClip = 0.1f;
+    public float farClip = 200f;
+    public bool isMain = true;
+    public Color background = new(0.55f, 0.7f, 0.85f);
+
+    /// <summary>The first enabled main camera on an active object, or null.</summary>
+    public static Camera? MainOf(World world) => world.GetSystem<CameraRegistry>().Main;
+
+    protected internal override void OnEnabled() => World.GetSystem<CameraRegistry>().Add(this);
+    protected internal override void OnDisabled() => World.GetSystem<CameraRegistry>().Remove(this);
+}
+
+/// <summary>Cameras that are live, so finding the main one does not scan the scene.</summary>
+public sealed class CameraRegistry : WorldSystem
+{
+    private readonly List<Camera> cameras = new();
+
+    public Camera? Main
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.isMain) return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    internal void Add(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+}

@@ -1,0 +1,133 @@
+using System.Reflection;
+using Engine.Core;
+using Engine.Time;
+
+namespace Engine.Routines;
+
+/// <summary>
+/// Calls of a component's method by name after a delay of scaled time, optionally repeating.
+/// Due calls run in the order they were scheduled. A call scheduled while the pass runs waits for
+/// the next pass, so a 0 s call never runs inside the call that scheduled it.
+/// </summary>
+public sealed class TimedCalls
+{
+    private const double TimeEpsilon = 1e-6;
+    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+
+    private readonly GameClock clock;
+    private readonly List<TimedCall> calls = new();
+    private readonly Stack<TimedCall> pool = new();
+    private bool hasDead;
+
+    internal TimedCalls(GameClock clock) => this.clock = clock;
+
+    public int PendingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in calls) if (c.Alive) n++;
+            return n;
+        }
+    }
+
+    internal void Schedule(Component owner, string method, float delay, float interval)
+    {
+        if (owner.IsDestroyed) return;
+        var call = pool.Count > 0 ? pool.Pop() : new TimedCall();
+        call.Owner = owner;
+        call.Method = method;
+        call.Action = ActionFor(owner, method);
+        call.Due = clock.Time + MathF.Max(0f, delay);
+        call.Interval = interval;
+        call.Alive = true;
+        calls.Add(call);
+    }
+
+    internal void Cancel(Component owner, string method)
+    {
+        foreach (var c in calls)
+            if (c.Alive && c.Owner == owner && c.Method == method) Kill(c);
+    }
+
+    internal void CancelAll(Component owner)
+    {
+        foreach (var c in calls)
+            if (c.Alive && c.Owner == owner) Kill(c);
+    }
+
+    internal bool IsPending(Component owner, string? method)
+    {
+        foreach (var c in calls)
+            if (c.Alive && c.Owner == owner && (method == null || c.Method == method)) return true;
+        return false;
+    }
+
+    internal void RunDue()
+    {
+        var count = calls.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = calls[i];
+            if (!c.Alive || clock.Time + TimeEpsilon < c.Due) continue;
+            if (c.Interval > 0f) c.Due += c.Interval;
+            else Kill(c);
+            c.Action!();
+        }
+        if (hasDead)
+        {
+            hasDead = false;
+            for (var i = calls.Count - 1; i >= 0; i--)
+            {
+                var c = calls[i];
+                if (c.Alive) continue;
+                calls.RemoveAt(i);
+                c.Owner = null;
+                c.Action = null;
+                pool.Push(c);
+            }
+        }
+    }
+
+    private void Kill(TimedCall c)
+    {
+        c.Alive = false;
+        hasDead = true;
+    }
+
+    private static Action ActionFor(Component owner, string method)
+    {
+        var type = owner.GetType();
+        MethodInfo? info;
+        lock (Methods)
+        {
+            if (!Methods.TryGetValue((type, method), out info))
+            {
+                info = FindMethod(type, method)
+                    ?? throw new MissingMethodException($"{type.Name} has no parameterless method '{method}' to call later.");
+                Methods[(type, method)] = info;
+            }
+        }
+        return owner.CachedAction(info);
+    }
+
+    private static MethodInfo? FindMethod(Type type, string method)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        return null;
+    }
+
+    private sealed class TimedCall
+    {
+        public Component? Owner;
+        public string Method = "";
+        public Action? Action;
+        public double Due;
+        public float Interval;
+        public bool Alive;
+    }
+}
