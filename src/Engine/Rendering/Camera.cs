@@ -6,11 +6,11 @@ namespace Engine.Rendering;
 /// <summary>A viewpoint looking along its object's forward (-Z). The window draws from the first enabled one marked main.</summary>
 public sealed class Camera : Component
 {
-    public float fieldOfView = 60f;
-    public float nearClip = 0.1f;
-    public float farClip = 200f;
-    public bool isMain = true;
-    public Color background = new(0.55f, 0.7f, 0.85f);
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 200f;
+    public bool IsMain = true;
+    public Color Background = new(0.55f, 0.7f, 0.85f);
 
     /// <summary>The first enabled main camera on an active object, or null.</summary>
     public static Camera? MainOf(World world) => world.GetSystem<CameraRegistry>().Main;
@@ -29,7 +29,7 @@ public sealed class CameraRegistry : WorldSystem
         get
         {
             foreach (var c in cameras)
-                if (c.isMain) return c;
+                if (c.IsMain) return c;
             return cameras.Count > 0 ? cameras[0] : null;
         }
     }

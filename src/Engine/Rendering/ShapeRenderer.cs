@@ -20,19 +20,19 @@ public enum ShapeKind
 /// </summary>
 public sealed class ShapeRenderer : Component
 {
-    public ShapeKind shape = ShapeKind.Box;
+    public ShapeKind Shape = ShapeKind.Box;
 
     /// <summary>Box: full extents. Plane: x and z extents. Sphere: x is the diameter. Cylinder and capsule: x diameter, y height.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 Size = Vector3.One;
 
     /// <summary>Offset of the shape's centre from the object, in its local space.</summary>
-    public Vector3 center;
+    public Vector3 Center;
 
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>Content path of a mesh for <see cref="ShapeKind.Mesh"/>.</summary>
-    public string mesh = "";
+    public string Mesh = "";
 
     /// <summary>Whether the camera may fade this out when it stands between the camera and the player.</summary>
-    public bool occludes = true;
+    public bool Occludes = true;
 }
