@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A volume on an object: solid colliders stop the player's character and the camera; triggers
+/// block nothing and report enter and exit to the components of both objects.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+
+    /// <summary>Offset of the volume's centre from the object, in its local space.</summary>
+    public Vector3 Center;
+
+    /// <summary>The world-space box around the volume.</summary>
+    public abstract Bounds WorldBounds { get; }
+}
+
+/// <summary>A box of <see cref="Size"/> (before the object's scale), turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var c = Vector3.Transform(Center, m);
+            var h = Size * 0.5f;
+            // Half extents of a rotated, scaled box along the world axes.
+            var e = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            return new Bounds(c - e, c + e);
+        }
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var c = Transform.TransformPoint(Center);
+            var r = WorldRadius;
+            return new Bounds(c - new Vector3(r), c + new Vector3(r));
+        }
+    }
+}
+
+public enum CapsuleAxis
+{
+    X,
+    Y,
+    Z,
+}
+
+/// <summary>A capsule of <see cref="Height"/> end to end along <see cref="Direction"/>.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    public CapsuleAxis Direction = CapsuleAxis.Y;
+
+    /// <summary>The centres of the two end spheres and the radius, in world space.</summary>
+    public (Vector3 A, Vector3 B, float Radius) WorldSegment
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            var axis = Direction switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Vector3.UnitY };
+            var along = Direction switch { CapsuleAxis.X => s.X, CapsuleAxis.Z => s.Z, _ => s.Y };
+            var across = Direction switch { CapsuleAxis.X => MathF.Max(s.Y, s.Z), CapsuleAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+            var r = Radius * across;
+            var half = MathF.Max(0f, Height * along * 0.5f - r);
+            var c = Transform.TransformPoint(Center);
+            var dir = Transform.TransformDirection(axis);
+            return (c - dir * half, c + dir * half, r);
+        }
+    }
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var (a, b, r) = WorldSegment;
+            return new Bounds(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
+        }
+    }
+}
