@@ -40,6 +40,7 @@ public sealed class World
         Input = new InputSystem();
         Log = new Log();
         Random = new RandomSource(seed);
+        Screen = new Rendering.Screen();
     }
 
     public GameClock Clock { get; }
@@ -51,6 +52,7 @@ public sealed class World
     public InputSystem Input { get; }
     public Log Log { get; }
     public RandomSource Random { get; }
+    public Rendering.Screen Screen { get; }
 
     /// <summary>Draws the frame; set by the window, empty when headless.</summary>
     public Action<World>? Draw { get; set; }

@@ -1,0 +1,8 @@
+namespace Bench;
+
+/// <summary>One measured figure; each prints lines of the form "name: value unit".</summary>
+public interface IBenchmark
+{
+    /// <summary>Runs the measurement and writes its lines through <paramref name="report"/>.</summary>
+    void Run(Action<string> report);
+}
