@@ -10,7 +10,7 @@ namespace Bench;
 /// <summary>
 /// Frames per second of the window drawing the demo room at 1280x720 with vsync off, and the
 /// ratio to a bare raylib loop that draws the same meshes with the same shader (recorded from
-/// our first frame). Runs in a child process, since raylib holds one window per process, under
+/// our first frame) and the same heads-up display. Runs in a child process, since raylib holds one window per process, under
 /// xvfb-run when there is no display.
 /// </summary>
 public sealed class RenderBench : IBenchmark
@@ -51,6 +51,8 @@ public sealed class RenderBench : IBenchmark
         var world = new World(seed: 1);
         using var host = new DesktopHost(world, new DesktopOptions { Width = 1280, Height = 720, VSync = false, Title = "render bench" });
         DemoScene.Build(world);
+        var hud = new DemoHud(world);
+        host.Overlay += hud.Draw;
         host.RunFrame(1f / 60f);
 
         var recorded = new List<DrawItem>();
@@ -70,7 +72,7 @@ public sealed class RenderBench : IBenchmark
 
         // Warm both paths so neither pays for its first compilation in the timed blocks.
         for (var i = 0; i < 60; i++) host.RunFrame(1f / 60f);
-        for (var i = 0; i < 60; i++) BareFrame(recorded, material, view, background, camera);
+        for (var i = 0; i < 60; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
 
         double ours = 0, bare = 0;
         long bytes = 0;
@@ -83,7 +85,7 @@ public sealed class RenderBench : IBenchmark
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
             t = Stopwatch.GetTimestamp();
-            for (var i = 0; i < FramesPerBlock; i++) BareFrame(recorded, material, view, background, camera);
+            for (var i = 0; i < FramesPerBlock; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
             bare += Stopwatch.GetElapsedTime(t).TotalSeconds;
         }
 
@@ -97,7 +99,7 @@ public sealed class RenderBench : IBenchmark
         report($"render.demo.draws: {recorded.Count} meshes");
     }
 
-    private static unsafe void BareFrame(List<DrawItem> items, Material material, Camera3D view, Color background, Camera camera)
+    private static unsafe void BareFrame(List<DrawItem> items, Material material, Camera3D view, Color background, Camera camera, DemoHud hud, Painter painter)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
@@ -110,6 +112,8 @@ public sealed class RenderBench : IBenchmark
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
         Raylib.EndMode3D();
+        // The same display on both sides, so the ratio measures what the scene renderer adds.
+        hud.Draw(painter);
         Raylib.EndDrawing();
     }
 }

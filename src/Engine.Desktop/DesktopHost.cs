@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
 
         Scene = new SceneRenderer(options.ContentRoot, world.Log);
+        Painter = new Painter(options.ContentRoot, world.Log);
         Input = new RaylibInput();
         world.Input.Source = Input;
         drawFrame = DrawFrame;
@@ -50,11 +51,17 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
     public SceneRenderer Scene { get; }
+
+    /// <summary>Draws 2D over the scene; use it from <see cref="Overlay"/>.</summary>
+    public Painter Painter { get; }
     public RaylibInput Input { get; }
     public FrameStats Stats { get; } = new();
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Raised every frame after the scene is drawn, to paint over it in window pixels.</summary>
+    public event Action<Painter>? Overlay;
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
@@ -93,6 +100,7 @@ public sealed class DesktopHost : IDisposable
         if (World.Draw == drawFrame) World.Draw = null;
         if (World.Input.Source == Input) World.Input.Source = null;
         Scene.Dispose();
+        Painter.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }
@@ -128,6 +136,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         Scene.Draw(world);
+        Overlay?.Invoke(Painter);
         if (captureThisFrame)
         {
             captureThisFrame = false;

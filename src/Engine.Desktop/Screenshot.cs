@@ -12,6 +12,8 @@ internal static class Screenshot
             throw new ArgumentException($"Screenshot '{path}' must be a .png file.", nameof(path));
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // 2D draws wait in raylib's batch until the frame ends; flush them so the picture has them.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -50,6 +50,7 @@ else
         ScreenshotPath = options.Screenshot,
     });
     DemoScene.Build(world);
+    host.Overlay += new DemoHud(world).Draw;
     host.Run();
     stats = host.Stats;
 }

@@ -1,3 +1,5 @@
+using Game.Demo;
+
 namespace Desktop.Tests;
 
 [CollectionDefinition("Window", DisableParallelization = true)]
@@ -34,5 +36,17 @@ public sealed class WindowTests : IDisposable
         var floor = image.Pixel(640, 700);
         Assert.True(sky.B > sky.R, $"top of the frame is {sky}, expected sky blue");
         Assert.True(floor.R > floor.B, $"bottom of the frame is {floor}, expected the floor");
+
+        // The HUD's title: white glyph pixels on the dark panel where the text is drawn.
+        int white = 0, dark = 0;
+        var (x0, y0) = ((int)DemoHud.TitleAt.X, (int)DemoHud.TitleAt.Y);
+        for (var y = y0; y < y0 + (int)DemoHud.TitleSize; y++)
+            for (var x = x0; x < x0 + 170; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r > 220 && g > 220 && b > 220) white++;
+                else if (r < 80 && g < 80 && b < 90) dark++;
+            }
+        Assert.True(white > 150 && dark > 1500, $"title region has {white} text pixels and {dark} panel pixels");
     }
 }
