@@ -25,6 +25,10 @@ public sealed class DesktopHost : IDisposable
         if (windowOpen) throw new InvalidOperationException("A window is already open in this process; raylib allows one.");
         if (options.Width < 1 || options.Height < 1)
             throw new ArgumentException($"Window size {options.Width}x{options.Height} must be at least 1x1.", nameof(options));
+        // Raylib crashes rather than failing cleanly when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set): run under xvfb-run, or use --headless.");
         World = world;
         this.options = options;
 
@@ -34,13 +38,22 @@ public sealed class DesktopHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; is there a display (DISPLAY, or xvfb-run)?");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; the display needs OpenGL 3.3.");
         windowOpen = true;
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
-        Scene = new SceneRenderer(options.ContentRoot, world.Log);
+        try
+        {
+            Scene = new SceneRenderer(options.ContentRoot, world.Log);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+            throw;
+        }
         Painter = new Painter(options.ContentRoot, world.Log);
         Input = new RaylibInput();
         world.Input.Source = Input;

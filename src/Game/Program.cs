@@ -43,12 +43,22 @@ if (options.Headless)
 }
 else
 {
-    using var host = new DesktopHost(world, new DesktopOptions
+    DesktopHost host;
+    try
     {
-        Title = "Stealth house",
-        MaxFrames = options.Frames,
-        ScreenshotPath = options.Screenshot,
-    });
+        host = new DesktopHost(world, new DesktopOptions
+        {
+            Title = "Stealth house",
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+        });
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+    using var window = host;
     DemoScene.Build(world);
     host.Overlay += new DemoHud(world).Draw;
     host.Run();
