@@ -25,7 +25,7 @@ public struct DrawItem
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>How thick the distance fog is; at 1 / this many metres it is about two thirds of the way to the sky colour.</summary>
+    /// <summary>Fog per metre: a surface 1 / <see cref="FogDensity"/> metres away is drawn about two thirds of the way to the background colour.</summary>
     public float FogDensity = 1f / 90f;
 
     private readonly LitShader shader;
