@@ -45,7 +45,7 @@ public sealed class DemoHud
         if (clicked || input.WasPressed(Key.P)) world.Clock.TimeScale = Paused ? 1f : 0f;
 
         painter.FillRect(PanelX, PanelY, PanelWidth, PanelHeight, Panel);
-        painter.DrawSprite("pictures/eye.png", PanelX + 12f, PanelY + 16f, 64f, 64f, Color.White);
+        painter.DrawSprite("Pictures/eye.png", PanelX + 12f, PanelY + 16f, 64f, 64f, Color.White);
         painter.DrawText(Title, TitleAt.X, TitleAt.Y, TitleSize, Color.White);
         painter.DrawText(Paused ? "Paused: the resident waits" : "The resident walks round the table", TitleAt.X, TitleAt.Y + 44f, 20f, new Color(0.85f, 0.87f, 0.9f));
 
