@@ -14,7 +14,7 @@ public class CutscenePlayerTests
     /// <summary>An inactive holder whose activation plays the cut-scene, as level content does.</summary>
     private static CutscenePlayer Holder(TestWorld t, float duration)
     {
-        var holder = t.Create("timeline", active: false);
+        var holder = t.Create("sequence", active: false);
         var player = new CutscenePlayer { Duration = duration };
         holder.AttachComponent(player);
         return player;
@@ -158,12 +158,12 @@ public class CutscenePlayerTests
     {
         var t = NewWorld();
         var room = t.Create("room");
-        var holder = t.Create("timeline", room.Transform, active: false);
+        var holder = t.Create("sequence", room.Transform, active: false);
         var cut = new CutscenePlayer { Duration = 1f };
         holder.AttachComponent(cut);
         cut.Activations.Add(new ActivationClip { Target = room, Start = 0f, End = 1f });
         var own = Assert.Throws<InvalidOperationException>(() => holder.SetActive(true));
-        Assert.Contains("Cut-scene on 'timeline': activation clip 0 switches 'room', which holds the cut-scene itself", own.Message);
+        Assert.Contains("Cut-scene on 'sequence': activation clip 0 switches 'room', which holds the cut-scene itself", own.Message);
 
         var t2 = NewWorld();
         var lone = Holder(t2, 1f);
