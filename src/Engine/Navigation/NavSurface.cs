@@ -8,13 +8,13 @@ namespace Engine.Navigation;
 /// <summary>
 /// A walkable grid baked from the floors (<see cref="NavWalkable"/>) and solid obstacles of the
 /// active objects, with the agent's radius kept clear, and the path queries on it: A* over eight
-/// neighbours without cutting corners, then string pulling by line of sight. A surface is a
+/// neighbours without cutting corners (searched by jump points), then string pulling by line of
+/// sight from either end, the shorter result kept. A surface is a
 /// snapshot: it does not follow objects that move after the bake. Queries reuse the surface's
 /// own buffers and allocate nothing; they are not safe to run from several threads at once.
 /// </summary>
 public sealed class NavSurface
 {
-    private const int Closed = -2;
     private const float Diagonal = 1.41421356f;
     private static readonly int[] StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
     private static readonly int[] StepZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
@@ -26,13 +26,13 @@ public sealed class NavSurface
     private readonly float[] floorY;
     private readonly int[] region;
 
+    // Bit d set: the step in direction d from this cell is allowed (walkable, no corner cut).
+    private readonly byte[] moves;
+    private readonly int[] stepOffset = new int[8];
+
     // Search scratch, sized once per bake; a generation stamp marks what this query has touched.
-    private readonly float[] cost;
-    private readonly float[] estimate;
-    private readonly int[] parent;
-    private readonly int[] stamp;
-    private readonly int[] heapIndex;
-    private readonly int[] heap;
+    private readonly SearchNode[] nodes;
+    private HeapEntry[] heap;
     private readonly int[] chain;
     private readonly Vector2[] points;
     private readonly Vector2[] forward;
@@ -53,13 +53,11 @@ public sealed class NavSurface
         walkable = new bool[n];
         floorY = new float[n];
         region = new int[n];
-        cost = new float[n];
-        estimate = new float[n];
-        parent = new int[n];
-        stamp = new int[n];
-        heapIndex = new int[n];
-        heap = new int[n];
+        moves = new byte[n];
+        nodes = new SearchNode[n];
+        heap = new HeapEntry[Math.Max(16, n)];
         chain = new int[n];
+        for (var d = 0; d < 8; d++) stepOffset[d] = StepZ[d] * width + StepX[d];
         points = new Vector2[n + 1];
         forward = new Vector2[n + 1];
         backward = new Vector2[n + 1];
@@ -139,10 +137,7 @@ public sealed class NavSurface
         }
 
         var cells = Search(startCell, goalCell);
-        points[0] = startPoint;
-        for (var i = 1; i < cells - 1; i++) points[i] = Center2(chain[i]);
-        var last = Math.Max(1, cells - 1);
-        points[last] = goalPoint;
+        var last = Unroll(cells, startPoint, goalPoint);
 
         var forwardCount = Smooth(points, last, reverse: false, forward, out var forwardLength);
         var backwardCount = Smooth(points, last, reverse: true, backward, out var backwardLength);
@@ -303,6 +298,14 @@ public sealed class NavSurface
         foreach (var w in walkable)
             if (w) count++;
         WalkableCellCount = count;
+        for (var i = 0; i < walkable.Length; i++)
+        {
+            if (!walkable[i]) continue;
+            var bits = 0;
+            for (var d = 0; d < 8; d++)
+                if (Open(i, d)) bits |= 1 << d;
+            moves[i] = (byte)bits;
+        }
         LabelRegions();
     }
 
@@ -349,10 +352,12 @@ public sealed class NavSurface
             while (head < tail)
             {
                 var cur = chain[head++];
+                var bits = moves[cur];
                 for (var d = 0; d < 8; d++)
                 {
-                    var n = Neighbour(cur, d);
-                    if (n < 0 || region[n] >= 0) continue;
+                    if ((bits & (1 << d)) == 0) continue;
+                    var n = cur + stepOffset[d];
+                    if (region[n] >= 0) continue;
                     region[n] = regions;
                     chain[tail++] = n;
                 }
@@ -362,71 +367,172 @@ public sealed class NavSurface
         RegionCount = regions;
     }
 
-    /// <summary>The walkable neighbour of <paramref name="cell"/> in direction <paramref name="d"/>, or -1; diagonals need both sides open.</summary>
-    private int Neighbour(int cell, int d)
+    /// <summary>Whether a walker may step from <paramref name="cell"/> in direction <paramref name="d"/>; diagonals need both sides open.</summary>
+    private bool Open(int cell, int d)
     {
         var dx = StepX[d];
         var dz = StepZ[d];
-        var n = cell + dz * Width + dx;
-        if (!walkable[n]) return -1;
-        if (d >= 4 && (!walkable[cell + dx] || !walkable[cell + dz * Width])) return -1;
-        return n;
+        if (!walkable[cell + dz * Width + dx]) return false;
+        return d < 4 || (walkable[cell + dx] && walkable[cell + dz * Width]);
     }
 
-    /// <summary>A* from one walkable cell to another in the same region; leaves the cells in <see cref="chain"/> and returns their count.</summary>
+    /// <summary>
+    /// A* from one walkable cell to another in the same region, over jump points: a straight or
+    /// diagonal run is followed without queueing the cells along it until something forces a
+    /// turn, which gives the same shortest grid path as cell-by-cell search at a fraction of the
+    /// queue work. Leaves the jump points, consecutive ones joined by a straight or diagonal run,
+    /// in <see cref="chain"/> and returns their count.
+    /// </summary>
     private int Search(int start, int goal)
     {
         if (++generation == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(nodes);
             generation = 1;
         }
         var gx = goal % Width;
         var gz = goal / Width;
         heapCount = 0;
-        stamp[start] = generation;
-        cost[start] = 0f;
-        parent[start] = -1;
-        estimate[start] = Heuristic(start % Width, start / Width, gx, gz);
-        Push(start);
+        ref var first = ref nodes[start];
+        first.Stamp = generation;
+        first.Closed = false;
+        first.Cost = 0f;
+        first.Parent = -1;
+        Push(start, Heuristic(start % Width, start / Width, gx, gz), 0f);
 
         while (heapCount > 0)
         {
-            var cur = Pop();
+            var top = Pop();
+            var cur = top.Cell;
+            ref var node = ref nodes[cur];
+            // A cell is queued again whenever its cost drops; only its cheapest entry counts.
+            if (node.Closed || top.Cost > node.Cost) continue;
             if (cur == goal) break;
-            heapIndex[cur] = Closed;
+            node.Closed = true;
             var cx = cur % Width;
             var cz = cur / Width;
-            for (var d = 0; d < 8; d++)
+            var directions = Successors(cur, cx, cz, node.Parent);
+            while (directions != 0)
             {
-                var n = Neighbour(cur, d);
-                if (n < 0) continue;
-                var seen = stamp[n] == generation;
-                if (seen && heapIndex[n] == Closed) continue;
-                var g = cost[cur] + (d >= 4 ? Diagonal : 1f);
-                if (!seen)
-                {
-                    stamp[n] = generation;
-                    cost[n] = g;
-                    parent[n] = cur;
-                    estimate[n] = g + Heuristic(cx + StepX[d], cz + StepZ[d], gx, gz);
-                    Push(n);
-                }
-                else if (g < cost[n] - 1e-5f)
-                {
-                    estimate[n] += g - cost[n];
-                    cost[n] = g;
-                    parent[n] = cur;
-                    SiftUp(heapIndex[n]);
-                }
+                var d = BitOperations.TrailingZeroCount(directions);
+                directions &= directions - 1;
+                var jump = d < 4 ? JumpStraight(cur, d, goal) : JumpDiagonal(cur, d, goal);
+                if (jump < 0) continue;
+                var jx = jump % Width;
+                var jz = jump / Width;
+                var run = Math.Max(Math.Abs(jx - cx), Math.Abs(jz - cz));
+                var g = node.Cost + run * (d >= 4 ? Diagonal : 1f);
+                ref var next = ref nodes[jump];
+                if (next.Stamp == generation && (next.Closed || g >= next.Cost - 1e-5f)) continue;
+                next.Stamp = generation;
+                next.Closed = false;
+                next.Cost = g;
+                next.Parent = cur;
+                Push(jump, g + Heuristic(jx, jz, gx, gz), g);
             }
         }
 
         var length = 0;
-        for (var c = goal; c >= 0; c = parent[c]) length++;
+        for (var c = goal; c >= 0; c = nodes[c].Parent) length++;
         var at = length;
-        for (var c = goal; c >= 0; c = parent[c]) chain[--at] = c;
+        for (var c = goal; c >= 0; c = nodes[c].Parent) chain[--at] = c;
         return length;
+    }
+
+    /// <summary>
+    /// The directions worth searching from <paramref name="cell"/> reached from
+    /// <paramref name="parent"/>: all from the start; after a diagonal step, on along it and along
+    /// both of its sides; after a straight step, on along it, plus towards a side that opens up
+    /// where the cell behind it on that side is blocked.
+    /// </summary>
+    private int Successors(int cell, int x, int z, int parent)
+    {
+        var open = moves[cell];
+        if (parent < 0) return open;
+        var dx = Math.Sign(x - parent % Width);
+        var dz = Math.Sign(z - parent / Width);
+        int wanted;
+        if (dx != 0 && dz != 0)
+        {
+            wanted = Bit(dx, 0) | Bit(0, dz) | Bit(dx, dz);
+        }
+        else if (dx != 0)
+        {
+            wanted = Bit(dx, 0);
+            if (walkable[cell + Width] && !walkable[cell - dx + Width]) wanted |= Bit(0, 1) | Bit(dx, 1);
+            if (walkable[cell - Width] && !walkable[cell - dx - Width]) wanted |= Bit(0, -1) | Bit(dx, -1);
+        }
+        else
+        {
+            wanted = Bit(0, dz);
+            if (walkable[cell + 1] && !walkable[cell + 1 - dz * Width]) wanted |= Bit(1, 0) | Bit(1, dz);
+            if (walkable[cell - 1] && !walkable[cell - 1 - dz * Width]) wanted |= Bit(-1, 0) | Bit(-1, dz);
+        }
+        return open & wanted;
+    }
+
+    private static int Bit(int dx, int dz) => 1 << Direction(dx, dz);
+
+    private static int Direction(int dx, int dz)
+    {
+        if (dz == 0) return dx > 0 ? 0 : 1;
+        if (dx == 0) return dz > 0 ? 2 : 3;
+        if (dx > 0) return dz > 0 ? 4 : 5;
+        return dz > 0 ? 6 : 7;
+    }
+
+    /// <summary>Runs straight from <paramref name="cell"/> in direction <paramref name="d"/> to the goal or the first cell where a side opens up; -1 at a dead end.</summary>
+    private int JumpStraight(int cell, int d, int goal)
+    {
+        var step = stepOffset[d];
+        // The two sides across the run.
+        var side = d < 2 ? Width : 1;
+        while ((moves[cell] & (1 << d)) != 0)
+        {
+            cell += step;
+            if (cell == goal) return cell;
+            if ((walkable[cell + side] && !walkable[cell - step + side]) || (walkable[cell - side] && !walkable[cell - step - side])) return cell;
+        }
+        return -1;
+    }
+
+    /// <summary>Runs diagonally to the goal or the first cell from which a straight run along one of its sides finds something; -1 at a dead end.</summary>
+    private int JumpDiagonal(int cell, int d, int goal)
+    {
+        var step = stepOffset[d];
+        var alongX = StepX[d] > 0 ? 0 : 1;
+        var alongZ = StepZ[d] > 0 ? 2 : 3;
+        while ((moves[cell] & (1 << d)) != 0)
+        {
+            cell += step;
+            if (cell == goal) return cell;
+            if (JumpStraight(cell, alongX, goal) >= 0 || JumpStraight(cell, alongZ, goal) >= 0) return cell;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Lays the cells of every run between consecutive jump points into <see cref="points"/>, so
+    /// that the string can be pulled at any cell, with the exact start and end points at either
+    /// end. Returns the index of the last point.
+    /// </summary>
+    private int Unroll(int jumpPoints, Vector2 startPoint, Vector2 goalPoint)
+    {
+        var count = 0;
+        points[count++] = startPoint;
+        for (var i = 1; i < jumpPoints; i++)
+        {
+            var from = chain[i - 1];
+            var to = chain[i];
+            var dx = Math.Sign(to % Width - from % Width);
+            var dz = Math.Sign(to / Width - from / Width);
+            var step = dz * Width + dx;
+            for (var c = from + step; c != to; c += step) points[count++] = Center2(c);
+            points[count++] = Center2(to);
+        }
+        if (count == 1) count++;
+        points[count - 1] = goalPoint;
+        return count - 1;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
@@ -436,58 +542,59 @@ public sealed class NavSurface
         return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
     }
 
-    private bool Before(int a, int b) => estimate[a] < estimate[b] || (estimate[a] == estimate[b] && cost[a] > cost[b]);
+    // Ties go to the deeper node, which heads straight for the goal instead of widening the front.
+    private static bool Before(in HeapEntry a, in HeapEntry b) => a.Estimate < b.Estimate || (a.Estimate == b.Estimate && a.Cost > b.Cost);
 
-    private void Push(int cell)
+    private void Push(int cell, float estimate, float cost)
     {
-        heap[heapCount] = cell;
-        heapIndex[cell] = heapCount;
-        SiftUp(heapCount++);
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        var entry = new HeapEntry { Cell = cell, Estimate = estimate, Cost = cost };
+        var i = heapCount++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 2;
+            if (!Before(entry, heap[up])) break;
+            heap[i] = heap[up];
+            i = up;
+        }
+        heap[i] = entry;
     }
 
-    private int Pop()
+    private HeapEntry Pop()
     {
         var top = heap[0];
-        var last = heap[--heapCount];
-        if (heapCount > 0)
+        if (--heapCount == 0) return top;
+        var entry = heap[heapCount];
+        var i = 0;
+        while (true)
         {
-            heap[0] = last;
-            heapIndex[last] = 0;
-            SiftDown(0);
+            var child = 4 * i + 1;
+            if (child >= heapCount) break;
+            var best = child;
+            var end = Math.Min(child + 4, heapCount);
+            for (var c = child + 1; c < end; c++)
+                if (Before(heap[c], heap[best])) best = c;
+            if (!Before(heap[best], entry)) break;
+            heap[i] = heap[best];
+            i = best;
         }
+        heap[i] = entry;
         return top;
     }
 
-    private void SiftUp(int i)
+    private struct SearchNode
     {
-        var cell = heap[i];
-        while (i > 0)
-        {
-            var up = (i - 1) >> 1;
-            if (!Before(cell, heap[up])) break;
-            heap[i] = heap[up];
-            heapIndex[heap[i]] = i;
-            i = up;
-        }
-        heap[i] = cell;
-        heapIndex[cell] = i;
+        public float Cost;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
     }
 
-    private void SiftDown(int i)
+    private struct HeapEntry
     {
-        var cell = heap[i];
-        while (true)
-        {
-            var child = 2 * i + 1;
-            if (child >= heapCount) break;
-            if (child + 1 < heapCount && Before(heap[child + 1], heap[child])) child++;
-            if (!Before(heap[child], cell)) break;
-            heap[i] = heap[child];
-            heapIndex[heap[i]] = i;
-            i = child;
-        }
-        heap[i] = cell;
-        heapIndex[cell] = i;
+        public float Estimate;
+        public float Cost;
+        public int Cell;
     }
 
     /// <summary>
