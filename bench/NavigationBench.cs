@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
 
@@ -42,6 +43,19 @@ public sealed class NavigationBench : IBenchmark
         report($"nav.path.160x160: {us:F1} us");
         report($"nav.path.160x160.alloc: {bytes} bytes");
         report($"nav.bake.160x160: {bakeMs:F1} ms ({surface.Width} x {surface.Depth} cells, {surface.WalkableCellCount} walkable)");
+
+        // Twenty agents walking across the house: the per-frame cost of moving them.
+        var host = new HeadlessHost(world);
+        for (var i = 0; i < 20; i++)
+        {
+            var walker = world.CreateObject("walker");
+            walker.Transform.Position = pairs[i].From;
+            var agent = walker.AddComponent<NavAgent>();
+            agent.Speed = 0.5f;
+            agent.SetDestination(pairs[i].To);
+        }
+        host.RunFrames(10);
+        report($"nav.agents20.frame.alloc: {Measure.BytesPerRun(600, host.RunFrame)} bytes");
     }
 
     private static Vector3 RandomWalkable(NavSurface surface, Random random)

@@ -48,7 +48,7 @@ public sealed class NavAgent : Component
     /// <summary>Holds the agent where it stands without dropping its path.</summary>
     public bool IsStopped { get; set; }
 
-    /// <summary>World velocity of the last move, in metres per second; zero while standing or frozen.</summary>
+    /// <summary>World velocity of the last move, in metres per second; zero once arrived, while standing or frozen.</summary>
     public Vector3 Velocity { get; private set; }
 
     /// <summary>The path being walked, for drawing and tests.</summary>
@@ -168,14 +168,23 @@ public sealed class NavAgent : Component
             position = new Vector3(position.X + (corner.X - position.X) * t, position.Y, position.Z + (corner.Z - position.Z) * t);
             break;
         }
+        remaining = Remaining(position);
+        if (next >= path.Count || remaining <= StoppingDistance + 1e-4f)
+        {
+            walking = false;
+            // Rounding along the corners must not leave the agent a hair short of its destination.
+            if (StoppingDistance <= 0f)
+            {
+                position = path.End;
+                next = path.Count;
+                remaining = 0f;
+            }
+        }
         position.Y = surface.TryGetFloorHeight(position, out var floor) ? floor : path.End.Y;
         Transform.Position = position;
 
-        remaining = Remaining(position);
-        if (next >= path.Count || remaining <= StoppingDistance + 1e-4f) walking = false;
-
         var moved = position - start;
-        Velocity = moved / dt;
+        Velocity = walking ? moved / dt : Vector3.Zero;
         var flat = new Vector3(moved.X, 0f, moved.Z);
         if (flat.LengthSquared() > 1e-10f)
             Transform.Rotation = Angles.RotateTowards(Transform.Rotation, Angles.LookRotation(flat), AngularSpeed * dt);
