@@ -499,7 +499,8 @@ internal sealed class ContentReader
         if (type == typeof(float) || type == typeof(double))
         {
             if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
-            value = type == typeof(float) ? (float)d : d;
+            if (type == typeof(float)) value = (float)d;
+            else value = d;
             return true;
         }
         if (type.IsEnum)
