@@ -100,7 +100,7 @@ internal sealed class ContentReader
         if (name == null) throw where.Fail("missing key 'name'");
         spec.Name = name;
         if (byId.TryGetValue(id, out var clash))
-            throw where.Fail($"id {id} is already used by object '{clash.Name}' (line {clash.Line})");
+            throw where.Fail($"id {id} is already used by object '{clash.Name}' on line {clash.Line}");
         byId[id] = spec;
         all.Add(spec);
 
@@ -198,7 +198,7 @@ internal sealed class ContentReader
             };
             hasKind |= key == "kind";
             if (key == "mesh") mesh = value;
-            component.Raw!.Add(new RawField(fieldName, value, Line(value)));
+            component.Raw!.Add(new RawField(fieldName, value, Line(value), "shape." + key));
         }
         if (mesh != null)
         {
@@ -258,7 +258,7 @@ internal sealed class ContentReader
         for (var i = 0; i < raw.Count; i++)
         {
             var entry = raw[i];
-            var path = $"{component.Type.Name}.{entry.Name}";
+            var path = entry.Path ?? $"{component.Type.Name}.{entry.Name}";
             var at = spec.Where.At(path, entry.Line);
             var field = Field(table, component.Type, entry.Name, at);
             assignments[i] = new FieldAssignment(field, Compile(entry.Value, field.FieldType, at));

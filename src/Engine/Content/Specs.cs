@@ -41,4 +41,5 @@ internal sealed class ComponentSpec
     public FieldAssignment[] Fields = Array.Empty<FieldAssignment>();
 }
 
-internal readonly record struct RawField(string Name, YamlNode Value, int Line);
+/// <summary>A field entry as written; <paramref name="Path"/> names it in messages when the file spells it differently.</summary>
+internal readonly record struct RawField(string Name, YamlNode Value, int Line, string? Path = null);
