@@ -76,7 +76,7 @@ internal sealed class ContentReader
     public object ReadAsset(YamlNode root, Type type)
     {
         var where = new Where(file, null, null, null, Line(root));
-        if (!IsRecordType(type)) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
+        if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
         var value = CompileRecord(root, type, where, "");
         return value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
     }
@@ -223,7 +223,7 @@ internal sealed class ContentReader
         }
         else if (node is YamlMappingNode map && map.Children.Count == 1)
         {
-            var entry = map.Children.First();
+            var entry = map.Children.Single();
             typeName = Scalar(entry.Key, where, "component", "a component type name");
             fields = entry.Value;
         }
@@ -232,7 +232,7 @@ internal sealed class ContentReader
             throw where.Fail($"expected a component written as 'TypeName' or 'TypeName: {{ field: value }}', found {Describe(node)}");
         }
         if (!library.Types.TryFind(typeName, out var type, out var error)) throw where.Fail(error);
-        if (type.GetConstructor(Type.EmptyTypes) == null) throw where.Fail($"{type.Name} has no public constructor without parameters");
+        if (!TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} has no public constructor without parameters");
         var component = new ComponentSpec(type, where.Line);
         if (fields != null && !IsNull(fields))
         {
@@ -276,21 +276,23 @@ internal sealed class ContentReader
 
     private ValueSpec Compile(YamlNode node, Type type, Where at)
     {
-        if (type == typeof(DesignerEvent)) return CompileEvent(node, at);
-        if (type == typeof(SceneObject)) return CompileReference(node, ReferenceKind.Object, null, at);
-        if (type == typeof(Engine.Core.Transform)) return CompileReference(node, ReferenceKind.Transform, null, at);
-        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) return CompileReference(node, ReferenceKind.Component, type, at);
-        if (type.GetCustomAttribute<ContentAssetAttribute>() != null) return CompileAsset(node, type, at);
-        if (IsPlain(type)) return new ConstantValue(Plain(node, type, at));
-        if (IsVector(type)) return new ConstantValue(Vector(node, type, at));
-        if (type.IsArray && type.GetArrayRank() == 1) return CompileList(node, type, type.GetElementType()!, at);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CompileList(node, type, type.GetGenericArguments()[0], at);
-        if (IsRecordType(type))
+        var facts = TypeFacts.Of(type);
+        switch (facts.Kind)
         {
-            if (IsNull(node) && !type.IsValueType) return ConstantValue.Null;
-            return CompileRecord(node, type, at, at.Field + ".");
+            case ValueKind.Event: return CompileEvent(node, at);
+            case ValueKind.ObjectReference: return CompileReference(node, ReferenceKind.Object, null, at);
+            case ValueKind.TransformReference: return CompileReference(node, ReferenceKind.Transform, null, at);
+            case ValueKind.ComponentReference: return CompileReference(node, ReferenceKind.Component, type, at);
+            case ValueKind.Asset: return CompileAsset(node, type, at);
+            case ValueKind.Plain: return new ConstantValue(Plain(node, type, at));
+            case ValueKind.Vector: return new ConstantValue(Vector(node, type, at));
+            case ValueKind.Array:
+            case ValueKind.List: return CompileList(node, type, facts.Element!, at);
+            case ValueKind.Record:
+                if (IsNull(node) && !type.IsValueType) return ConstantValue.Null;
+                return CompileRecord(node, type, at, at.Field + ".");
+            default: throw at.Fail($"content cannot set a field of type {type.Name}");
         }
-        throw at.Fail($"content cannot set a field of type {type.Name}");
     }
 
     private ValueSpec CompileList(YamlNode node, Type collection, Type element, Where at)
@@ -416,7 +418,7 @@ internal sealed class ContentReader
     private static bool FindCallable(Type type, string method, YamlNode? argument, Where at, out object? value)
     {
         value = null;
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var m in TypeFacts.Of(type).PublicMethods)
         {
             if (m.Name != method) continue;
             var ps = m.GetParameters();
@@ -449,19 +451,7 @@ internal sealed class ContentReader
 
     // Value kinds --------------------------------------------------------------------------
 
-    private static bool IsPlain(Type t) =>
-        t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(string) || t.IsEnum;
-
-    private static bool IsVector(Type t) =>
-        t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color);
-
-    private static bool IsRecordType(Type t)
-    {
-        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(t)) return false;
-        if (t.Namespace != null && (t.Namespace == "System" || t.Namespace.StartsWith("System.", StringComparison.Ordinal))) return false;
-        if (t.IsValueType) return true;
-        return t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null;
-    }
+    private static bool IsPlain(Type t) => TypeFacts.Of(t).Kind == ValueKind.Plain;
 
     private static object Plain(YamlNode node, Type type, Where at)
     {

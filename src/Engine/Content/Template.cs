@@ -56,8 +56,12 @@ public sealed class Template
         }
         catch
         {
-            foreach (var obj in made)
+            // A root may be half built when its creation threw; its object is already in the array.
+            foreach (var root in roots)
+            {
+                var obj = objects[root.Index];
                 if (obj != null) world.Destroy(obj);
+            }
             throw;
         }
         for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);

@@ -100,4 +100,14 @@ public sealed class BrokenContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => content.Library.Load("Levels/Broken"));
         Assert.Equal("Palettes/Bad.yaml: colors[0]: expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], found '#12' (line 2)", e.Message);
     }
+
+    [Fact]
+    public void An_asset_that_leads_back_to_itself_is_refused()
+    {
+        content.Write("Palettes/Loop.yaml", "title: Loop\nfallback: Palettes/Next\n")
+            .Write("Palettes/Next.yaml", "fallback: Palettes/Loop\n")
+            .Write(File, Door("Everything: { palette: Palettes/Loop }"));
+        var e = Assert.Throws<ContentException>(() => content.Library.Load("Levels/Broken"));
+        Assert.Equal("Palettes/Next.yaml: fallback: 'Palettes/Loop.yaml' refers back to itself through its assets (line 1)", e.Message);
+    }
 }
