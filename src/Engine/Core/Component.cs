@@ -33,7 +33,7 @@ public abstract class Component
     /// <summary>True once the component or its object was destroyed, even before the end-of-frame teardown.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    internal long Order { get; set; }
+    internal long CreationIndex { get; set; }
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     /// <summary>OnEnabled has run and OnDisabled has not yet answered it.</summary>

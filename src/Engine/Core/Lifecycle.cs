@@ -23,7 +23,7 @@ public sealed class Lifecycle
 
     internal void Register(Component c)
     {
-        c.Order = nextOrder++;
+        c.CreationIndex = nextOrder++;
         pendingStart.Add(c);
         if (c.Traits.HasUpdate) updates.Add(c);
         if (c.Traits.HasLateUpdate) lateUpdates.Add(c);

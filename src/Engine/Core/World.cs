@@ -110,9 +110,10 @@ public sealed class World
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var system = new T { World = this };
         systemsByType[typeof(T)] = system;
-        var at = systems.FindIndex(x => x.Order > system.Order);
-        if (at < 0) systems.Add(system);
-        else systems.Insert(at, system);
+        // A loop, not FindIndex with a lambda: the lambda's closure would be allocated on every call, found or not.
+        var at = 0;
+        while (at < systems.Count && systems[at].Order <= system.Order) at++;
+        systems.Insert(at, system);
         system.OnAttached();
         return system;
     }

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Engine.Core;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Owns the window and runs the world in it: each loop polls the window, runs
+/// <see cref="World.Frame"/> with the real time since the last frame and draws through
+/// <see cref="World.Draw"/>. Raylib allows one window per process, so one host at a time, used
+/// only from the thread that created it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static bool windowOpen;
+
+    private readonly DesktopOptions options;
+    private readonly Action<World> drawFrame;
+    private bool focused = true;
+    private bool captureThisFrame;
+    private bool disposed;
+
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        if (windowOpen) throw new InvalidOperationException("A window is already open in this process; raylib allows one.");
+        if (options.Width < 1 || options.Height < 1)
+            throw new ArgumentException($"Window size {options.Width}x{options.Height} must be at least 1x1.", nameof(options));
+        // Raylib crashes rather than failing cleanly when there is no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set): run under xvfb-run, or use --headless.");
+        World = world;
+        this.options = options;
+
+        // Raylib's own info lines would drown the game's log; warnings and errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; the display needs OpenGL 3.3.");
+        windowOpen = true;
+        // Escape belongs to the game (pause, back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+
+        try
+        {
+            Scene = new SceneRenderer(options.ContentRoot, world.Log);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+            throw;
+        }
+        Painter = new Painter(options.ContentRoot, world.Log);
+        Input = new RaylibInput();
+        world.Input.Source = Input;
+        drawFrame = DrawFrame;
+        world.Draw = drawFrame;
+        UpdateScreen();
+    }
+
+    public World World { get; }
+    public SceneRenderer Scene { get; }
+
+    /// <summary>Draws 2D over the scene; use it from <see cref="Overlay"/>.</summary>
+    public Painter Painter { get; }
+    public RaylibInput Input { get; }
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Raised every frame after the scene is drawn, to paint over it in window pixels.</summary>
+    public event Action<Painter>? Overlay;
+
+    /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Runs frames until the window is closed or <see cref="DesktopOptions.MaxFrames"/> have run.</summary>
+    public void Run()
+    {
+        var last = Stopwatch.GetTimestamp();
+        var first = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (options.MaxFrames > 0 && Frames >= options.MaxFrames) break;
+            var start = Stopwatch.GetTimestamp();
+            var delta = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, start).TotalSeconds;
+            first = false;
+            last = start;
+            captureThisFrame = options.ScreenshotPath.Length > 0 && options.MaxFrames > 0 && Frames == options.MaxFrames - 1;
+            RunFrame(delta);
+            Stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        if (options.ScreenshotPath.Length > 0 && options.MaxFrames == 0) SaveScreenshotOnNextFrame();
+    }
+
+    /// <summary>One frame of <paramref name="delta"/> real seconds: window events, then the world's frame and its drawing.</summary>
+    public void RunFrame(float delta)
+    {
+        HandleWindow();
+        World.Frame(delta);
+        Frames++;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (World.Draw == drawFrame) World.Draw = null;
+        if (World.Input.Source == Input) World.Input.Source = null;
+        Scene.Dispose();
+        Painter.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private void SaveScreenshotOnNextFrame()
+    {
+        // Closed by the player: the window's last frame is gone, so draw one more to capture.
+        if (!Raylib.IsWindowReady()) return;
+        captureThisFrame = true;
+        RunFrame(1f / 60f);
+    }
+
+    private void HandleWindow()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        UpdateScreen();
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            FocusChanged?.Invoke(focused);
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        World.Screen.Width = Raylib.GetScreenWidth();
+        World.Screen.Height = Raylib.GetScreenHeight();
+        World.Screen.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    }
+
+    private void DrawFrame(World world)
+    {
+        Raylib.BeginDrawing();
+        Scene.Draw(world);
+        Overlay?.Invoke(Painter);
+        if (captureThisFrame)
+        {
+            captureThisFrame = false;
+            Screenshot.Save(options.ScreenshotPath);
+        }
+        Raylib.EndDrawing();
+    }
+}

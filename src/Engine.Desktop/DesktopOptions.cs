@@ -1,0 +1,21 @@
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window opens and when it stops.</summary>
+public sealed class DesktopOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Game";
+
+    /// <summary>Wait for the display's refresh; off for benchmarks.</summary>
+    public bool VSync = true;
+
+    /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
+    public int MaxFrames;
+
+    /// <summary>Where to save a PNG of the last frame drawn before the host stops; empty for none.</summary>
+    public string ScreenshotPath = "";
+
+    /// <summary>Folder that mesh paths of shapes are resolved in.</summary>
+    public string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+}

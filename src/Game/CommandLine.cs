@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+
+namespace Game;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Stop after this many frames; 0 runs until the window closes (or, headless, until interrupted).</summary>
+    public int Frames;
+
+    /// <summary>PNG path for a picture of the window when it stops; empty for none.</summary>
+    public string Screenshot = "";
+
+    public bool Headless;
+    public bool Stats;
+    public bool Help;
+}
+
+/// <summary>
+/// Parses the game's flags. Each flag is one entry of <see cref="Flags"/>: a name, an optional
+/// value's name, a line of help and what it sets, so a new flag is one more entry.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Flag(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
+
+    private static readonly Flag[] Flags =
+    [
+        new("--frames", "N", "stop after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
+        new("--screenshot", "FILE", "save a PNG of the window to FILE when the game stops", (o, v) => o.Screenshot = PngPath(v)),
+        new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
+        new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+    ];
+
+    public static string Usage { get; } = BuildUsage();
+
+    /// <summary>The options, or false with a message naming the flag or value that was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        try
+        {
+            for (var i = 0; i < args.Count; i++)
+            {
+                var flag = Find(args[i]) ?? throw new FormatException($"unknown option '{args[i]}'");
+                var value = "";
+                if (flag.Value != null)
+                {
+                    if (i + 1 >= args.Count) throw new FormatException($"{flag.Name} needs a value ({flag.Value})");
+                    value = args[++i];
+                }
+                flag.Apply(options, value);
+            }
+            if (options.Headless && options.Screenshot.Length > 0)
+                throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
+            if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)
+                throw new FormatException("--screenshot needs --frames N, so the game knows when to take it");
+            return true;
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static Flag? Find(string name)
+    {
+        foreach (var f in Flags)
+            if (f.Name == name) return f;
+        return null;
+    }
+
+    private static int PositiveInt(string flag, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new FormatException($"{flag} takes a whole number of 1 or more, not '{value}'");
+        return n;
+    }
+
+    private static string PngPath(string value)
+    {
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"--screenshot writes a PNG; '{value}' does not end in .png");
+        return value;
+    }
+
+    private static string BuildUsage()
+    {
+        var text = new StringBuilder("usage: Game [options]\n");
+        foreach (var f in Flags)
+        {
+            var name = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
+            text.Append(CultureInfo.InvariantCulture, $"  {name,-20} {f.Help}\n");
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+}

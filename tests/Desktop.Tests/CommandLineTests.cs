@@ -1,0 +1,36 @@
+using Game;
+
+namespace Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void ReadsEveryFlag()
+    {
+        Assert.True(CommandLine.TryParse(["--frames", "30", "--screenshot", "out/a.PNG", "--stats"], out var o, out var error), error);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out/a.PNG", o.Screenshot);
+        Assert.True(o.Stats);
+        Assert.False(o.Headless);
+
+        Assert.True(CommandLine.TryParse(["--headless"], out o, out error), error);
+        Assert.True(o.Headless);
+        Assert.Equal(0, o.Frames);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--level'", "--level", "3")]
+    [InlineData("unknown option 'frames'", "frames", "3")]
+    [InlineData("--frames needs a value (N)", "--frames")]
+    [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
+    [InlineData("--frames takes a whole number of 1 or more, not '-5'", "--frames", "-5")]
+    [InlineData("--frames takes a whole number of 1 or more, not '2.5'", "--frames", "2.5")]
+    [InlineData("--screenshot writes a PNG; 'shot.jpg' does not end in .png", "--frames", "3", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
+    public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(message, error);
+    }
+}

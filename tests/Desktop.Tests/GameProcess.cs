@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs the game as a child process, since raylib holds one window per process. Without a
+/// DISPLAY the game runs under xvfb-run.
+/// </summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(bool window, params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        if (!File.Exists(game)) throw new FileNotFoundException($"The game was not built beside the tests: {game}");
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var xvfb = FindOnPath("xvfb-run")
+                ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: install xvfb (apt-get install xvfb) to run the window tests.");
+            start.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(game);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not stop within two minutes: {string.Join(' ', args)}");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
