@@ -7,6 +7,7 @@ namespace Engine.Content;
 internal sealed class ObjectSpec
 {
     public int Index;
+    public string File = "";
     public string Id = "";
     public string Name = "";
     public string Tag = "Untagged";
@@ -20,7 +21,6 @@ internal sealed class ObjectSpec
     public readonly List<ComponentSpec> Components = new();
 
     public Where Where => new(File, Id, Name, null, Line);
-    public string File = "";
 }
 
 internal sealed class ComponentSpec
