@@ -387,6 +387,12 @@ internal sealed class ContentReader
         var target = Target(targetNode, at.AtLine(Line(targetNode)), "the target object's id");
 
         Type? only = null;
+        if (componentName == "SceneObject")
+        {
+            if (FindCallable(typeof(SceneObject), method, argument, at, out var onObject))
+                return new CallSpec(target.Index, componentName, method, onObject, at);
+            throw at.Fail($"an object has no public method '{method}'" + (argument == null ? " without parameters" : $" with one parameter that takes {Describe(argument)}"));
+        }
         if (componentName != null)
         {
             foreach (var c in target.Components)
@@ -406,19 +412,21 @@ internal sealed class ContentReader
             if (FindCallable(c.Type, method, argument, at, out var value))
                 return new CallSpec(target.Index, only?.FullName ?? "", method, value, at);
         }
+        if (only == null && FindCallable(typeof(SceneObject), method, argument, at, out var objectValue))
+            return new CallSpec(target.Index, "SceneObject", method, objectValue, at);
         var on = only != null ? $"{only.Name} on object {target.Id} '{target.Name}'" : $"no component of object {target.Id} '{target.Name}'";
         var has = only != null ? "has no" : "has a";
         var problem = argument == null
-            ? $"{on} {has} public method '{method}' without parameters"
-            : $"{on} {has} public method '{method}' with one parameter that takes {Describe(argument)}";
+            ? $"{on} {has} method '{method}' without parameters"
+            : $"{on} {has} method '{method}' with one parameter that takes {Describe(argument)}";
         throw at.Fail(problem);
     }
 
-    /// <summary>A public method of <paramref name="type"/> the call fits, and the argument converted to its parameter.</summary>
+    /// <summary>A callable method of <paramref name="type"/> the call fits, and the argument converted to its parameter.</summary>
     private static bool FindCallable(Type type, string method, YamlNode? argument, Where at, out object? value)
     {
         value = null;
-        foreach (var m in TypeFacts.Of(type).PublicMethods)
+        foreach (var m in TypeFacts.Of(type).CallableMethods)
         {
             if (m.Name != method) continue;
             var ps = m.GetParameters();

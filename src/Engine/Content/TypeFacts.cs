@@ -48,7 +48,20 @@ internal sealed class TypeFacts
     /// <summary>The element type of an array or list.</summary>
     public Type? Element { get; }
 
-    public MethodInfo[] PublicMethods => methods ??= Type.GetMethods(BindingFlags.Instance | BindingFlags.Public);
+    /// <summary>
+    /// The instance methods content may call: a component's own methods whatever their access (its
+    /// entry points for content are often private), and only the public ones of the object itself.
+    /// </summary>
+    public MethodInfo[] CallableMethods => methods ??= FindCallable(Type);
+
+    private static MethodInfo[] FindCallable(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) return type.GetMethods(BindingFlags.Instance | BindingFlags.Public);
+        var found = new List<MethodInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            found.AddRange(t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return found.ToArray();
+    }
 
     public static TypeFacts Of(Type type) => Cache.GetOrAdd(type, static t => new TypeFacts(t));
 

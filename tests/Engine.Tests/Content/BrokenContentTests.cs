@@ -44,7 +44,7 @@ public sealed class BrokenContentTests : IDisposable
         { Door("Linker: { obj: 99 }"), "object 12 'Door': Linker.obj: no object has id 99 in this file (line 5)" },
         { Door("Linker: { group: [2, 98] }"), "object 12 'Door': Linker.group[1]: no object has id 98 in this file (line 5)" },
         { Door("Linker: { other: 2 }"), "object 12 'Door': Linker.other: object 2 'Plain' has no Everything component (line 5)" },
-        { Door("Clicker: { onClick: [{ target: 12, method: Ping }] }"), "object 12 'Door': Clicker.onClick[0]: no component of object 12 'Door' has a public method 'Ping' without parameters (line 5)" },
+        { Door("Clicker: { onClick: [{ target: 12, method: Ping }] }"), "object 12 'Door': Clicker.onClick[0]: no component of object 12 'Door' has a method 'Ping' without parameters (line 5)" },
         { Door("Clicker: { onClick: [{ target: 2, method: Ping, component: Receiver }] }"), "object 12 'Door': Clicker.onClick[0]: object 2 'Plain' has no component Receiver (line 5)" },
         { Door("Clicker: { onClick: [{ method: Ping }] }"), "object 12 'Door': Clicker.onClick[0]: missing key 'target' (line 5)" },
         { Door("Clicker: { onClick: [{ target: 12, method: Ping, when: now }] }"), "object 12 'Door': Clicker.onClick[0]: unknown key 'when'; a call has target, method, component, argument (line 5)" },

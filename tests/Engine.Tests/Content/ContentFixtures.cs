@@ -112,6 +112,7 @@ public sealed class Receiver : Component
     public void Take(int n) => Calls.Add($"int {n}");
     public void Say(string text) => Calls.Add($"say {text}");
     public void Pick(Mood mood) => Calls.Add($"mood {mood}");
+    private void Hush() => Calls.Add("hush");
 }
 
 public sealed class Clicker : Component

@@ -61,4 +61,29 @@ public sealed class DesignerEventContentTests : IDisposable
         Assert.Single(a.GetComponent<Receiver>()!.Calls);
         Assert.Empty(b.GetComponent<Receiver>()!.Calls);
     }
+
+    [Fact]
+    public void Content_reaches_private_entry_points_and_the_objects_own_activation()
+    {
+        content.Write("Popups/Close.yaml", """
+            objects:
+              - id: 1
+                name: Panel
+                components:
+                  - Clicker:
+                      onClick:
+                        - { target: 1, method: Hush }
+                        - { target: 2, method: SetActive, argument: false }
+                        - { target: 3, method: SetActive, component: SceneObject, argument: true }
+                  - Receiver
+                children:
+                  - { id: 2, name: Shown }
+                  - { id: 3, name: Hidden, active: false }
+            """);
+        var panel = content.Library.Instantiate("Popups/Close", new TestWorld().World);
+        panel.GetComponent<Clicker>()!.onClick.Invoke();
+        Assert.Equal(new[] { "hush" }, panel.GetComponent<Receiver>()!.Calls);
+        Assert.False(panel.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(panel.Transform.GetChild(1).SceneObject.ActiveSelf);
+    }
 }
