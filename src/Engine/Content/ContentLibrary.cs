@@ -15,6 +15,7 @@ public sealed class ContentLibrary
 
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Audio.AudioClip> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root)
@@ -104,6 +105,37 @@ public sealed class ContentLibrary
         if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
         if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
         return ReadAsset(type, file, full);
+    }
+
+    /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
+    public Audio.AudioClip LoadClip(string path)
+    {
+        var relative = ContentPaths.Normalize(path);
+        if (clips.TryGetValue(relative, out var clip)) return clip;
+        clip = Audio.AudioClip.Load(ResolveFile(relative));
+        clips[relative] = clip;
+        return clip;
+    }
+
+    /// <summary>A sound named by a field of a content file; problems are reported at that field.</summary>
+    internal Audio.AudioClip LoadClipFor(string path, Where at)
+    {
+        try
+        {
+            return LoadClip(path);
+        }
+        catch (ContentNotFoundException)
+        {
+            throw at.Fail($"no sound file '{path}' in the content folder");
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+        }
     }
 
     private object ReadAsset(Type type, string file, string full)

@@ -284,6 +284,7 @@ internal sealed class ContentReader
             case ValueKind.TransformReference: return CompileReference(node, ReferenceKind.Transform, null, at);
             case ValueKind.ComponentReference: return CompileReference(node, ReferenceKind.Component, type, at);
             case ValueKind.Asset: return CompileAsset(node, type, at);
+            case ValueKind.Clip: return CompileClip(node, at);
             case ValueKind.Plain: return new ConstantValue(Plain(node, type, at));
             case ValueKind.Vector: return new ConstantValue(Vector(node, type, at));
             case ValueKind.Array:
@@ -351,6 +352,13 @@ internal sealed class ContentReader
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, $"the content path of a {type.Name}");
         return new ConstantValue(library.LoadAssetFor(type, path, at));
+    }
+
+    private ValueSpec CompileClip(YamlNode node, Where at)
+    {
+        if (IsNull(node)) return ConstantValue.Null;
+        var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
+        return new ConstantValue(library.LoadClipFor(path, at));
     }
 
     private ValueSpec CompileEvent(YamlNode node, Where at)

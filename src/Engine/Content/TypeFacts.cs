@@ -15,6 +15,7 @@ internal enum ValueKind
     TransformReference,
     ComponentReference,
     Asset,
+    Clip,
     Plain,
     Vector,
     Array,
@@ -72,6 +73,7 @@ internal sealed class TypeFacts
         if (t == typeof(Transform)) return ValueKind.TransformReference;
         if (typeof(Component).IsAssignableFrom(t) || t.IsInterface) return ValueKind.ComponentReference;
         if (t.GetCustomAttribute<ContentAssetAttribute>() != null) return ValueKind.Asset;
+        if (t == typeof(Audio.AudioClip)) return ValueKind.Clip;
         if (t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(string) || t.IsEnum)
             return ValueKind.Plain;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color))
