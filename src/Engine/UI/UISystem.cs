@@ -267,6 +267,7 @@ public sealed class UISystem : WorldSystem
 
     private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks)
     {
+        // Groups and buttons first, so that a graphic on the same object draws with the state of this walk.
         var components = t.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -279,25 +280,18 @@ public sealed class UISystem : WorldSystem
         }
         for (var i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            switch (c)
-            {
-                case Graphic graphic:
-                    if (drawing != null) drawing.Add(DrawItem(graphic, space, alpha));
-                    else if (collectingInput && blocks && graphic.RaycastTarget) targets.Add(new Target(graphic, space.ToScreen()));
-                    break;
-                case Button button:
-                    button.ClaimTarget();
-                    var live = interactable && button.Interactable;
-                    // A button faded out by its groups is not visible and does not answer its bindings.
-                    if (collectingInput) buttons.Add(new ButtonEntry(button, live, live && alpha > 0f));
-                    else if (drawing != null)
-                    {
-                        button.State = StateOf(button, live);
-                    }
-                    break;
-            }
+            if (components[i] is not Button { IsDestroyed: false, Enabled: true } button) continue;
+            button.ClaimTarget();
+            var live = interactable && button.Interactable;
+            button.State = StateOf(button, live);
+            // A button faded out by its groups is not visible and does not answer its bindings.
+            if (collectingInput) buttons.Add(new ButtonEntry(button, live, live && alpha > 0f));
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { IsDestroyed: false, Enabled: true } graphic) continue;
+            if (drawing != null) drawing.Add(DrawItem(graphic, space, alpha));
+            else if (collectingInput && blocks && graphic.RaycastTarget) targets.Add(new Target(graphic, space.ToScreen()));
         }
         var count = t.ChildCount;
         for (var i = 0; i < count; i++)
