@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// (match 1) or a logarithmic blend of the two, so a 0.5 match on a screen twice as wide and
 /// equally tall scales by the square root of 2. Canvases draw in ascending
 /// <see cref="SortOrder"/>, equal orders in creation order; a canvas nested in another is a
-/// separate root of its own.
+/// separate root of its own. A <see cref="UIRect"/> on the canvas object itself is ignored.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -37,7 +37,7 @@ public sealed class Canvas : Component
         // A minimised window reports a zero size; keep the scale finite until it comes back.
         var logWidth = MathF.Log2(MathF.Max(screenWidth, 1f) / referenceWidth);
         var logHeight = MathF.Log2(MathF.Max(screenHeight, 1f) / referenceHeight);
-        var t = Math.Clamp(match, 0f, 1f);
+        var t = float.IsNaN(match) ? 0f : Math.Clamp(match, 0f, 1f);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * t);
     }
 

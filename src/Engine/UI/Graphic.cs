@@ -16,7 +16,7 @@ public abstract class Graphic : Component
     public bool RaycastTarget = true;
 
     /// <summary>The button whose state colours this element, kept by the button.</summary>
-    internal Button? TintedBy;
+    internal Button? TintedBy { get; set; }
 
     public PixelRect ScreenRect => UILayout.Resolve(Transform).ToScreen();
 }

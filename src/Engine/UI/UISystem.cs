@@ -91,10 +91,16 @@ public sealed class UISystem : WorldSystem
         HandleBindings(input);
         RefreshButtonStates();
 
-        // Handlers may show, hide or destroy anything, the walk included; so they run last, and
-        // each checks again that its button may still be clicked.
-        for (var i = 0; i < clicks.Count; i++) clicks[i].Press();
-        clicks.Clear();
+        // Click handlers may show, hide or destroy anything, so they run once this frame's input is
+        // decided, and each button checks again that it may still be clicked.
+        try
+        {
+            for (var i = 0; i < clicks.Count; i++) clicks[i].Press();
+        }
+        finally
+        {
+            clicks.Clear();
+        }
     }
 
     private void HandlePointer(InputSystem input, Component? handler)
