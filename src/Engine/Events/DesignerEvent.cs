@@ -4,13 +4,18 @@ using Engine.Core;
 namespace Engine.Events;
 
 /// <summary>
-/// One call bound in content: a public method of a target component (or, with no component type,
-/// of any component on the target object that has it), with an optional argument.
+/// One call bound in content: a method of a target component (or, with no component type, of the
+/// first component on the target object that has it), with an optional argument. Content may call
+/// a component's own entry points whatever their access, and the object's own methods (such as
+/// SetActive) with the component type "SceneObject" or when no component has the method.
 /// </summary>
 public sealed class EventCall
 {
+    private const string ObjectItself = "SceneObject";
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
     private MethodInfo? method;
-    private Component? boundTo;
+    private object? boundTo;
 
     public EventCall(SceneObject target, string componentType, string methodName, object? argument = null)
     {
@@ -33,10 +38,10 @@ public sealed class EventCall
     {
         error = "";
         if (Resolve() != null) return true;
-        var on = ComponentType.Length > 0 ? $"{ComponentType} on '{Target.Name}'" : $"any component of '{Target.Name}'";
+        var on = ComponentType.Length > 0 ? $"{ComponentType} on '{Target.Name}'" : $"'{Target.Name}'";
         error = Argument == null
-            ? $"{on} has no public method '{MethodName}' without parameters."
-            : $"{on} has no public method '{MethodName}' taking a {Argument.GetType().Name}.";
+            ? $"{on} has no method '{MethodName}' without parameters."
+            : $"{on} has no method '{MethodName}' taking a {Argument.GetType().Name}.";
         return false;
     }
 
@@ -44,36 +49,52 @@ public sealed class EventCall
     public void Invoke()
     {
         if (!Target.Exists()) return;
-        var component = Resolve();
-        if (component == null) throw new MissingMethodException($"'{Target.Name}' has no component with a public method '{MethodName}'.");
-        method!.Invoke(component, Argument == null ? null : new[] { Argument });
+        var receiver = Resolve() ?? throw new MissingMethodException($"'{Target.Name}' has no method '{MethodName}'.");
+        method!.Invoke(receiver, Argument == null ? null : new[] { Argument });
     }
 
-    private Component? Resolve()
+    private object? Resolve()
     {
-        if (boundTo.Exists() && method != null) return boundTo;
-        foreach (var c in Target.Components)
+        if (method != null && boundTo is Component live ? live.Exists() : boundTo != null) return boundTo;
+        if (ComponentType != ObjectItself)
         {
-            if (c.IsDestroyed) continue;
-            var type = c.GetType();
-            if (ComponentType.Length > 0 && type.Name != ComponentType && type.FullName != ComponentType) continue;
-            var m = FindMethod(type);
-            if (m == null) continue;
-            method = m;
-            boundTo = c;
-            return c;
+            foreach (var c in Target.Components)
+            {
+                if (c.IsDestroyed) continue;
+                var type = c.GetType();
+                if (ComponentType.Length > 0 && type.Name != ComponentType && type.FullName != ComponentType) continue;
+                var m = FindMethod(type, typeof(Component));
+                if (m == null) continue;
+                method = m;
+                boundTo = c;
+                return c;
+            }
+        }
+        if (ComponentType.Length == 0 || ComponentType == ObjectItself)
+        {
+            var m = FindMethod(typeof(SceneObject), typeof(object));
+            if (m != null && m.IsPublic)
+            {
+                method = m;
+                boundTo = Target;
+                return Target;
+            }
         }
         return null;
     }
 
-    private MethodInfo? FindMethod(Type type)
+    /// <summary>The method on the type or a base below <paramref name="stopAt"/>, taking the argument if any.</summary>
+    private MethodInfo? FindMethod(Type type, Type stopAt)
     {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        for (var t = type; t != null && t != stopAt; t = t.BaseType)
         {
-            if (m.Name != MethodName) continue;
-            var ps = m.GetParameters();
-            if (Argument == null && ps.Length == 0) return m;
-            if (Argument != null && ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(Argument)) return m;
+            foreach (var m in t.GetMethods(Instance | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != MethodName || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (Argument == null && ps.Length == 0) return m;
+                if (Argument != null && ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(Argument)) return m;
+            }
         }
         return null;
     }

@@ -1,0 +1,168 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using Engine.Core;
+
+namespace Engine.Content;
+
+/// <summary>
+/// The content folder: templates and scenes by resource path ("Levels/Level 3" is
+/// <c>Levels/Level 3.yaml</c> under <see cref="Root"/>), data assets, and other files by path.
+/// Each file is read and checked once and kept; paths never leave the folder.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private const string Extension = ".yaml";
+
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Audio.AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root)
+    {
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
+        Root = ContentPaths.RealPath(root);
+    }
+
+    /// <summary>The content folder's full path, with symbolic links resolved.</summary>
+    public string Root { get; }
+
+    /// <summary>The component types content may name; register the game's assembly here.</summary>
+    public ComponentTypes Types { get; } = new();
+
+    public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
+
+    /// <summary>The full path of a content file named with its extension (a sound, a picture, a mesh).</summary>
+    /// <exception cref="ContentException">The path is absolute, climbs out with "..", or resolves outside the folder.</exception>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    public string ResolveFile(string path)
+    {
+        var relative = ContentPaths.Normalize(path);
+        var full = ContentPaths.Resolve(Root, relative);
+        if (!File.Exists(full)) throw new ContentNotFoundException(relative, Root);
+        return full;
+    }
+
+    /// <summary>Whether a template or scene file exists at the resource path.</summary>
+    public bool Exists(string path)
+    {
+        var file = FileOf(path);
+        return templates.ContainsKey(file) || File.Exists(ContentPaths.Resolve(Root, file));
+    }
+
+    /// <summary>The template at the resource path, read and checked on first use.</summary>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    /// <exception cref="ContentException">The path is refused or the file is not valid content.</exception>
+    public Template Load(string path)
+    {
+        if (!TryLoad(path, out var template)) throw new ContentNotFoundException(FileOf(path), Root);
+        return template;
+    }
+
+    /// <summary>Like <see cref="Load"/>, but false when the file does not exist; invalid content still throws.</summary>
+    public bool TryLoad(string path, [NotNullWhen(true)] out Template? template)
+    {
+        var file = FileOf(path);
+        if (templates.TryGetValue(file, out template)) return true;
+        var full = ContentPaths.Resolve(Root, file);
+        if (!File.Exists(full)) return false;
+        var reader = new ContentReader(this, file, isAsset: false);
+        var (roots, all) = reader.ReadObjectFile(ContentReader.Parse(file, File.ReadAllText(full)));
+        template = new Template(file[..^Extension.Length], file, roots, all);
+        templates[file] = template;
+        return true;
+    }
+
+    /// <summary>Loads the template at <paramref name="path"/> and builds one instance of it.</summary>
+    public SceneObject Instantiate(string path, World world, Transform? parent = null) => Load(path).Instantiate(world, parent);
+
+    /// <summary>The data asset at the resource path, read on first use and shared afterwards.</summary>
+    public T LoadAsset<T>(string path) where T : class => (T)LoadAsset(typeof(T), path);
+
+    public object LoadAsset(Type type, string path)
+    {
+        var file = FileOf(path);
+        if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, new Where(file, null, null, null, 0));
+        var full = ContentPaths.Resolve(Root, file);
+        if (!File.Exists(full)) throw new ContentNotFoundException(file, Root);
+        return ReadAsset(type, file, full);
+    }
+
+    /// <summary>An asset named by a field of another file; problems are reported at that field.</summary>
+    internal object LoadAssetFor(Type type, string path, Where at)
+    {
+        string file, full;
+        try
+        {
+            file = FileOf(path);
+            if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, at);
+            full = ContentPaths.Resolve(Root, file);
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+        if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
+        if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
+        return ReadAsset(type, file, full);
+    }
+
+    /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
+    public Audio.AudioClip LoadClip(string path)
+    {
+        var relative = ContentPaths.Normalize(path);
+        if (clips.TryGetValue(relative, out var clip)) return clip;
+        clip = Audio.AudioClip.Load(ResolveFile(relative));
+        clips[relative] = clip;
+        return clip;
+    }
+
+    /// <summary>A sound named by a field of a content file; problems are reported at that field.</summary>
+    internal Audio.AudioClip LoadClipFor(string path, Where at)
+    {
+        try
+        {
+            return LoadClip(path);
+        }
+        catch (ContentNotFoundException)
+        {
+            throw at.Fail($"no sound file '{path}' in the content folder");
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+        }
+    }
+
+    private object ReadAsset(Type type, string file, string full)
+    {
+        assetsLoading.Add(file);
+        try
+        {
+            var reader = new ContentReader(this, file, isAsset: true);
+            var asset = reader.ReadAsset(ContentReader.Parse(file, File.ReadAllText(full)), type);
+            assets[file] = asset;
+            return asset;
+        }
+        finally
+        {
+            assetsLoading.Remove(file);
+        }
+    }
+
+    private static object Checked(object asset, Type type, string file, Where at)
+    {
+        if (type.IsInstanceOfType(asset)) return asset;
+        throw at.Fail($"'{file}' is already loaded as a {asset.GetType().Name}, not a {type.Name}");
+    }
+
+    private static string FileOf(string path)
+    {
+        var relative = ContentPaths.Normalize(path);
+        return relative.EndsWith(Extension, StringComparison.Ordinal) ? relative : relative + Extension;
+    }
+}

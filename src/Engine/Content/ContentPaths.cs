@@ -1,0 +1,63 @@
+namespace Engine.Content;
+
+/// <summary>Keeps content paths inside the content folder.</summary>
+internal static class ContentPaths
+{
+    /// <summary>
+    /// The path with forward slashes and no "." parts; refuses empty, absolute and ".." paths.
+    /// </summary>
+    public static string Normalize(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw Refuse(path ?? "", "a content path cannot be empty");
+        var unified = path.Replace('\\', '/');
+        if (Path.IsPathRooted(path) || unified.StartsWith('/') || unified.Contains(':') || unified.StartsWith('~'))
+            throw Refuse(path, "absolute paths are refused; give a path relative to the content folder");
+        var parts = unified.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var kept = new List<string>(parts.Length);
+        foreach (var part in parts)
+        {
+            if (part == "..") throw Refuse(path, "'..' is refused; content paths cannot leave the content folder");
+            if (part != ".") kept.Add(part);
+        }
+        if (kept.Count == 0) throw Refuse(path, "a content path must name a file");
+        return string.Join('/', kept);
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="relative"/> under <paramref name="realRoot"/> after resolving
+    /// every symbolic link on the way; refuses one that ends up outside the root.
+    /// </summary>
+    public static string Resolve(string realRoot, string relative)
+    {
+        var full = RealPath(Path.Combine(realRoot, relative));
+        if (!IsInside(realRoot, full))
+            throw Refuse(relative, $"it resolves to {full}, outside the content folder {realRoot}");
+        return full;
+    }
+
+    public static bool IsInside(string realRoot, string full) =>
+        full.StartsWith(realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The absolute path with every symbolic link along it replaced by its final target.</summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "/";
+        var current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.Exists && info.LinkTarget != null)
+            {
+                // The target may itself sit under linked folders, so it is resolved in turn.
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target != null) next = RealPath(target.FullName);
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    private static ContentException Refuse(string path, string problem) => new(path, null, null, null, 0, problem);
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace Engine.Content;
+
+/// <summary>One object of a file as read and checked, ready to be built any number of times.</summary>
+internal sealed class ObjectSpec
+{
+    public int Index;
+    public string File = "";
+    public string Id = "";
+    public string Name = "";
+    public string Tag = "Untagged";
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Vector3 Rotation;
+    public Vector3 Scale = Vector3.One;
+    public int Line;
+    public readonly List<ObjectSpec> Children = new();
+    public readonly List<ComponentSpec> Components = new();
+
+    public Where Where => new(File, Id, Name, null, Line);
+}
+
+internal sealed class ComponentSpec
+{
+    public ComponentSpec(Type type, int line)
+    {
+        Type = type;
+        Line = line;
+    }
+
+    public Type Type { get; }
+    public int Line { get; }
+    public bool Enabled = true;
+
+    /// <summary>Field entries as written, until the whole file is known and they can be checked.</summary>
+    public List<RawField>? Raw = new();
+
+    public FieldAssignment[] Fields = Array.Empty<FieldAssignment>();
+}
+
+/// <summary>A field entry as written; <paramref name="Path"/> names it in messages when the file spells it differently.</summary>
+internal readonly record struct RawField(string Name, YamlNode Value, int Line, string? Path = null);

@@ -1,0 +1,100 @@
+using Engine.Core;
+
+namespace Engine.Content;
+
+/// <summary>
+/// A checked content file (a template or a scene) that builds new objects each time it is
+/// instantiated. Every reference and designer event stays within one instantiation.
+/// </summary>
+public sealed class Template
+{
+    private readonly List<ObjectSpec> roots;
+    private readonly ObjectSpec[] all;
+
+    internal Template(string path, string file, List<ObjectSpec> roots, ObjectSpec[] all)
+    {
+        Path = path;
+        File = file;
+        this.roots = roots;
+        this.all = all;
+    }
+
+    /// <summary>The resource path it was loaded by, such as "Levels/Level 3".</summary>
+    public string Path { get; }
+
+    /// <summary>The file, relative to the content folder.</summary>
+    public string File { get; }
+
+    public int RootCount => roots.Count;
+    public int ObjectCount => all.Length;
+
+    /// <summary>
+    /// Builds the file's one top-level object and its subtree under <paramref name="parent"/> (or at
+    /// the root of the active scene), at the local position, rotation and scale written in the file.
+    /// Creation hooks run once the whole tree is built, its fields set and its references wired.
+    /// </summary>
+    public SceneObject Instantiate(World world, Transform? parent = null)
+    {
+        if (roots.Count != 1)
+            throw new ContentException(File, null, null, null, 0, $"a template holds one top-level object, this file holds {roots.Count}");
+        return Build(world, parent)[0];
+    }
+
+    /// <summary>Builds every top-level object of the file (a scene's), activating them in file order once all are wired.</summary>
+    public IReadOnlyList<SceneObject> InstantiateAll(World world, Transform? parent = null) => Build(world, parent);
+
+    private SceneObject[] Build(World world, Transform? parent)
+    {
+        var objects = new SceneObject[all.Length];
+        var made = new SceneObject[roots.Count];
+        try
+        {
+            // Roots start inactive so that no hook sees a half-built tree.
+            for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
+            var context = new BuildContext(objects);
+            foreach (var spec in all) Fill(spec, objects[spec.Index], context);
+        }
+        catch
+        {
+            // A root may be half built when its creation threw; its object is already in the array.
+            foreach (var root in roots)
+            {
+                var obj = objects[root.Index];
+                if (obj != null) world.Destroy(obj);
+            }
+            throw;
+        }
+        for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
+        return made;
+    }
+
+    private static SceneObject Create(World world, ObjectSpec spec, Transform? parent, SceneObject[] objects, bool root)
+    {
+        var obj = world.CreateObject(spec.Name, parent, active: !root && spec.Active);
+        objects[spec.Index] = obj;
+        obj.Tag = spec.Tag;
+        obj.Layer = spec.Layer;
+        var t = obj.Transform;
+        t.LocalPosition = spec.Position;
+        t.LocalEulerAngles = spec.Rotation;
+        t.LocalScale = spec.Scale;
+        foreach (var c in spec.Components)
+        {
+            var component = (Component)Activator.CreateInstance(c.Type)!;
+            component.Enabled = c.Enabled;
+            obj.AttachComponent(component);
+        }
+        foreach (var child in spec.Children) Create(world, child, t, objects, root: false);
+        return obj;
+    }
+
+    private static void Fill(ObjectSpec spec, SceneObject obj, BuildContext context)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < spec.Components.Count; i++)
+        {
+            var component = components[i];
+            foreach (var f in spec.Components[i].Fields) f.Field.SetValue(component, f.Value.Build(context));
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Reflection;
+using Engine.Core;
+using Engine.Events;
+
+namespace Engine.Content;
+
+/// <summary>A place in a content file, for error messages.</summary>
+internal readonly record struct Where(string File, string? ObjectId, string? ObjectName, string? Field, int Line)
+{
+    public Where At(string field, int line) => this with { Field = field, Line = line };
+    public Where AtLine(int line) => this with { Line = line };
+    public ContentException Fail(string problem, Exception? inner = null) => new(File, ObjectId, ObjectName, Field, Line, problem, inner);
+}
+
+/// <summary>The objects of one instantiation, by their index in the file.</summary>
+internal sealed class BuildContext
+{
+    public BuildContext(SceneObject[] objects) => Objects = objects;
+    public SceneObject[] Objects { get; }
+}
+
+/// <summary>A checked value from content, turned into a fresh field value for each instantiation.</summary>
+internal abstract class ValueSpec
+{
+    public abstract object? Build(BuildContext context);
+}
+
+/// <summary>A value that is never mutated in place (numbers, texts, vectors, loaded assets), shared by every instance.</summary>
+internal sealed class ConstantValue : ValueSpec
+{
+    public static readonly ConstantValue Null = new(null);
+
+    public ConstantValue(object? value) => Value = value;
+    public object? Value { get; }
+    public override object? Build(BuildContext context) => Value;
+}
+
+internal sealed class ListValue : ValueSpec
+{
+    private readonly Type collectionType;
+    private readonly Type elementType;
+    private readonly ValueSpec[] items;
+
+    public ListValue(Type collectionType, Type elementType, ValueSpec[] items)
+    {
+        this.collectionType = collectionType;
+        this.elementType = elementType;
+        this.items = items;
+    }
+
+    public override object? Build(BuildContext context)
+    {
+        if (collectionType.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, items.Length);
+            for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Build(context), i);
+            return array;
+        }
+        var list = (IList)Activator.CreateInstance(collectionType, items.Length)!;
+        foreach (var item in items) list.Add(item.Build(context));
+        return list;
+    }
+}
+
+internal readonly record struct FieldAssignment(FieldInfo Field, ValueSpec Value);
+
+/// <summary>A plain class or struct with its fields set by name.</summary>
+internal sealed class RecordValue : ValueSpec
+{
+    private readonly Type type;
+    private readonly FieldAssignment[] fields;
+
+    public RecordValue(Type type, FieldAssignment[] fields)
+    {
+        this.type = type;
+        this.fields = fields;
+    }
+
+    public override object? Build(BuildContext context)
+    {
+        // A struct is filled through its box, which then goes into the outer field whole.
+        var instance = Activator.CreateInstance(type)!;
+        foreach (var f in fields) f.Field.SetValue(instance, f.Value.Build(context));
+        return instance;
+    }
+}
+
+internal enum ReferenceKind
+{
+    Object,
+    Transform,
+    Component,
+}
+
+internal sealed class ReferenceValue : ValueSpec
+{
+    private readonly int target;
+    private readonly ReferenceKind kind;
+    private readonly Type? componentType;
+
+    public ReferenceValue(int target, ReferenceKind kind, Type? componentType)
+    {
+        this.target = target;
+        this.kind = kind;
+        this.componentType = componentType;
+    }
+
+    public override object? Build(BuildContext context)
+    {
+        var obj = context.Objects[target];
+        return kind switch
+        {
+            ReferenceKind.Object => obj,
+            ReferenceKind.Transform => obj.Transform,
+            _ => obj.GetComponent(componentType!),
+        };
+    }
+}
+
+internal sealed record CallSpec(int Target, string ComponentType, string Method, object? Argument, Where Where);
+
+internal sealed class EventValue : ValueSpec
+{
+    private readonly CallSpec[] calls;
+
+    public EventValue(CallSpec[] calls) => this.calls = calls;
+
+    public override object? Build(BuildContext context)
+    {
+        var e = new DesignerEvent();
+        foreach (var call in calls)
+        {
+            var bound = new EventCall(context.Objects[call.Target], call.ComponentType, call.Method, call.Argument);
+            if (!bound.TryResolve(out var error)) throw call.Where.Fail(error);
+            e.AddPersistent(bound);
+        }
+        return e;
+    }
+}

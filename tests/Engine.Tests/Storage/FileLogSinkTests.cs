@@ -1,0 +1,74 @@
+using Engine.Logging;
+
+namespace Engine.Tests.Storage;
+
+public sealed class FileLogSinkTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("log-").FullName;
+    private readonly TimeProvider clock = new FixedTime(new DateTimeOffset(2030, 1, 2, 3, 4, 5, 678, TimeSpan.Zero));
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Lines_are_stamped_flushed_at_once_and_appended_across_runs()
+    {
+        var path = Path.Combine(folder, "logs", "game.log");
+        using (var sink = new FileLogSink(path, clock))
+        {
+            sink.Write(LogLevel.Info, "first");
+            // Another reader sees the line while the sink is still open, as after a crash.
+            Assert.Equal("2030-01-02T03:04:05.678Z [info] first" + Environment.NewLine, ReadShared(path));
+        }
+        using (var again = new FileLogSink(path, clock))
+        {
+            again.Write(LogLevel.Error, "second");
+        }
+        Assert.Equal(new[] { "2030-01-02T03:04:05.678Z [info] first", "2030-01-02T03:04:05.678Z [error] second" }, File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_warns_once_on_the_console_and_drops_lines_after()
+    {
+        // A folder where the file should be: opening it fails as a refusing disk would.
+        var path = Path.Combine(folder, "taken");
+        Directory.CreateDirectory(path);
+        var console = new StringWriter();
+        var log = new Log();
+        var sink = new FileLogSink(path, clock, console);
+        log.AddSink(sink);
+
+        log.Info("one");
+        log.Warning("two");
+        sink.Dispose();
+
+        Assert.False(sink.IsWriting);
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(path, lines[0]);
+    }
+
+    [Fact]
+    public void A_disk_that_is_full_warns_once_and_never_throws()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var console = new StringWriter();
+        var sink = new FileLogSink("/dev/full", clock, console);
+        sink.Write(LogLevel.Info, "one");
+        sink.Write(LogLevel.Info, "two");
+        sink.Dispose();
+
+        Assert.False(sink.IsWriting);
+        Assert.Single(console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+}
