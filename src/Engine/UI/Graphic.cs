@@ -55,7 +55,7 @@ public sealed class Image : Graphic
     [Content.DesignerField]
     private float fillAmount = 1f;
 
-    /// <summary>The shown fraction of a filled image, always within 0..1 (a value outside is clamped).</summary>
+    /// <summary>The shown fraction of a filled image, always within 0..1 (a value outside is clamped). Content sets it as <c>fillAmount</c>.</summary>
     public float FillAmount
     {
         get => float.IsNaN(fillAmount) ? 0f : Math.Clamp(fillAmount, 0f, 1f);

@@ -32,7 +32,7 @@ public sealed class Slider : Component
     [DesignerField]
     private float value;
 
-    /// <summary>Always within Min..Max and whole when <see cref="WholeNumbers"/> is set; setting clamps and rounds.</summary>
+    /// <summary>Always within Min..Max and whole when <see cref="WholeNumbers"/> is set; setting clamps and rounds. Content sets it as <c>value</c>.</summary>
     public float Value
     {
         get => Constrain(value);
