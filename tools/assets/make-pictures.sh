@@ -29,7 +29,8 @@ picture() {
   rsvg-convert -w "$w" -h "$h" -f png -o "$work/picture.png" "$work/picture.svg"
   # A 256-colour palette keeps the files small; the icons use few shades so nothing is lost.
   pngquant --force --speed 1 --strip --output "$work/quant.png" -- "$work/picture.png"
-  optipng -quiet -clobber -o7 -strip all -out "$out/$name.png" "$work/quant.png"
+  optipng -quiet -o7 -strip all "$work/quant.png"
+  cp "$work/quant.png" "$out/$name.png"
 }
 
 # ---------------------------------------------------------------- items
