@@ -83,9 +83,19 @@ public sealed class PlaytestBot : IInputSource
     /// <summary>Presses of HUD buttons so far.</summary>
     public int Presses { get; private set; }
 
+    /// <summary>True once <see cref="Stop"/> was called: the bot lets go of the controls for good.</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>Lets go of every control and thinks no more.</summary>
+    public void Stop()
+    {
+        Stopped = true;
+        input.Release();
+    }
+
     public void Poll(InputState state)
     {
-        Think();
+        if (!Stopped) Think();
         input.Poll(state);
     }
 
