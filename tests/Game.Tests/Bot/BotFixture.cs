@@ -133,6 +133,7 @@ internal sealed class BotFixture : IBotLevel
     internal void React()
     {
         var input = World.Input;
+        TrackSocketEntries();
         if (input.WasPressed(Key.E))
         {
             for (var p = InReachOfPickup(); p != null; p = InReachOfPickup())
@@ -159,7 +160,22 @@ internal sealed class BotFixture : IBotLevel
 
     private Pickup? InReachOfPickup() => pickups.Find(p => p.Active && PlayerReach.Intersects(p.Volume));
 
-    private Socket? InReachOfSocket() => sockets.Find(s => !s.Filled && Held.Contains(s.Needs) && PlayerReach.Intersects(s.Volume));
+    /// <summary>
+    /// As the game's place button: bound only when the reach enters the socket with the item
+    /// already held, so an item picked up inside the socket's volume needs a step out and back.
+    /// </summary>
+    private Socket? InReachOfSocket() => sockets.Find(s => !s.Filled && s.Bound && Held.Contains(s.Needs));
+
+    private void TrackSocketEntries()
+    {
+        foreach (var s in sockets)
+        {
+            var inside = PlayerReach.Intersects(s.Volume);
+            if (inside && !s.Inside) s.Bound = Held.Contains(s.Needs);
+            if (!inside) s.Bound = false;
+            s.Inside = inside;
+        }
+    }
 
     private Marker Marker(string name, Vector3 at)
     {
@@ -184,6 +200,8 @@ internal sealed class BotFixture : IBotLevel
         public Marker Marker = marker;
         public Bounds Volume = volume;
         public bool Filled;
+        public bool Inside;
+        public bool Bound;
     }
 
     private sealed class Pad(string name, Marker marker, Bounds volume)

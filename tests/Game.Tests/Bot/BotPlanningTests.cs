@@ -24,6 +24,18 @@ public sealed class BotPlanningTests
     }
 
     [Fact]
+    public void StepsOutAndBackInWhenAnItemWasPickedUpInsideThePlaceForIt()
+    {
+        var f = new BotFixture();
+        // The key lies inside the lock's volume: entering for the key binds nothing to the lock.
+        f.AddPickup("key", new Vector3(2f, 0f, 0f));
+        f.AddSocket("lock", new Vector3(2.3f, 0f, 0f), needs: "key");
+
+        Assert.NotNull(f.Play(seconds: 30f));
+        Assert.Equal(["key", "lock"], f.Done);
+    }
+
+    [Fact]
     public void WalksAroundAWallToATargetBehindIt()
     {
         var f = new BotFixture();
