@@ -112,7 +112,7 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body.IsKinematic)
+            if (body.IsKinematic || body.IsDestroyed)
             {
                 body.IsGrounded = false;
                 continue;
@@ -197,7 +197,7 @@ public sealed class PhysicsWorld : WorldSystem
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
                     a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject) continue;
+                if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) continue;
                 if (!Geometry.Overlaps(a.Shape, b.Shape)) continue;
                 var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
                 if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
@@ -237,7 +237,9 @@ public sealed class PhysicsWorld : WorldSystem
         events.Clear();
     }
 
-    private static bool IsCurrent(in Pair p) => p.A.PhysicsId == p.IdA && p.B.PhysicsId == p.IdB;
+    /// <summary>Both colliders are still registered as they were when the pair was seen, and neither is being destroyed.</summary>
+    private static bool IsCurrent(in Pair p) =>
+        p.A.PhysicsId == p.IdA && p.B.PhysicsId == p.IdB && !p.A.IsDestroyed && !p.B.IsDestroyed;
 
     private static void Deliver(Collider to, Collider other, bool enter)
     {
@@ -254,7 +256,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Whether a collider passes a query's filters.</summary>
     private static bool Accepts(Collider c, bool isTrigger, int layerMask, bool includeTriggers, Transform? ignore) =>
-        (includeTriggers || !isTrigger) &&
+        !c.IsDestroyed && (includeTriggers || !isTrigger) &&
         Layers.Contains(layerMask, c.SceneObject.Layer) &&
         (ignore == null || !c.Transform.IsChildOf(ignore));
 
