@@ -30,7 +30,17 @@ public abstract class Collider : Component
 
     internal abstract WorldShape GetWorldShape();
 
-    protected internal override void OnEnabled() => World.GetSystem<PhysicsWorld>().Register(this);
+    protected internal override void OnEnabled()
+    {
+        var problem = CheckDimensions();
+        if (problem != null) throw new InvalidOperationException($"{GetType().Name} on '{Name}': {problem}");
+        World.GetSystem<PhysicsWorld>().Register(this);
+    }
+
+    /// <summary>What is wrong with the collider's size fields, or null when they make a volume.</summary>
+    private protected abstract string? CheckDimensions();
+
+    private protected static bool IsSize(float v) => v >= 0f && float.IsFinite(v);
 
     protected internal override void OnDisabled() => World.GetSystem<PhysicsWorld>().Unregister(this);
 }
@@ -39,6 +49,9 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+
+    private protected override string? CheckDimensions() =>
+        IsSize(Size.X) && IsSize(Size.Y) && IsSize(Size.Z) ? null : $"Size is {Size}; each side must be 0 or more.";
 
     public override Bounds WorldBounds
     {
@@ -82,6 +95,8 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
+    private protected override string? CheckDimensions() => IsSize(Radius) ? null : $"Radius is {Radius}; it must be 0 or more.";
+
     public float WorldRadius
     {
         get
@@ -121,6 +136,10 @@ public sealed class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
     public CapsuleAxis Direction = CapsuleAxis.Y;
+
+    private protected override string? CheckDimensions() =>
+        !IsSize(Radius) ? $"Radius is {Radius}; it must be 0 or more." :
+        !IsSize(Height) ? $"Height is {Height}; it must be 0 or more." : null;
 
     /// <summary>The centres of the two end spheres and the radius, in world space.</summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment

@@ -141,7 +141,7 @@ public sealed class PhysicsWorld : WorldSystem
                 for (var i = 0; i < count; i++)
                 {
                     ref var e = ref entries[i];
-                    if (e.IsTrigger || e.Collider.SceneObject == owner) continue;
+                    if (e.IsTrigger || e.Collider.SceneObject == owner || e.Collider.IsDestroyed) continue;
                     if (!bounds.Intersects(e.Bounds)) continue;
                     if (!Geometry.Penetration(shape, e.Shape, out var n, out var depth)) continue;
                     body.Transform.Position += n * depth;

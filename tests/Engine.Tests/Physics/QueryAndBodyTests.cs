@@ -155,3 +155,25 @@ public class QueryAndBodyTests
         Assert.True(ball.Transform.Position.Y < 3f);
     }
 }
+
+public class ColliderSetupTests
+{
+    [Theory]
+    [InlineData("box", "Size")]
+    [InlineData("sphere", "Radius")]
+    [InlineData("capsule", "Height")]
+    public void A_collider_without_a_proper_size_names_its_object_and_field(string kind, string field)
+    {
+        var t = new TestWorld();
+        var o = t.Create("crate", active: false);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>().Size = new Vector3(1f, -1f, 1f); break;
+            case "sphere": o.AddComponent<SphereCollider>().Radius = float.NaN; break;
+            default: o.AddComponent<CapsuleCollider>().Height = -2f; break;
+        }
+        var ex = Assert.Throws<InvalidOperationException>(() => o.SetActive(true));
+        Assert.Contains("'crate'", ex.Message);
+        Assert.Contains(field, ex.Message);
+    }
+}
