@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Mathematics;
 using Game.Core;
 using Game.Interaction;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Animation;
 using Engine.Physics;
 using Engine.UI;

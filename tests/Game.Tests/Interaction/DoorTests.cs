@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Game.Core;
 using Game.Interaction;

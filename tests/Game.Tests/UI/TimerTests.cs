@@ -86,6 +86,18 @@ public sealed class TimerTests : GameRig
     }
 
     [Fact]
+    public void A_counting_frame_allocates_nothing_while_the_shown_second_stays()
+    {
+        var timer = Timer(100.5f);
+        Host.RunFrames(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(timer.timerIsRunning);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_toast_fades_over_a_hundred_frames_per_second_of_delay()
     {
         var strip = World.CreateObject("Toast");
