@@ -24,6 +24,8 @@ public sealed class LockInteractable : Placer
 
     private IEnumerator<Wait> Unlock()
     {
+        // Each wait runs to a time counted from the press, so frame rounding does not add up.
+        var start = World.Clock.Time;
         if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
         AnimKey?.SetActive(true);
         yield return Wait.Seconds(DropTime);
@@ -33,11 +35,13 @@ public sealed class LockInteractable : Placer
             body.UseGravity = true;
             body.IsKinematic = false;
         }
-        yield return Wait.Seconds(SoundTime - DropTime);
+        yield return Wait.Seconds(Remaining(start, SoundTime));
         PlaySound();
-        yield return Wait.Seconds(CompleteTime - SoundTime);
+        yield return Wait.Seconds(Remaining(start, CompleteTime));
         LevelComplete(1f);
     }
+
+    private float Remaining(double start, float at) => MathF.Max(0f, at - (float)(World.Clock.Time - start));
 
     private void PlaySound() => PlayClip(audioClip);
 }
