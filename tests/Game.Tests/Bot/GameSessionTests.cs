@@ -5,12 +5,7 @@ using Game.Core;
 
 namespace Game.Tests.Bot;
 
-/// <summary>Tests that set the game's process-wide statics run one at a time.</summary>
-[CollectionDefinition("Game statics", DisableParallelization = true)]
-public sealed class GameStaticsCollection;
-
 /// <summary>The one world set-up: which levels it will start, and where the player's data goes.</summary>
-[Collection("Game statics")]
 public sealed class GameSessionTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("game-session-").FullName;
@@ -65,6 +60,7 @@ public sealed class GameSessionTests : IDisposable
         Assert.Same(session.Content, world.GetService<ContentLibrary>());
         Assert.IsType<MemoryPreferenceStore>(world.GetService<IPreferenceStore>());
         Assert.Same(world.Log, Logger.Target);
+        Assert.Same(session.Preferences, Game.Progress.PrefsStore.Current);
         Assert.Equal(5, world.Random.Seed);
     }
 

@@ -110,7 +110,13 @@ public sealed class GameSession : IDisposable
         world.SetService(application);
         if (data != null) world.SetService(data);
 
+        // The game's singletons belong to one world; a new world (a test, a benchmark) starts without them.
+        LevelManager.Instance = null;
+        GameManager.Instance = null;
+        Game.Frontend.SoundManager.instance = null;
+        Game.UI.Toast.current = null;
         Logger.Target = world.Log;
+        Game.Progress.PrefsStore.Current = preferences;
         Constant.Reachability = () => Map(application.Reachability);
 
         var session = new GameSession(world, content, preferences, application, data);
