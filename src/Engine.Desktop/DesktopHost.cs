@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio;
 using Engine.Core;
 using Raylib_cs;
 
@@ -55,6 +56,11 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         Painter = new Painter(options.ContentRoot, world.Log);
+        if (options.Sound)
+        {
+            Audio = RaylibAudio.TryOpen(world.Log);
+            if (Audio != null) world.GetSystem<AudioSystem>().Backend = Audio;
+        }
         Input = new RaylibInput();
         world.Input.Source = Input;
         drawFrame = DrawFrame;
@@ -68,6 +74,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draws 2D over the scene; use it from <see cref="Overlay"/>.</summary>
     public Painter Painter { get; }
     public RaylibInput Input { get; }
+
+    /// <summary>The sound device the world's <see cref="AudioSystem"/> plays on; null when sound is off or the machine has none.</summary>
+    public RaylibAudio? Audio { get; }
     public FrameStats Stats { get; } = new();
 
     /// <summary>Frames run so far.</summary>
@@ -112,6 +121,12 @@ public sealed class DesktopHost : IDisposable
         disposed = true;
         if (World.Draw == drawFrame) World.Draw = null;
         if (World.Input.Source == Input) World.Input.Source = null;
+        if (Audio != null)
+        {
+            var system = World.FindSystem<AudioSystem>();
+            if (system != null && ReferenceEquals(system.Backend, Audio)) system.Backend = new SilentAudioBackend();
+            Audio.Dispose();
+        }
         Scene.Dispose();
         Painter.Dispose();
         Raylib.CloseWindow();
