@@ -1,0 +1,89 @@
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A drawn UI element. Its rectangle comes from the <see cref="UIRect"/> on its object (or the
+/// parent's when there is none); its final colour is <see cref="Color"/>, tinted by a button that
+/// targets it, with alpha multiplied by the canvas groups above.
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+
+    /// <summary>Whether the pointer can hit this element; one that cannot lets the pointer through.</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>The button whose state colours this element, kept by the button.</summary>
+    internal Button? TintedBy { get; set; }
+
+    public PixelRect ScreenRect => UILayout.Resolve(Transform).ToScreen();
+}
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial,
+}
+
+/// <summary>A sprite (or a flat rectangle of its colour when no sprite is set), whole or partly filled.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Path of the picture inside the content folder; empty draws a flat rectangle.</summary>
+    public string Sprite = "";
+
+    public ImageType Type;
+    public FillMethod FillMethod;
+
+    /// <summary>
+    /// Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 top,
+    /// 1 right, 2 bottom, 3 left.
+    /// </summary>
+    public int FillOrigin;
+
+    /// <summary>Radial fills sweep clockwise from their origin unless this is false.</summary>
+    public bool FillClockwise = true;
+
+    [Content.DesignerField]
+    private float fillAmount = 1f;
+
+    /// <summary>The shown fraction of a filled image, always within 0..1 (a value outside is clamped). Content sets it as <c>fillAmount</c>.</summary>
+    public float FillAmount
+    {
+        get => float.IsNaN(fillAmount) ? 0f : Math.Clamp(fillAmount, 0f, 1f);
+        set => fillAmount = value;
+    }
+}
+
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A line of text placed in its rectangle by <see cref="Alignment"/>.</summary>
+public sealed class Text : Graphic
+{
+    public string Content = "";
+
+    /// <summary>In reference pixels; drawn at this times the canvas scale.</summary>
+    public float FontSize = 24f;
+
+    public TextAlignment Alignment;
+    public bool Bold;
+}

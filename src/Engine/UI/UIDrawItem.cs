@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.UI;
+
+public enum UIDrawKind
+{
+    Image,
+    Text,
+}
+
+/// <summary>
+/// One element to draw, in screen pixels (origin top left, y down), with everything resolved:
+/// canvas scale, parent scales, button tint and the alpha of the canvas groups above. The image
+/// fields are set for <see cref="UIDrawKind.Image"/>, the text fields for <see cref="UIDrawKind.Text"/>.
+/// </summary>
+public struct UIDrawItem
+{
+    public UIDrawKind Kind;
+    public PixelRect Rect;
+    public Color Color;
+    public Graphic Source;
+
+    /// <summary>Content path of the picture; empty means a flat rectangle of <see cref="Color"/>.</summary>
+    public string Sprite;
+    public ImageType ImageType;
+    public FillMethod FillMethod;
+    public int FillOrigin;
+    public bool FillClockwise;
+    public float FillAmount;
+
+    public string Text;
+
+    /// <summary>In screen pixels.</summary>
+    public float FontSize;
+    public TextAlignment Alignment;
+    public bool Bold;
+
+    /// <summary>The state of the button colouring this element, <see cref="ButtonState.Normal"/> when none does.</summary>
+    public ButtonState ButtonState;
+
+    /// <summary>
+    /// For a simple image or a horizontal or vertical fill: the part of <see cref="Rect"/> to draw
+    /// and the matching part of the picture in 0..1 texture coordinates (v down). False for a
+    /// radial fill, which the renderer sweeps itself from the fill fields.
+    /// </summary>
+    public readonly bool TryGetLinearFill(out PixelRect shown, out PixelRect uv)
+    {
+        shown = Rect;
+        uv = new PixelRect(0f, 0f, 1f, 1f);
+        if (Kind != UIDrawKind.Image || ImageType == ImageType.Simple) return true;
+        var f = FillAmount;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                shown = FillOrigin == 1
+                    ? new PixelRect(Rect.Right - Rect.Width * f, Rect.Y, Rect.Width * f, Rect.Height)
+                    : new PixelRect(Rect.X, Rect.Y, Rect.Width * f, Rect.Height);
+                uv = FillOrigin == 1 ? new PixelRect(1f - f, 0f, f, 1f) : new PixelRect(0f, 0f, f, 1f);
+                return true;
+            case FillMethod.Vertical:
+                // Origin 0 fills from the bottom, as a gauge rises.
+                shown = FillOrigin == 1
+                    ? new PixelRect(Rect.X, Rect.Y, Rect.Width, Rect.Height * f)
+                    : new PixelRect(Rect.X, Rect.Bottom - Rect.Height * f, Rect.Width, Rect.Height * f);
+                uv = FillOrigin == 1 ? new PixelRect(0f, 0f, 1f, f) : new PixelRect(0f, 1f - f, 1f, f);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Top left at which to draw a text of <paramref name="measured"/> size so it sits in <see cref="Rect"/> by <see cref="Alignment"/>.</summary>
+    public readonly Vector2 TextOrigin(Vector2 measured)
+    {
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var x = Rect.X + (Rect.Width - measured.X) * (column * 0.5f);
+        var y = Rect.Y + (Rect.Height - measured.Y) * (row * 0.5f);
+        return new Vector2(x, y);
+    }
+}

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Mathematics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the pointer, keys and gamepad into UI events at the start of each frame (before component
+/// updates), and hands the renderer what to draw. Canvases draw and take the pointer in ascending
+/// sort order; inside a canvas, elements follow the hierarchy depth first, a parent before its
+/// children and later siblings over earlier ones. The pointer hits the topmost enabled graphic with
+/// <see cref="Graphic.RaycastTarget"/> on an active object whose canvas groups all block raycasts;
+/// the press goes to the nearest button or slider on that graphic's object or its parents, so a
+/// graphic without one (a panel) swallows the press. Each walk runs over the live hierarchy into
+/// reused lists, so no frame allocates and no change of hierarchy or activation can be missed.
+/// </summary>
+public sealed class UISystem : WorldSystem
+{
+    /// <summary>Screen pixels a press inside a scroll view must move before it becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Target> targets = new();
+    private readonly List<ButtonEntry> buttons = new();
+    private readonly List<Button> clicks = new();
+    private readonly bool[] keyTaken = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] padTaken = new bool[Enum.GetValues<GamepadButton>().Length];
+    private List<UIDrawItem>? drawing;
+    private bool collectingInput;
+
+    private Button? pressedButton;
+    private Slider? draggedSlider;
+    private ScrollView? scrollCandidate;
+    private bool scrolling;
+    private Vector2 pressPoint;
+    private Vector2 lastPointer;
+    private Component? hoveredHandler;
+
+    /// <summary>The enabled canvases in drawing order, as of the last walk.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The graphic under the pointer at the start of this frame, or null.</summary>
+    public Graphic? PointerTarget { get; private set; }
+
+    /// <summary>True when the pointer is over a raycast target this frame, so the game can ignore the press for the world.</summary>
+    public bool IsPointerOverUI => PointerTarget != null;
+
+    /// <summary>The topmost raycast target at <paramref name="screenPoint"/> in the hierarchy as it stands now.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        WalkForInput();
+        return HitTest(screenPoint);
+    }
+
+    /// <summary>
+    /// Clears <paramref name="items"/> and fills it with every visible element in drawing order, as
+    /// the hierarchy stands now. Allocates nothing once the list has grown to the scene's size.
+    /// </summary>
+    public void CollectDrawItems(List<UIDrawItem> items)
+    {
+        items.Clear();
+        drawing = items;
+        collectingInput = false;
+        try
+        {
+            WalkAll();
+        }
+        finally
+        {
+            drawing = null;
+        }
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    protected internal override void PreUpdate()
+    {
+        WalkForInput();
+        var input = World.Input;
+        ForgetGone();
+
+        PointerTarget = input.HasPointer ? HitTest(input.Pointer) : null;
+        hoveredHandler = PointerTarget == null ? null : HandlerOf(PointerTarget, out _);
+        HandlePointer(input, hoveredHandler);
+        HandleBindings(input);
+        RefreshButtonStates();
+
+        // Click handlers may show, hide or destroy anything, so they run once this frame's input is
+        // decided, and each button checks again that it may still be clicked.
+        try
+        {
+            for (var i = 0; i < clicks.Count; i++) clicks[i].Press();
+        }
+        finally
+        {
+            clicks.Clear();
+        }
+    }
+
+    private void HandlePointer(InputSystem input, Component? handler)
+    {
+        var pointer = input.Pointer;
+        if (input.HasPointer && input.WasPressed(MouseButton.Left))
+        {
+            pressPoint = pointer;
+            pressedButton = handler is Button { IsInteractable: true } b ? b : null;
+            draggedSlider = handler is Slider { IsInteractable: true } s ? s : null;
+            draggedSlider?.DragTo(pointer);
+            scrollCandidate = null;
+            scrolling = false;
+            if (PointerTarget != null)
+            {
+                HandlerOf(PointerTarget, out var scrollView);
+                if (scrollView is { Draggable: true, Content: not null }) scrollCandidate = scrollView;
+            }
+        }
+        else if (input.IsDown(MouseButton.Left))
+        {
+            if (draggedSlider != null && pointer != lastPointer) draggedSlider.DragTo(pointer);
+            if (scrollCandidate != null)
+            {
+                if (!scrolling && Vector2.Distance(pointer, pressPoint) > DragThreshold)
+                {
+                    scrolling = true;
+                    pressedButton = null;
+                    scrollCandidate.ScrollBy(pointer.X - pressPoint.X);
+                }
+                else if (scrolling && pointer.X != lastPointer.X)
+                {
+                    scrollCandidate.ScrollBy(pointer.X - lastPointer.X);
+                }
+            }
+        }
+        if (input.WasReleased(MouseButton.Left))
+        {
+            if (pressedButton != null && handler == pressedButton) clicks.Add(pressedButton);
+            pressedButton = null;
+            draggedSlider = null;
+            scrollCandidate = null;
+            scrolling = false;
+        }
+        lastPointer = pointer;
+    }
+
+    private void HandleBindings(InputSystem input)
+    {
+        Array.Clear(keyTaken);
+        Array.Clear(padTaken);
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            var entry = buttons[i];
+            if (!entry.AnswersBindings) continue;
+            var button = entry.Button;
+            var fire = false;
+            for (var k = 0; k < button.Keys.Count; k++)
+            {
+                var key = button.Keys[k];
+                if (key == Key.None || keyTaken[(int)key] || !input.WasPressed(key)) continue;
+                keyTaken[(int)key] = true;
+                fire = true;
+            }
+            for (var g = 0; g < button.GamepadButtons.Count; g++)
+            {
+                var pad = button.GamepadButtons[g];
+                if (padTaken[(int)pad] || !input.WasPressed(pad)) continue;
+                padTaken[(int)pad] = true;
+                fire = true;
+            }
+            if (fire && !clicks.Contains(button)) clicks.Add(button);
+        }
+    }
+
+    private void RefreshButtonStates()
+    {
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var entry = buttons[i];
+            entry.Button.State = StateOf(entry.Button, entry.Interactable);
+        }
+    }
+
+    private ButtonState StateOf(Button button, bool interactable)
+    {
+        if (!interactable) return ButtonState.Disabled;
+        if (button == pressedButton) return hoveredHandler == button ? ButtonState.Pressed : ButtonState.Highlighted;
+        return hoveredHandler == button && pressedButton == null ? ButtonState.Highlighted : ButtonState.Normal;
+    }
+
+    private void ForgetGone()
+    {
+        if (pressedButton != null && !pressedButton.IsActiveAndEnabled) pressedButton = null;
+        if (draggedSlider != null && !draggedSlider.IsActiveAndEnabled) draggedSlider = null;
+        if (scrollCandidate != null && !scrollCandidate.IsActiveAndEnabled) scrollCandidate = null;
+    }
+
+    private Graphic? HitTest(Vector2 point)
+    {
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            var t = targets[i];
+            if (t.Rect.Contains(point)) return t.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest button or slider from the graphic up to its canvas, and the nearest scroll view on the way.</summary>
+    private static Component? HandlerOf(Graphic graphic, out ScrollView? scrollView)
+    {
+        Component? handler = null;
+        scrollView = null;
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                if (handler == null && c is Button or Slider) handler = c;
+                else if (scrollView == null && c is ScrollView sv) scrollView = sv;
+            }
+            if (handler != null && scrollView != null) break;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return handler;
+    }
+
+    private void WalkForInput()
+    {
+        targets.Clear();
+        buttons.Clear();
+        collectingInput = true;
+        drawing = null;
+        WalkAll();
+        collectingInput = false;
+    }
+
+    private void WalkAll()
+    {
+        SortCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var space = UILayout.Root(canvas);
+            Visit(canvas.Transform, space, 1f, true, true);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable, allocation free, and the list is short and almost always sorted.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.CreationOrder < b.CreationOrder;
+
+    private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks)
+    {
+        // Groups and buttons first, so that a graphic on the same object draws with the state of this walk.
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true } group)
+            {
+                alpha *= group.EffectiveAlpha;
+                interactable &= group.Interactable;
+                blocks &= group.BlocksRaycasts;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Button { IsDestroyed: false, Enabled: true } button) continue;
+            button.ClaimTarget();
+            var live = interactable && button.Interactable;
+            button.State = StateOf(button, live);
+            // A button faded out by its groups is not visible and does not answer its bindings.
+            if (collectingInput) buttons.Add(new ButtonEntry(button, live, live && alpha > 0f));
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { IsDestroyed: false, Enabled: true } graphic) continue;
+            if (drawing != null) drawing.Add(DrawItem(graphic, space, alpha));
+            else if (collectingInput && blocks && graphic.RaycastTarget) targets.Add(new Target(graphic, space.ToScreen()));
+        }
+        var count = t.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            var child = t.GetChild(i);
+            var obj = child.SceneObject;
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.GetComponent<Canvas>() != null) continue;
+            var childSpace = UILayout.Child(space, obj.GetComponent<UIRect>(), child.LocalScale);
+            Visit(child, childSpace, alpha, interactable, blocks);
+        }
+    }
+
+    private static UIDrawItem DrawItem(Graphic graphic, in LayoutSpace space, float alpha)
+    {
+        var tint = Color.White;
+        var state = ButtonState.Normal;
+        var button = graphic.TintedBy;
+        if (button != null && button.IsActiveAndEnabled && button.Target == graphic)
+        {
+            state = button.State;
+            tint = button.StateColor;
+        }
+        var c = graphic.Color;
+        var item = new UIDrawItem
+        {
+            Source = graphic,
+            Rect = space.ToScreen(),
+            Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, Math.Clamp(c.A * tint.A * alpha, 0f, 1f)),
+            ButtonState = state,
+            Sprite = "",
+            Text = "",
+        };
+        if (graphic is Image image)
+        {
+            item.Kind = UIDrawKind.Image;
+            item.Sprite = image.Sprite ?? "";
+            item.ImageType = image.Type;
+            item.FillMethod = image.FillMethod;
+            item.FillOrigin = image.FillOrigin;
+            item.FillClockwise = image.FillClockwise;
+            item.FillAmount = image.Type == ImageType.Filled ? image.FillAmount : 1f;
+        }
+        else if (graphic is Text text)
+        {
+            item.Kind = UIDrawKind.Text;
+            item.Text = text.Content ?? "";
+            item.FontSize = text.FontSize * space.Scale.Y;
+            item.Alignment = text.Alignment;
+            item.Bold = text.Bold;
+        }
+        return item;
+    }
+
+    private readonly record struct Target(Graphic Graphic, PixelRect Rect);
+
+    private readonly record struct ButtonEntry(Button Button, bool Interactable, bool AnswersBindings);
+}
