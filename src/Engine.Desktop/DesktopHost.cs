@@ -71,7 +71,10 @@ public sealed class DesktopHost : IDisposable
     public World World { get; }
     public SceneRenderer Scene { get; }
 
-    /// <summary>Draws 2D over the scene; use it from <see cref="Overlay"/>.</summary>
+    /// <summary>Draws the world's canvases over the scene each frame.</summary>
+    public UIRenderer UI { get; } = new();
+
+    /// <summary>Draws 2D over the scene and the UI; use it from <see cref="Overlay"/>.</summary>
     public Painter Painter { get; }
     public RaylibInput Input { get; }
 
@@ -82,7 +85,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Raised every frame after the scene is drawn, to paint over it in window pixels.</summary>
+    /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
@@ -164,6 +167,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         Scene.Draw(world);
+        UI.Draw(world, Painter);
         Overlay?.Invoke(Painter);
         if (captureThisFrame)
         {

@@ -7,7 +7,7 @@ namespace Game.Demo;
 
 /// <summary>
 /// A small lit room built in code: floor, four walls with a doorway, a table, crates, a bin, a
-/// ball and a resident walking a loop round the table. It stands in for the game's scenes until
+/// ball, a resident walking a loop round the table and a heads-up display over it all. It stands in for the game's scenes until
 /// they exist, and the render benchmark draws it.
 /// </summary>
 public static class DemoScene
@@ -40,7 +40,8 @@ public static class DemoScene
 
         BuildRoom(world, root.Transform);
         BuildFurniture(world, root.Transform);
-        BuildResident(world, root.Transform);
+        var walker = BuildResident(world, root.Transform);
+        DemoHud.Build(world, root.Transform, walker);
         return root;
     }
 
@@ -80,7 +81,7 @@ public static class DemoScene
         Shape(world, root, "Vase", ShapeKind.Cylinder, new Vector3(-0.5f, 0.94f, -0.7f), new Vector3(0.18f, 0.3f, 0), new Color(0.3f, 0.6f, 0.45f));
     }
 
-    private static void BuildResident(World world, Transform root)
+    private static LoopWalker BuildResident(World world, Transform root)
     {
         var resident = world.CreateObject("Resident", root);
         resident.Transform.LocalPosition = new Vector3(-0.8f, 0, -0.6f);
@@ -90,6 +91,7 @@ public static class DemoScene
         Shape(world, resident.Transform, "Body", ShapeKind.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 1.6f, 0.5f), new Color(0.3f, 0.32f, 0.5f));
         Shape(world, resident.Transform, "Head", ShapeKind.Sphere, new Vector3(0, 1.78f, 0), new Vector3(0.32f, 0, 0), new Color(0.93f, 0.76f, 0.62f));
         Shape(world, resident.Transform, "Nose", ShapeKind.Box, new Vector3(0, 1.78f, -0.17f), new Vector3(0.06f, 0.06f, 0.08f), new Color(0.85f, 0.65f, 0.52f));
+        return walker;
     }
 
     private static SceneObject Shape(World world, Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 size, Color color, float yaw = 0f)

@@ -15,10 +15,13 @@ public sealed class LoopWalker : Component
 
     private float angle;
 
+    /// <summary>How far round the current lap the walker is, from 0 to 1.</summary>
+    public float Lap => angle / MathF.Tau;
+
     protected override void OnUpdate()
     {
         var radius = MathF.Max((Radii.X + Radii.Y) * 0.5f, 0.01f);
-        angle += Speed / radius * World.Clock.DeltaTime;
+        angle = (angle + Speed / radius * World.Clock.DeltaTime) % MathF.Tau;
         var (sin, cos) = MathF.SinCos(angle);
         var position = Center + new Vector3(cos * Radii.X, 0, sin * Radii.Y);
         var heading = new Vector3(-sin * Radii.X, 0, cos * Radii.Y);
