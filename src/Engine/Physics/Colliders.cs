@@ -14,14 +14,44 @@ public abstract class Collider : Component
     /// <summary>Offset of the volume's centre from the object, in its local space.</summary>
     public Vector3 Center;
 
+    private protected Collider() { }
+
     /// <summary>The world-space box around the volume.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Whether the collider takes part in physics now: enabled on an active object.</summary>
+    public bool IsRegistered => PhysicsId != 0;
+
+    /// <summary>
+    /// Nonzero while registered with the physics world; a fresh number at each registration, so
+    /// an overlap that began before a disable is never mistaken for one that goes on after it.
+    /// </summary>
+    internal int PhysicsId { get; set; }
+
+    internal abstract WorldShape GetWorldShape();
+
+    protected internal override void OnEnabled()
+    {
+        var problem = CheckDimensions();
+        if (problem != null) throw new InvalidOperationException($"{GetType().Name} on '{Name}': {problem}");
+        World.GetSystem<PhysicsWorld>().Register(this);
+    }
+
+    /// <summary>What is wrong with the collider's size fields, or null when they make a volume.</summary>
+    private protected abstract string? CheckDimensions();
+
+    private protected static bool IsSize(float v) => v >= 0f && float.IsFinite(v);
+
+    protected internal override void OnDisabled() => World.GetSystem<PhysicsWorld>().Unregister(this);
 }
 
 /// <summary>A box of <see cref="Size"/> (before the object's scale), turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+
+    private protected override string? CheckDimensions() =>
+        IsSize(Size.X) && IsSize(Size.Y) && IsSize(Size.Z) ? null : $"Size is {Size}; each side must be 0 or more.";
 
     public override Bounds WorldBounds
     {
@@ -38,11 +68,34 @@ public sealed class BoxCollider : Collider
             return new Bounds(c - e, c + e);
         }
     }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var m = Transform.LocalToWorld;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var sx = x.Length();
+        var sy = y.Length();
+        var sz = z.Length();
+        var h = Size * 0.5f;
+        return new WorldShape
+        {
+            Type = ShapeType.Box,
+            A = Vector3.Transform(Center, m),
+            AxisX = sx > 0f ? x / sx : Vector3.UnitX,
+            AxisY = sy > 0f ? y / sy : Vector3.UnitY,
+            AxisZ = sz > 0f ? z / sz : Vector3.UnitZ,
+            Half = Vector3.Abs(new Vector3(h.X * sx, h.Y * sy, h.Z * sz)),
+        };
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    private protected override string? CheckDimensions() => IsSize(Radius) ? null : $"Radius is {Radius}; it must be 0 or more.";
 
     public float WorldRadius
     {
@@ -62,6 +115,12 @@ public sealed class SphereCollider : Collider
             return new Bounds(c - new Vector3(r), c + new Vector3(r));
         }
     }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var c = Transform.TransformPoint(Center);
+        return new WorldShape { Type = ShapeType.Sphere, A = c, B = c, Radius = MathF.Abs(WorldRadius) };
+    }
 }
 
 public enum CapsuleAxis
@@ -77,6 +136,10 @@ public sealed class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
     public CapsuleAxis Direction = CapsuleAxis.Y;
+
+    private protected override string? CheckDimensions() =>
+        !IsSize(Radius) ? $"Radius is {Radius}; it must be 0 or more." :
+        !IsSize(Height) ? $"Height is {Height}; it must be 0 or more." : null;
 
     /// <summary>The centres of the two end spheres and the radius, in world space.</summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment
@@ -102,5 +165,11 @@ public sealed class CapsuleCollider : Collider
             var (a, b, r) = WorldSegment;
             return new Bounds(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
         }
+    }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var (a, b, r) = WorldSegment;
+        return new WorldShape { Type = a == b ? ShapeType.Sphere : ShapeType.Capsule, A = a, B = b, Radius = MathF.Abs(r) };
     }
 }
