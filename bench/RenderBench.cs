@@ -71,8 +71,9 @@ public sealed class RenderBench : IBenchmark
             (int)(camera.Background.R * 255f + 0.5f), (int)(camera.Background.G * 255f + 0.5f), (int)(camera.Background.B * 255f + 0.5f), 255);
         var material = host.Scene.Material;
 
-        // Warm both paths so neither pays for its first compilation in the timed blocks.
-        for (var i = 0; i < 60; i++) host.RunFrame(1f / 60f);
+        // Warm both paths so neither pays for its first compilation in the timed blocks; ours runs
+        // a whole lap of the resident, so the physics and camera lists have grown to their size.
+        for (var i = 0; i < 1200; i++) host.RunFrame(1f / 60f);
         for (var i = 0; i < 60; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
 
         double ours = 0, bare = 0;

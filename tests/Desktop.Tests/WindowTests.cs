@@ -75,6 +75,28 @@ public sealed class WindowTests : IDisposable
         Assert.False(Gold(image.Pixel(dialX - 2, dialTop + 2)), $"left of the dial's top is {image.Pixel(dialX - 2, dialTop + 2)}");
     }
 
+    [Fact]
+    public void SoundIsOneLineWhetherOrNotTheMachineHasADevice()
+    {
+        // A stand-in sound card that swallows what it is sent, where the machine has ALSA at all.
+        var config = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+        var hasAlsa = System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _);
+        foreach (var (device, environment) in new[]
+        {
+            (false, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = Path.Combine(folder, "missing.conf") }),
+            (hasAlsa, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config }),
+        })
+        {
+            var run = GameProcess.Run(window: true, environment, "--frames", "20");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+            var soundLines = run.Output.Split('\n').Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+            Assert.True(soundLines == 1, $"{soundLines} lines about sound:\n{run.Output}");
+            Assert.Contains(device ? "Sound device open" : "plays silently", run.Output);
+            Assert.DoesNotContain("ALSA", run.Errors);
+        }
+    }
+
     private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;
