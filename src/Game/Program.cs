@@ -60,7 +60,6 @@ else
     }
     using var window = host;
     DemoScene.Build(world);
-    host.Overlay += new DemoHud(world).Draw;
     host.Run();
     stats = host.Stats;
 }
