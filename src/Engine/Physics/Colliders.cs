@@ -14,8 +14,25 @@ public abstract class Collider : Component
     /// <summary>Offset of the volume's centre from the object, in its local space.</summary>
     public Vector3 Center;
 
+    private protected Collider() { }
+
     /// <summary>The world-space box around the volume.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Whether the collider takes part in physics now: enabled on an active object.</summary>
+    public bool IsRegistered => PhysicsId != 0;
+
+    /// <summary>
+    /// Nonzero while registered with the physics world; a fresh number at each registration, so
+    /// an overlap that began before a disable is never mistaken for one that goes on after it.
+    /// </summary>
+    internal int PhysicsId { get; set; }
+
+    internal abstract WorldShape GetWorldShape();
+
+    protected internal override void OnEnabled() => World.GetSystem<PhysicsWorld>().Register(this);
+
+    protected internal override void OnDisabled() => World.GetSystem<PhysicsWorld>().Unregister(this);
 }
 
 /// <summary>A box of <see cref="Size"/> (before the object's scale), turned with its object.</summary>
@@ -37,6 +54,27 @@ public sealed class BoxCollider : Collider
                 MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
             return new Bounds(c - e, c + e);
         }
+    }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var m = Transform.LocalToWorld;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var sx = x.Length();
+        var sy = y.Length();
+        var sz = z.Length();
+        var h = Size * 0.5f;
+        return new WorldShape
+        {
+            Type = ShapeType.Box,
+            A = Vector3.Transform(Center, m),
+            AxisX = sx > 0f ? x / sx : Vector3.UnitX,
+            AxisY = sy > 0f ? y / sy : Vector3.UnitY,
+            AxisZ = sz > 0f ? z / sz : Vector3.UnitZ,
+            Half = Vector3.Abs(new Vector3(h.X * sx, h.Y * sy, h.Z * sz)),
+        };
     }
 }
 
@@ -61,6 +99,12 @@ public sealed class SphereCollider : Collider
             var r = WorldRadius;
             return new Bounds(c - new Vector3(r), c + new Vector3(r));
         }
+    }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var c = Transform.TransformPoint(Center);
+        return new WorldShape { Type = ShapeType.Sphere, A = c, B = c, Radius = MathF.Abs(WorldRadius) };
     }
 }
 
@@ -102,5 +146,11 @@ public sealed class CapsuleCollider : Collider
             var (a, b, r) = WorldSegment;
             return new Bounds(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
         }
+    }
+
+    internal override WorldShape GetWorldShape()
+    {
+        var (a, b, r) = WorldSegment;
+        return new WorldShape { Type = a == b ? ShapeType.Sphere : ShapeType.Capsule, A = a, B = b, Radius = MathF.Abs(r) };
     }
 }

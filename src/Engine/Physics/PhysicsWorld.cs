@@ -1,0 +1,400 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The colliders and bodies of a world. Each 50 Hz physics step moves dynamic bodies, then finds
+/// the overlapping pairs with at least one trigger (sweep and prune along x, then an exact test)
+/// and raises exits, then enters, on the <see cref="ITriggerReceiver"/> components of both objects.
+/// Queries (<see cref="Raycast"/>, <see cref="SphereCast"/>, overlaps) read colliders where they
+/// stand at the moment of the call and may be made at any time.
+/// </summary>
+public sealed class PhysicsWorld : WorldSystem
+{
+    private struct Entry
+    {
+        public Collider Collider;
+        public int Id;
+        public bool IsTrigger;
+        public WorldShape Shape;
+        public Bounds Bounds;
+    }
+
+    private readonly struct Pair(Collider a, Collider b, int idA, int idB)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly int IdA = idA;
+        public readonly int IdB = idB;
+        public long Key => PairKey(IdA, IdB);
+    }
+
+    private readonly struct TriggerEvent(Pair pair, bool enter)
+    {
+        public readonly Pair Pair = pair;
+        public readonly bool Enter = enter;
+    }
+
+    private Entry[] entries = new Entry[64];
+    private int count;
+    private int nextId;
+    private readonly List<Rigidbody> bodies = new();
+    private List<Pair> previousPairs = new();
+    private List<Pair> currentPairs = new();
+    private HashSet<long> previousKeys = new();
+    private HashSet<long> currentKeys = new();
+    private readonly List<TriggerEvent> events = new();
+
+    /// <summary>Acceleration of bodies that use gravity, metres per second squared.</summary>
+    public Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Colliders that are enabled on active objects.</summary>
+    public int ColliderCount => count;
+
+    /// <summary>Trigger overlaps under way after the last step.</summary>
+    public int OverlapCount => previousPairs.Count;
+
+    internal void Register(Collider c)
+    {
+        if (c.PhysicsId != 0) return;
+        c.PhysicsId = ++nextId;
+        if (count == entries.Length) Array.Resize(ref entries, count * 2);
+        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Shape = c.GetWorldShape() };
+        entries[count - 1].Bounds = entries[count - 1].Shape.Bounds;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.PhysicsId == 0) return;
+        c.PhysicsId = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (entries[i].Collider != c) continue;
+            // Shifting keeps the sweep order nearly sorted.
+            Array.Copy(entries, i + 1, entries, i, count - i - 1);
+            entries[--count] = default;
+            return;
+        }
+    }
+
+    internal void AddBody(Rigidbody body)
+    {
+        if (!bodies.Contains(body)) bodies.Add(body);
+    }
+
+    internal void RemoveBody(Rigidbody body) => bodies.Remove(body);
+
+    protected internal override void FixedStep(float dt)
+    {
+        RefreshEntries();
+        if (StepBodies(dt)) RefreshEntries();
+        SortByMinX();
+        FindPairs();
+        CollectEvents();
+        Dispatch();
+    }
+
+    private void RefreshEntries()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            e.IsTrigger = e.Collider.IsTrigger;
+            e.Shape = e.Collider.GetWorldShape();
+            e.Bounds = e.Shape.Bounds;
+        }
+    }
+
+    private bool StepBodies(float dt)
+    {
+        var moved = false;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.IsKinematic || body.IsDestroyed)
+            {
+                body.IsGrounded = false;
+                continue;
+            }
+            if (body.UseGravity) body.Velocity += Gravity * dt;
+            body.Transform.Position += body.Velocity * dt;
+            ResolveBody(body);
+            moved = true;
+        }
+        return moved;
+    }
+
+    private void ResolveBody(Rigidbody body)
+    {
+        var owner = body.SceneObject;
+        var grounded = false;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var pushed = false;
+            var components = owner.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not Collider { IsTrigger: false, PhysicsId: not 0 } own) continue;
+                var shape = own.GetWorldShape();
+                var bounds = shape.Bounds;
+                for (var i = 0; i < count; i++)
+                {
+                    ref var e = ref entries[i];
+                    if (e.IsTrigger || e.Collider.SceneObject == owner) continue;
+                    if (!bounds.Intersects(e.Bounds)) continue;
+                    if (!Geometry.Penetration(shape, e.Shape, out var n, out var depth)) continue;
+                    body.Transform.Position += n * depth;
+                    shape = own.GetWorldShape();
+                    bounds = shape.Bounds;
+                    pushed = true;
+                    if (n.Y > 0.7f) grounded = true;
+                    var into = Vector3.Dot(body.Velocity, n);
+                    if (into < 0f)
+                    {
+                        var v = body.Velocity - n * into;
+                        var slide = v.Length();
+                        var loss = body.Friction * -into;
+                        body.Velocity = slide <= loss ? Vector3.Zero : v * ((slide - loss) / slide);
+                    }
+                }
+            }
+            if (!pushed) break;
+        }
+        body.IsGrounded = grounded;
+    }
+
+    private void SortByMinX()
+    {
+        // Frame to frame the order barely changes, so insertion sort is close to linear.
+        for (var i = 1; i < count; i++)
+        {
+            var key = entries[i].Bounds.Min.X;
+            if (entries[i - 1].Bounds.Min.X <= key) continue;
+            var moving = entries[i];
+            var j = i - 1;
+            while (j >= 0 && entries[j].Bounds.Min.X > key)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = moving;
+        }
+    }
+
+    private void FindPairs()
+    {
+        currentPairs.Clear();
+        currentKeys.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            ref var a = ref entries[i];
+            var maxX = a.Bounds.Max.X;
+            for (var j = i + 1; j < count; j++)
+            {
+                ref var b = ref entries[j];
+                if (b.Bounds.Min.X > maxX) break;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
+                    a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) continue;
+                if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) continue;
+                if (!Geometry.Overlaps(a.Shape, b.Shape)) continue;
+                var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
+                if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
+            }
+        }
+    }
+
+    private void CollectEvents()
+    {
+        events.Clear();
+        for (var i = 0; i < previousPairs.Count; i++)
+        {
+            var p = previousPairs[i];
+            // A pair whose collider was unregistered since (or registered again) ended silently.
+            if (!currentKeys.Contains(p.Key) && IsCurrent(p)) events.Add(new TriggerEvent(p, false));
+        }
+        for (var i = 0; i < currentPairs.Count; i++)
+        {
+            var p = currentPairs[i];
+            if (!previousKeys.Contains(p.Key)) events.Add(new TriggerEvent(p, true));
+        }
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
+    }
+
+    private void Dispatch()
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            // An earlier receiver may have disabled one of the two; that pair is over unheard.
+            if (!IsCurrent(e.Pair)) continue;
+            Deliver(e.Pair.A, e.Pair.B, e.Enter);
+            if (!IsCurrent(e.Pair)) continue;
+            Deliver(e.Pair.B, e.Pair.A, e.Enter);
+        }
+        events.Clear();
+    }
+
+    /// <summary>Both colliders are still registered as they were when the pair was seen, and neither is being destroyed.</summary>
+    private static bool IsCurrent(in Pair p) =>
+        p.A.PhysicsId == p.IdA && p.B.PhysicsId == p.IdB && !p.A.IsDestroyed && !p.B.IsDestroyed;
+
+    private static void Deliver(Collider to, Collider other, bool enter)
+    {
+        var components = to.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ITriggerReceiver receiver || !components[i].IsActiveAndEnabled) continue;
+            if (enter) receiver.OnTriggerEntered(other);
+            else receiver.OnTriggerExited(other);
+        }
+    }
+
+    private static long PairKey(int low, int high) => ((long)low << 32) | (uint)high;
+
+    /// <summary>Whether a collider passes a query's filters.</summary>
+    private static bool Accepts(Collider c, bool isTrigger, int layerMask, bool includeTriggers, Transform? ignore) =>
+        !c.IsDestroyed && (includeTriggers || !isTrigger) &&
+        Layers.Contains(layerMask, c.SceneObject.Layer) &&
+        (ignore == null || !c.Transform.IsChildOf(ignore));
+
+    /// <summary>
+    /// The first collider along the ray, if any within <paramref name="maxDistance"/>. Colliders the
+    /// ray starts inside of are not hit. <paramref name="ignore"/> leaves out a transform's subtree.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool includeTriggers = false, Transform? ignore = null) =>
+        SphereCast(origin, 0f, direction, out hit, maxDistance, layerMask, includeTriggers, ignore);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> and reports the first collider it touches. Colliders the sphere
+    /// overlaps at the start are not hit.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool includeTriggers = false, Transform? ignore = null)
+    {
+        hit = default;
+        var dir = CheckCast(radius, direction, maxDistance);
+        var reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        var sweep = SweepBounds(origin, dir, reach, radius);
+        var best = maxDistance;
+        var found = false;
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            var shape = c.GetWorldShape();
+            if (!shape.Bounds.Intersects(sweep)) continue;
+            if (!Geometry.Cast(shape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
+            if (found && distance >= best) continue;
+            found = true;
+            best = distance;
+            hit = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
+        }
+        return found;
+    }
+
+    /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first, added to <paramref name="results"/>; returns how many.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool includeTriggers = false, Transform? ignore = null)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var dir = CheckCast(0f, direction, maxDistance);
+        var reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        var sweep = SweepBounds(origin, dir, reach, 0f);
+        var first = results.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            var shape = c.GetWorldShape();
+            if (!shape.Bounds.Intersects(sweep)) continue;
+            if (!Geometry.Cast(shape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
+            var h = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
+            // Insertion keeps the caller's list sorted without a comparer delegate.
+            var at = results.Count;
+            while (at > first && results[at - 1].Distance > distance) at--;
+            results.Insert(at, h);
+        }
+        return results.Count - first;
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every collider overlapping the sphere; returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All,
+        bool includeTriggers = false, Transform? ignore = null)
+    {
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap sphere's radius is 0 or more.");
+        return Overlap(WorldShape.Round(center, center, radius), results, layerMask, includeTriggers, ignore);
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every collider overlapping the box; returns how many.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results, int layerMask = Layers.All,
+        bool includeTriggers = false, Transform? ignore = null)
+    {
+        if (!(halfExtents.X >= 0f && halfExtents.Y >= 0f && halfExtents.Z >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(halfExtents), halfExtents, "An overlap box's half extents are 0 or more.");
+        return Overlap(WorldShape.Box(center, Quaternion.Normalize(rotation), halfExtents), results, layerMask, includeTriggers, ignore);
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every collider overlapping the capsule between the sphere centres <paramref name="a"/> and <paramref name="b"/>.</summary>
+    public int OverlapCapsule(Vector3 a, Vector3 b, float radius, List<Collider> results, int layerMask = Layers.All,
+        bool includeTriggers = false, Transform? ignore = null)
+    {
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap capsule's radius is 0 or more.");
+        return Overlap(WorldShape.Round(a, b, radius), results, layerMask, includeTriggers, ignore);
+    }
+
+    private int Overlap(in WorldShape probe, List<Collider> results, int layerMask, bool includeTriggers, Transform? ignore)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var bounds = probe.Bounds;
+        var found = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            var shape = c.GetWorldShape();
+            if (!shape.Bounds.Intersects(bounds) || !Geometry.Overlaps(probe, shape)) continue;
+            results.Add(c);
+            found++;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Solid colliders whose volume comes within the box <paramref name="area"/>, with their shapes
+    /// as they stand now: the candidates a mover tests against during one move.
+    /// </summary>
+    internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            if (!Accepts(c, c.IsTrigger, layerMask, false, ignore)) continue;
+            var shape = c.GetWorldShape();
+            if (!shape.Bounds.Intersects(area)) continue;
+            colliders.Add(c);
+            shapes.Add(shape);
+        }
+    }
+
+    private static Vector3 CheckCast(float radius, Vector3 direction, float maxDistance)
+    {
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A cast's radius is 0 or more.");
+        if (!(maxDistance >= 0f)) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A cast's distance is 0 or more.");
+        var len = direction.Length();
+        if (!(len > 1e-8f) || float.IsInfinity(len))
+            throw new ArgumentException($"A cast needs a direction of some length; {direction} has none.", nameof(direction));
+        return direction / len;
+    }
+
+    private static Bounds SweepBounds(Vector3 origin, Vector3 dir, float distance, float radius)
+    {
+        var end = origin + dir * distance;
+        var r = new Vector3(radius);
+        return new Bounds(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r);
+    }
+}
