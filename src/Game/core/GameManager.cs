@@ -1,0 +1,60 @@
+namespace Game.Core;
+
+/// <summary>The in-level switchboard: instructions, level complete, level fail and the HUD.</summary>
+public sealed class GameManager : Component
+{
+    /// <summary>The scene's game manager; every new one takes the place.</summary>
+    public static GameManager? Instance;
+
+    public HUD? mhud;
+    public SceneObject? mobileControls;
+
+    /// <summary>The player's camera.</summary>
+    public SceneObject? playerCam;
+
+    public SceneObject? CardBoard;
+
+    /// <summary>The character kit's on-screen joystick.</summary>
+    public Component? controllerJoystick;
+
+    public SceneObject? doorL;
+    public SceneObject? doorR;
+
+    /// <summary>The player's item list; the same component as <see cref="PlayerController.myInventoryHandler"/>.</summary>
+    public InventoryHandler? inventoryHandler;
+
+    /// <summary>True once the first instruction has been shown; from then on completed steps advance it.</summary>
+    public bool updateIns;
+
+    protected override void OnCreate() => Instance = this;
+
+    /// <summary>Announces <paramref name="instruction"/> on the objective panel and marks instructions as running.</summary>
+    public void updateInstruction(string instruction)
+    {
+        var objectives = mhud.Exists() ? mhud!.objectiveManager : null;
+        if (objectives.Exists() && objectives!.SceneObject.ActiveInHierarchy)
+            objectives.StartRoutine(objectives.UpdateColorAndText(instruction));
+        else
+            Logger.LogWarning($"No active objective panel to announce \"{instruction}\".");
+        updateIns = true;
+    }
+
+    /// <summary>Shows the win screen and hides the inventory and the action buttons.</summary>
+    public void LevelComplete()
+    {
+        if (!mhud.Exists()) return;
+        mhud!.ShowLevelWin();
+        mhud.HideInventoryAndBtns();
+    }
+
+    /// <summary>Shows the fail screen after <paramref name="wait"/> scaled seconds.</summary>
+    public void LevelFail(float wait)
+    {
+        if (mhud.Exists()) mhud!.ShowLevelFailed(wait);
+    }
+
+    public void HideHud()
+    {
+        if (mhud.Exists()) mhud!.HideInventoryAndBtns();
+    }
+}

@@ -1,0 +1,114 @@
+namespace Game.Core;
+
+/// <summary>
+/// Loads the level descriptor of <see cref="Constant.currentLevel"/> when the gameplay scene
+/// starts, switches the right building on, places the player and starts play. Templates come from
+/// the world's <see cref="ContentLibrary"/> service.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    /// <summary>Resource path of a level descriptor, followed by the 0-based level number.</summary>
+    public const string LevelPathPrefix = "Levels/Level ";
+
+    /// <summary>The scene's level manager; the first one of a scene keeps the place.</summary>
+    public static LevelManager? Instance;
+
+    public SceneObject? Home;
+    public SceneObject? Hospital;
+
+    /// <summary>The running level's descriptor (the number is <see cref="Constant.currentLevel"/>); null until loaded.</summary>
+    public LevelData? currentLevel;
+
+    /// <summary>The player's character, inactive in the scene until the level starts.</summary>
+    public SceneObject? player;
+
+    public SceneObject? enemy;
+    public ObjectiveManager? objectiveManager;
+
+    /// <summary>True once a level-complete sequence has begun; never false again within the scene.</summary>
+    public bool levelComplete;
+
+    public bool Istesting;
+    public int LevelNum;
+
+    protected override void OnCreate()
+    {
+        if (!Instance.Exists()) Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        var hospital = Constant.currentLevel > 5;
+        Home?.SetActive(!hospital);
+        Hospital?.SetActive(hospital);
+        if (!TryLoadLevel(Constant.currentLevel)) return;
+        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.GAMEPLAYMUSIC);
+    }
+
+    /// <summary>Loads level <paramref name="index"/>, places the player at its spawn point and starts play.</summary>
+    public void LoadLevel(int index) => TryLoadLevel(index);
+
+    private bool TryLoadLevel(int index)
+    {
+        var path = LevelPathPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var library = World.GetService<ContentLibrary>();
+        if (library == null) return LevelMissing(index, $"there is no content library to load '{path}' from");
+
+        SceneObject instance;
+        try
+        {
+            if (!library.TryLoad(path, out var template)) return LevelMissing(index, $"no level descriptor at '{path}'");
+            instance = template.Instantiate(World);
+        }
+        catch (ContentException e)
+        {
+            return LevelMissing(index, e.Message);
+        }
+
+        var data = instance.GetComponent<LevelData>();
+        if (data == null)
+        {
+            World.Destroy(instance);
+            return LevelMissing(index, $"the root of '{path}' has no LevelData");
+        }
+        currentLevel = data;
+
+        if (objectiveManager.Exists() && objectiveManager!.Objectivetext.Exists())
+            objectiveManager.Objectivetext!.Content = data.LevelObjective;
+
+        if (player.Exists() && data.playerSpawnPoint.Exists())
+        {
+            var spawn = data.playerSpawnPoint!.Transform;
+            player!.Transform.Position = spawn.Position;
+            player.Transform.Rotation = spawn.Rotation;
+        }
+        data.player = player;
+        StartLevel();
+        return true;
+    }
+
+    private void StartLevel()
+    {
+        player?.SetActive(true);
+        World.Clock.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// A level that cannot be loaded is not started: the player goes back to the menu, or, in a
+    /// world without one, reads why on the objective text.
+    /// </summary>
+    private bool LevelMissing(int index, string problem)
+    {
+        Logger.LogError($"Level {index} cannot start: {problem}.");
+        var menu = nameof(SceneNames.Menu);
+        if (World.Scenes.Exists(menu) && World.Scenes.Active.Name != menu)
+        {
+            World.Scenes.Load(menu);
+        }
+        else if (objectiveManager.Exists() && objectiveManager!.Objectivetext.Exists())
+        {
+            objectiveManager.Objectivetext!.Content = $"Level {index + 1} is missing.";
+        }
+        return false;
+    }
+}

@@ -1,0 +1,124 @@
+namespace Game.UI;
+
+/// <summary>
+/// The gameplay screen's switchboard: panels, buttons and texts that other components reach
+/// through <see cref="GameManager.mhud"/>, and the display steps of a level's start and end.
+/// </summary>
+public sealed class HUD : Component
+{
+    public GameManager? gameManager;
+    public SceneObject? objectiveScreen;
+    public SceneObject? pauseScreen;
+    public SceneObject? levelWinScreen;
+    public SceneObject? levelFailScreen;
+    public SceneObject? waitingBg;
+    public SceneObject? loadingScreen;
+    public SceneObject? pauseBtn;
+    public SceneObject? doorButton;
+    public SceneObject? InventorySlots;
+    public SceneObject? loadingFiller;
+
+    /// <summary>The interact button, bound to doors and collectables in range.</summary>
+    public Button? InteractionBtn;
+
+    /// <summary>The place button, bound to a placer whose item the player holds.</summary>
+    public Button? placerBtn;
+
+    public SceneObject? Buttons;
+    public SceneObject? instructions;
+    public Text? mainDescription;
+    public Text? taskDescription;
+    public ObjectiveManager? objectiveManager;
+    public SceneObject? timerBG;
+    public Text? timerText;
+    public InventoryUIHandler? inventoryUIHandler;
+
+    /// <summary>Set at run time: the door the interact button was last bound to.</summary>
+    public DoorManual? pCurrDoor;
+
+    /// <summary>Seconds from the start of the level to the first instruction.</summary>
+    public float timeToEnableInstruction;
+
+    /// <summary>The on-screen player controls, all hidden when the level completes.</summary>
+    public SceneObject[] PlayerControllerUI = Array.Empty<SceneObject>();
+
+    protected override void OnStart() => CallLater(nameof(EnableInstruction), timeToEnableInstruction);
+
+    /// <summary>Shows the instruction panel and announces the level's first instruction.</summary>
+    public void EnableInstruction()
+    {
+        instructions?.SetActive(true);
+        var levels = LevelManager.Instance;
+        var level = levels.Exists() ? levels!.currentLevel : null;
+        if (!level.Exists())
+        {
+            Logger.LogWarning("No level is loaded, so there is no first instruction to show.");
+            return;
+        }
+        if (level!.LevelInstructions.Count == 0)
+        {
+            Logger.LogWarning($"Level '{level.Name}' has no instructions to show.");
+            return;
+        }
+        if (GameManager.Instance.Exists()) GameManager.Instance!.updateInstruction(level.LevelInstructions[0]);
+    }
+
+    public void HideInventoryAndBtns()
+    {
+        InventorySlots?.SetActive(false);
+        Buttons?.SetActive(false);
+    }
+
+    public void ShowLevelWin()
+    {
+        InventorySlots?.SetActive(false);
+        pauseScreen?.SetActive(false);
+        levelWinScreen?.SetActive(true);
+    }
+
+    /// <summary>Waits <paramref name="wait"/> scaled seconds, then shows the fail panel.</summary>
+    public IEnumerator<Wait> LevelFailed(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        levelFailScreen?.SetActive(true);
+    }
+
+    public void ShowLevelFailed(float wait) => StartRoutine(LevelFailed(wait));
+
+    public void OnPausePressed() => pauseScreen?.SetActive(true);
+
+    public void ShowWaitingBg() => waitingBg?.SetActive(true);
+
+    public void UpdateLevelText(string main, string task)
+    {
+        if (mainDescription.Exists()) mainDescription!.Content = main.ToUpperInvariant();
+        if (taskDescription.Exists()) taskDescription!.Content = task.ToUpperInvariant();
+    }
+
+    public void HideControls()
+    {
+        foreach (var control in PlayerControllerUI) control?.SetActive(false);
+    }
+
+    /// <summary>Marks the start of an NPC dialogue: ends any running <see cref="EnhanceBgSound"/> and waits 0.1 s.</summary>
+    public IEnumerator<Wait> LowerTheBgSound()
+    {
+        StopRoutine(nameof(EnhanceBgSound));
+        yield return Wait.Seconds(0.1f);
+    }
+
+    /// <summary>Lasts as long as the dialogue that started it.</summary>
+    public IEnumerator<Wait> EnhanceBgSound(float delay)
+    {
+        yield return Wait.Seconds(delay);
+    }
+
+    /// <summary>Bound with each door to the interact button; the door itself does the work.</summary>
+    public void DoorStatus()
+    {
+    }
+
+    public void HideDoorButton()
+    {
+    }
+}
