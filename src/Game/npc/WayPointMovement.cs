@@ -83,7 +83,7 @@ public class WayPointMovement : Component, ITriggerReceiver
         Enabled = false;
     }
 
-    /// <summary>A routine that waits <paramref name="waitTime"/> seconds of game time, then continues the loop.</summary>
+    /// <summary>A routine that waits <paramref name="waitTime"/> seconds of game time (0: until the next frame), then continues the loop.</summary>
     public IEnumerator<Wait> Move(float waitTime) => MoveRoutine.Start(moves, this, waitTime);
 
     /// <summary>Asks the chooser for the next task and sets off; with nothing to choose the NPC stays where it is.</summary>
@@ -365,7 +365,8 @@ public class WayPointMovement : Component, ITriggerReceiver
 
         protected override bool Step(int index, out Wait wait)
         {
-            wait = Wait.Seconds(waitTime);
+            // A wait of nothing still ends on a later frame, even when it began in the physics step before this frame's routine pass.
+            wait = waitTime > 0f ? Wait.Seconds(waitTime) : Wait.NextFrame;
             if (index == 0) return true;
             owner!.ContinueLoop();
             return false;
