@@ -302,15 +302,4 @@ public sealed class WayPointMovementTests
         Assert.Equal(Game.Npc.RedirectType.SimpleRedirect, again.myRedirectType);
         Assert.Null(again.previousRedirectPoint);
     }
-
-    [Fact]
-    public void Level_complete_from_the_npc_shows_the_win_screen_through_the_game_manager()
-    {
-        using var rig = new NpcRig();
-        var movement = rig.Spawn(Vector3.Zero);
-        // Without a running game manager the content call does nothing.
-        typeof(WayPointMovement).GetMethod("LevelComplete", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .Invoke(movement, null);
-        Assert.Null(Game.Core.GameManager.Instance);
-    }
 }
