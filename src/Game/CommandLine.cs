@@ -15,6 +15,21 @@ public sealed class LaunchOptions
     public bool Headless;
     public bool Stats;
     public bool Help;
+
+    /// <summary>The level to start in, as given (0 to 9 exist); null when the flag was not given.</summary>
+    public int? Level;
+
+    /// <summary>A bot plays the level through the player's inputs and reports the result.</summary>
+    public bool Autoplay;
+
+    /// <summary>The player's data folder; empty for the default one.</summary>
+    public string DataDir = "";
+
+    /// <summary>Seed of the world's random source; null for a seed of the clock's choosing (1 in headless runs).</summary>
+    public int? Seed;
+
+    /// <summary>Open the engine's demo room instead of the game.</summary>
+    public bool Demo;
 }
 
 /// <summary>
@@ -29,6 +44,11 @@ public static class CommandLine
     [
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "FILE", "save a PNG of the window to FILE when the game stops", (o, v) => o.Screenshot = PngPath(v)),
+        new("--level", "N", "start in level N (0 to 9)", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
+        new("--autoplay", null, "a bot plays the level through the player's controls and prints the result", (o, _) => o.Autoplay = true),
+        new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
+        new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
+        new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
         new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -54,6 +74,8 @@ public static class CommandLine
                 }
                 flag.Apply(options, value);
             }
+            if (options.Demo && (options.Level != null || options.Autoplay))
+                throw new FormatException("--demo opens the demo room; it cannot be combined with --level or --autoplay");
             if (options.Headless && options.Screenshot.Length > 0)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
             if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)
@@ -79,6 +101,21 @@ public static class CommandLine
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
             throw new FormatException($"{flag} takes a whole number of 1 or more, not '{value}'");
         return n;
+    }
+
+    private static int WholeNumber(string flag, string value, bool allowNegative = false)
+    {
+        var style = allowNegative ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out var n))
+            throw new FormatException($"{flag} takes a whole number, not '{value}'");
+        return n;
+    }
+
+    private static string Folder(string value)
+    {
+        if (value.Trim().Length == 0) throw new FormatException("--data-dir needs a folder, not an empty text");
+        if (File.Exists(value)) throw new FormatException($"--data-dir '{value}' is a file, not a folder");
+        return value;
     }
 
     private static string PngPath(string value)

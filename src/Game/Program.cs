@@ -4,6 +4,9 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Logging;
 using Game;
+using Game.Boot;
+using Game.Bot;
+using Game.Core;
 using Game.Demo;
 
 if (!CommandLine.TryParse(args, out var options, out var error))
@@ -17,15 +20,63 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Demo) return RunDemo(options);
 
-var world = new World();
-world.Log.AddSink(new ConsoleLogSink());
+GameSession session;
+try
+{
+    // A headless run without a seed still replays: its seed is fixed.
+    session = GameSession.Create(new BootOptions
+    {
+        DataDir = options.DataDir,
+        Seed = options.Seed ?? (options.Headless ? 1 : null),
+    });
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
+}
+using var owned = session;
+var world = session.World;
+var level = options.Level ?? 0;
+
+AutoplayRun? run = null;
+if (!session.CheckLevel(level, out var problem))
+{
+    if (options.Autoplay)
+    {
+        Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
+        return 1;
+    }
+    // A level that cannot be played is no reason to close the game: it goes to the menu instead.
+    Console.Error.WriteLine($"error: {problem}");
+    if (session.HasScene(nameof(SceneNames.Menu)))
+    {
+        Console.Error.WriteLine("starting the menu instead");
+        world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
+    }
+    else if (level != 0 && session.CheckLevel(0, out _))
+    {
+        Console.Error.WriteLine("starting level 0 instead");
+        session.StartLevel(0);
+    }
+    else
+    {
+        Console.Error.WriteLine("the game's scenes are not there; showing the demo room");
+        DemoScene.Build(world);
+    }
+}
+else
+{
+    session.StartLevel(level);
+    if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+}
+
 FrameStats stats;
-
 if (options.Headless)
 {
     var host = new HeadlessHost(world);
-    DemoScene.Build(world);
     stats = new FrameStats();
     using var interrupted = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) =>
@@ -35,10 +86,11 @@ if (options.Headless)
     };
     for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
     {
-        if (interrupted.IsCancellationRequested) break;
+        if (interrupted.IsCancellationRequested || session.Application.IsQuitRequested) break;
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
         stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (run != null && run.AfterFrame()) break;
     }
 }
 else
@@ -51,6 +103,7 @@ else
             Title = "Stealth house",
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            ContentRoot = session.Content.Root,
         });
     }
     catch (InvalidOperationException e)
@@ -59,10 +112,63 @@ else
         return 1;
     }
     using var window = host;
-    DemoScene.Build(world);
+    host.FocusChanged += session.Application.ReportFocus;
+    if (run != null)
+    {
+        // The bot's hands replace the window's devices; the window still shows every frame.
+        world.Input.Source = run.Bot;
+        host.Overlay += _ => run.AfterFrame();
+    }
     host.Run();
     stats = host.Stats;
 }
 
+if (run != null)
+{
+    if (!run.Finished) run.Fail("stopped before the level ended");
+    Console.WriteLine(run.Report(level));
+}
 if (options.Stats) Console.WriteLine(stats.Report());
-return 0;
+return run == null || run.Won ? 0 : 1;
+
+static int RunDemo(LaunchOptions options)
+{
+    var world = new World(options.Seed);
+    world.Log.AddSink(new ConsoleLogSink());
+    if (options.Headless)
+    {
+        var host = new HeadlessHost(world);
+        DemoScene.Build(world);
+        var stats = new FrameStats();
+        for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        if (options.Stats) Console.WriteLine(stats.Report());
+        return 0;
+    }
+    DesktopHost window;
+    try
+    {
+        window = new DesktopHost(world, new DesktopOptions
+        {
+            Title = "Stealth house",
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+        });
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+    using (window)
+    {
+        DemoScene.Build(world);
+        window.Run();
+        if (options.Stats) Console.WriteLine(window.Stats.Report());
+    }
+    return 0;
+}

@@ -16,10 +16,26 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(["--headless"], out o, out error), error);
         Assert.True(o.Headless);
         Assert.Equal(0, o.Frames);
+        Assert.Null(o.Level);
+        Assert.Null(o.Seed);
+
+        Assert.True(CommandLine.TryParse(["--headless", "--level", "6", "--autoplay", "--seed", "-4", "--data-dir", "some/dir"], out o, out error), error);
+        Assert.Equal(6, o.Level);
+        Assert.True(o.Autoplay);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal("some/dir", o.DataDir);
+
+        // Range is the game's to judge, so a level that does not exist still parses.
+        Assert.True(CommandLine.TryParse(["--level", "12"], out o, out error), error);
+        Assert.Equal(12, o.Level);
     }
 
     [Theory]
-    [InlineData("unknown option '--level'", "--level", "3")]
+    [InlineData("unknown option '--levle'", "--levle", "3")]
+    [InlineData("--level takes a whole number, not 'three'", "--level", "three")]
+    [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--data-dir needs a value (DIR)", "--data-dir")]
+    [InlineData("--demo opens the demo room", "--demo", "--level", "2")]
     [InlineData("unknown option 'frames'", "frames", "3")]
     [InlineData("--frames needs a value (N)", "--frames")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]

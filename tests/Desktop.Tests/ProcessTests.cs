@@ -24,7 +24,7 @@ public sealed class ProcessTests
     [Fact]
     public void HeadlessRunStopsAfterItsFramesAndPrintsStats()
     {
-        var run = GameProcess.Run(window: false, "--headless", "--frames", "120", "--stats");
+        var run = GameProcess.Run(window: false, "--demo", "--headless", "--frames", "120", "--stats");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains("frames: 120", lines);

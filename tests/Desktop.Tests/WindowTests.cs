@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     public void DemoRoomScreenshotIsTheWindowSizeAndShaded()
     {
         var shot = Path.Combine(folder, "demo.png");
-        var run = GameProcess.Run(window: true, "--frames", "30", "--screenshot", shot, "--stats");
+        var run = GameProcess.Run(window: true, "--demo", "--frames", "30", "--screenshot", shot, "--stats");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("frames: 30", run.Output);

@@ -1,0 +1,181 @@
+using Engine.Application;
+using Engine.Content;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Storage;
+using Game.Core;
+
+namespace Game.Boot;
+
+/// <summary>How a game world is set up: where its content and the player's data are, and its seed.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The content folder; the output's content folder when empty.</summary>
+    public string ContentRoot = "";
+
+    /// <summary>The player's data folder (--data-dir); the default one when empty.</summary>
+    public string DataDir = "";
+
+    /// <summary>Keep preferences in memory and write no log file: for tests and benchmarks.</summary>
+    public bool InMemory;
+
+    /// <summary>Seed of the world's random source; the clock's choice when null.</summary>
+    public int? Seed;
+
+    /// <summary>Copy the log to the console.</summary>
+    public bool ConsoleLog = true;
+}
+
+/// <summary>
+/// The one place a game world is built, for the window, the headless runs, the tests and the
+/// benchmarks alike: content library and scenes in build order, the preference store, the log
+/// sinks, the application services, and the game's process-wide statics pointed at them.
+/// Dispose it to close the preference file and the log file.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>The application's identifier; also names the data folder.</summary>
+    public const string Identifier = "com.stealthhouse.game";
+
+    /// <summary>The data folder's name under the player's data home.</summary>
+    public const string AppFolder = "stealth-house";
+
+    /// <summary>The scenes in build order; a scene is loadable once its content file exists.</summary>
+    public static readonly string[] BuildOrder =
+    [
+        nameof(SceneNames.SplashScene),
+        nameof(SceneNames.Menu),
+        nameof(SceneNames.LevelSelectionScreen),
+        nameof(SceneNames.LoadingScene),
+        nameof(SceneNames.Gameplay),
+    ];
+
+    private readonly List<IDisposable> owned = new();
+
+    private GameSession(World world, ContentLibrary content, IPreferenceStore preferences, ApplicationServices application, DataFolder? data)
+    {
+        World = world;
+        Content = content;
+        Preferences = preferences;
+        Application = application;
+        Data = data;
+    }
+
+    public World World { get; }
+    public ContentLibrary Content { get; }
+    public IPreferenceStore Preferences { get; }
+    public ApplicationServices Application { get; }
+
+    /// <summary>The player's data folder; null for an in-memory session.</summary>
+    public DataFolder? Data { get; }
+
+    /// <summary>The output's content folder.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Builds a world ready to load its first scene.</summary>
+    /// <exception cref="DirectoryNotFoundException">The content folder does not exist.</exception>
+    /// <exception cref="IOException">The data folder cannot be created.</exception>
+    public static GameSession Create(BootOptions options)
+    {
+        var world = new World(options.Seed);
+        if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink());
+
+        var content = new ContentLibrary(options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot);
+        content.RegisterAssembly(typeof(GameSession).Assembly);
+        world.Scenes.SetBuildOrder(BuildOrder);
+        world.Scenes.AddSource(new ContentSceneSource(content));
+
+        DataFolder? data = null;
+        IPreferenceStore preferences;
+        var disposables = new List<IDisposable>();
+        if (options.InMemory)
+        {
+            preferences = new MemoryPreferenceStore();
+        }
+        else
+        {
+            data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
+            var logFile = new FileLogSink(data.File("game.log"));
+            world.Log.AddSink(logFile);
+            disposables.Add(logFile);
+            var store = new SqlitePreferenceStore(data.File("preferences.db"), world.Log);
+            disposables.Add(store);
+            preferences = store;
+        }
+
+        var application = new ApplicationServices(Identifier, world.Log);
+        world.SetService(content);
+        world.SetService(preferences);
+        world.SetService(application);
+        if (data != null) world.SetService(data);
+
+        // The game's singletons belong to one world; a new world (a test, a benchmark) starts without them.
+        LevelManager.Instance = null;
+        GameManager.Instance = null;
+        Game.Frontend.SoundManager.instance = null;
+        Game.UI.Toast.current = null;
+        Logger.Target = world.Log;
+        Game.Progress.PrefsStore.Current = preferences;
+        Constant.Reachability = () => Map(application.Reachability);
+
+        var session = new GameSession(world, content, preferences, application, data);
+        session.owned.AddRange(disposables);
+        return session;
+    }
+
+    /// <summary>Whether <paramref name="scene"/> has content to load.</summary>
+    public bool HasScene(string scene) => World.Scenes.Exists(scene);
+
+    /// <summary>
+    /// Whether level <paramref name="level"/> can be played: 0 to <see cref="Constant.totalNumberOfLevels"/> - 1
+    /// and with a descriptor in the content; otherwise false with a message that says which.
+    /// </summary>
+    public bool CheckLevel(int level, out string problem)
+    {
+        problem = "";
+        var last = Constant.totalNumberOfLevels - 1;
+        if (level < 0 || level > last)
+        {
+            problem = $"level {level} does not exist: levels are 0 to {last}";
+            return false;
+        }
+        var path = LevelPath(level);
+        if (!Content.Exists(path))
+        {
+            problem = $"level {level} has no descriptor '{path}' in the content folder {Content.Root}";
+            return false;
+        }
+        if (!HasScene(nameof(SceneNames.Gameplay)))
+        {
+            problem = $"there is no gameplay scene 'Scenes/{nameof(SceneNames.Gameplay)}' in the content folder {Content.Root}";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The resource path of a level's descriptor.</summary>
+    public static string LevelPath(int level) => "Levels/Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Makes <paramref name="level"/> the current level and loads the gameplay scene now.</summary>
+    public void StartLevel(int level)
+    {
+        Constant.currentLevel = level;
+        World.Clock.TimeScale = 1f;
+        World.Scenes.LoadImmediately(nameof(SceneNames.Gameplay));
+    }
+
+    public void Dispose()
+    {
+        for (var i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        owned.Clear();
+        if (Logger.Target == World.Log) Logger.Target = null;
+    }
+
+    private static Core.NetworkReachability Map(Engine.Application.NetworkReachability r) => r switch
+    {
+        Engine.Application.NetworkReachability.ReachableViaCarrierDataNetwork => Core.NetworkReachability.ReachableViaCarrierDataNetwork,
+        Engine.Application.NetworkReachability.ReachableViaLocalAreaNetwork => Core.NetworkReachability.ReachableViaLocalAreaNetwork,
+        _ => Core.NetworkReachability.NotReachable,
+    };
+}

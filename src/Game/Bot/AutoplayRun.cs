@@ -1,0 +1,79 @@
+using System.Globalization;
+using Engine.Core;
+
+namespace Game.Bot;
+
+/// <summary>
+/// One bot run of a level: installs the bot as the world's input, watches the level after each
+/// frame for the win or fail screen or the game-time limit, and words the result.
+/// </summary>
+public sealed class AutoplayRun
+{
+    /// <summary>Game seconds after which a run that neither won nor failed is called failed.</summary>
+    public const float DefaultTimeLimit = 1200f;
+
+    private readonly World world;
+    private readonly IBotLevel level;
+    private readonly double started;
+
+    public AutoplayRun(World world, IBotLevel level, int seed, float timeLimit = DefaultTimeLimit)
+    {
+        this.world = world;
+        this.level = level;
+        TimeLimit = timeLimit;
+        Bot = new PlaytestBot(world, level, seed);
+        world.Input.Source = Bot;
+        started = world.Clock.Time;
+    }
+
+    public PlaytestBot Bot { get; }
+    public float TimeLimit { get; }
+    public bool Finished { get; private set; }
+    public bool Won { get; private set; }
+
+    /// <summary>Game seconds from the start of the run to the result (or until now, while it runs).</summary>
+    public double GameTime { get; private set; }
+
+    /// <summary>Why the run failed; empty for a win or while it runs.</summary>
+    public string Reason { get; private set; } = "";
+
+    /// <summary>Call after each frame; true once the run has a result.</summary>
+    public bool AfterFrame()
+    {
+        if (Finished) return true;
+        GameTime = world.Clock.Time - started;
+        switch (level.Outcome)
+        {
+            case BotOutcome.Won:
+                Finish(won: true, "");
+                break;
+            case BotOutcome.Failed:
+                Finish(won: false, level.FailReason);
+                break;
+            default:
+                if (GameTime >= TimeLimit)
+                    Finish(won: false, "no result after the bot's limit of " + TimeLimit.ToString("0", CultureInfo.InvariantCulture) + " s of game time");
+                break;
+        }
+        return Finished;
+    }
+
+    /// <summary>Ends the run as failed for a reason found outside the level (the level could not start).</summary>
+    public void Fail(string reason) => Finish(won: false, reason);
+
+    /// <summary>"level N: won in T s of game time" or "level N: failed (reason)".</summary>
+    public string Report(int levelNumber) => Describe(levelNumber, Won, GameTime, Reason);
+
+    public static string Describe(int levelNumber, bool won, double gameTime, string reason) =>
+        won
+            ? string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: won in {gameTime:0.0} s of game time")
+            : string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: failed ({reason})");
+
+    private void Finish(bool won, string reason)
+    {
+        Finished = true;
+        Won = won;
+        Reason = reason;
+        Bot.Stop();
+    }
+}

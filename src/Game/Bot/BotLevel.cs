@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+
+namespace Game.Bot;
+
+/// <summary>What walking into a target does for the level, and so what the bot does there.</summary>
+public enum BotTargetKind
+{
+    /// <summary>An item to pick up: walk into it, then press the interact button.</summary>
+    Collect,
+
+    /// <summary>A place for a held item: walk into it, then press the place button.</summary>
+    Place,
+
+    /// <summary>A volume that does its work when the player walks into it.</summary>
+    Visit,
+}
+
+/// <summary>One thing the bot could do next, as the level shows it right now.</summary>
+public readonly record struct BotTarget(BotTargetKind Kind, Component Source, Bounds Volume);
+
+/// <summary>A door as the bot sees it: its volume, whether it is open, whether it refuses to open.</summary>
+public readonly record struct BotDoor(Component Source, Bounds Volume, bool IsOpen, bool IsLocked);
+
+/// <summary>An on-screen button the bot can press, by its bound key or by clicking it.</summary>
+public readonly record struct BotButton(bool Pressable, Key Key, Vector2 WindowPoint, bool HasWindowPoint);
+
+/// <summary>How the level stands for the bot.</summary>
+public enum BotOutcome
+{
+    /// <summary>Not yet playable (loading, or the player is not placed yet).</summary>
+    Waiting,
+    Playing,
+    Won,
+    Failed,
+}
+
+/// <summary>
+/// The bot's eyes: what a player would see of the running level, read from the level's live
+/// objects each time the bot asks. It never acts on the game; only <see cref="BotInput"/> does.
+/// </summary>
+public interface IBotLevel
+{
+    BotOutcome Outcome { get; }
+
+    /// <summary>Why the level failed, when <see cref="Outcome"/> is <see cref="BotOutcome.Failed"/>.</summary>
+    string FailReason { get; }
+
+    /// <summary>The player's character; null while there is none in play.</summary>
+    Transform? Player { get; }
+
+    /// <summary>The world box of the player's body, which walks into step volumes.</summary>
+    Bounds PlayerBody { get; }
+
+    /// <summary>The world box of the player's interaction range, which binds the HUD buttons.</summary>
+    Bounds PlayerReach { get; }
+
+    /// <summary>The direction the move stick's forward walks in (the camera's forward on the ground).</summary>
+    Vector3 MoveForward { get; }
+
+    /// <summary>Adds the targets the player can act on now; the list is cleared first.</summary>
+    void GatherTargets(List<BotTarget> targets);
+
+    /// <summary>Adds the level's doors on active objects; the list is cleared first.</summary>
+    void GatherDoors(List<BotDoor> doors);
+
+    BotButton InteractButton { get; }
+    BotButton PlaceButton { get; }
+}

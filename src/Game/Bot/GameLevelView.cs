@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Core;
+using Game.Interaction;
+using Game.UI;
+
+namespace Game.Bot;
+
+/// <summary>
+/// The running level as a player would read it: the player's character, the live interactables
+/// on active objects, the HUD's interact and place buttons and its win and fail panels. It only
+/// reads; every act goes through the bot's controls.
+/// </summary>
+public sealed class GameLevelView : IBotLevel
+{
+    private static readonly Vector3 DefaultBody = new(0.6f, 1.8f, 0.6f);
+
+    private readonly World world;
+    private readonly List<Interactables> interactables = new(64);
+    private readonly List<Game.Interaction.Interaction> steps = new(32);
+    private readonly List<checkpoints> checkpointVolumes = new(16);
+    private readonly List<Collider> colliders = new(8);
+    private SceneObject? cachedPlayer;
+    private Collider? reach;
+
+    public GameLevelView(World world) => this.world = world;
+
+    public BotOutcome Outcome
+    {
+        get
+        {
+            var hud = Hud;
+            if (hud != null)
+            {
+                if (hud.levelWinScreen is { ActiveInHierarchy: true }) return BotOutcome.Won;
+                if (hud.levelFailScreen is { ActiveInHierarchy: true }) return BotOutcome.Failed;
+            }
+            return Player != null ? BotOutcome.Playing : BotOutcome.Waiting;
+        }
+    }
+
+    public string FailReason
+    {
+        get
+        {
+            var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+            return timer.Exists() && !timer!.timerIsRunning && timer.timeRemaining <= 0f ? "time ran out" : "the level was failed";
+        }
+    }
+
+    public Transform? Player
+    {
+        get
+        {
+            var levels = LevelManager.Instance;
+            if (!levels.Exists() || !levels!.currentLevel.Exists()) return null;
+            var player = levels.player;
+            return player is { ActiveInHierarchy: true, IsDestroyed: false } ? player.Transform : null;
+        }
+    }
+
+    public Bounds PlayerBody
+    {
+        get
+        {
+            var player = Player;
+            if (player == null) return default;
+            colliders.Clear();
+            player.SceneObject.GetComponents(colliders);
+            var found = false;
+            Bounds body = default;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                if (!colliders[i].IsActiveAndEnabled) continue;
+                body = found ? body.Encapsulate(colliders[i].WorldBounds) : colliders[i].WorldBounds;
+                found = true;
+            }
+            return found ? body : Bounds.FromCenterSize(player.Position + new Vector3(0f, DefaultBody.Y * 0.5f, 0f), DefaultBody);
+        }
+    }
+
+    public Bounds PlayerReach
+    {
+        get
+        {
+            var player = Player;
+            if (player == null) return default;
+            if (cachedPlayer != player.SceneObject || !reach.Exists())
+            {
+                cachedPlayer = player.SceneObject;
+                var handler = player.SceneObject.GetComponentInChildren<InteractionHandler>();
+                reach = handler.Exists() ? handler!.GetComponent<Collider>() : null;
+            }
+            return reach is { IsActiveAndEnabled: true } ? reach.WorldBounds : PlayerBody;
+        }
+    }
+
+    public Vector3 MoveForward
+    {
+        get
+        {
+            var camera = Camera.MainOf(world);
+            return camera.Exists() ? camera!.Transform.Forward : -Vector3.UnitZ;
+        }
+    }
+
+    public BotButton InteractButton => ButtonOf(Hud?.InteractionBtn, Key.E);
+    public BotButton PlaceButton => ButtonOf(Hud?.placerBtn, Key.F);
+
+    public void GatherTargets(List<BotTarget> targets)
+    {
+        targets.Clear();
+        var inventory = Inventory;
+        interactables.Clear();
+        world.Objects.FindComponents(interactables);
+        for (var i = 0; i < interactables.Count; i++)
+        {
+            var item = interactables[i];
+            if (!item.IsActiveAndEnabled || !TryVolume(item, out var volume)) continue;
+            switch (item)
+            {
+                case Collectables:
+                    targets.Add(new BotTarget(BotTargetKind.Collect, item, volume));
+                    break;
+                case Placer placer when inventory != null && inventory.HasItemInInventory(placer.requiredItemName):
+                    targets.Add(new BotTarget(BotTargetKind.Place, item, volume));
+                    break;
+            }
+        }
+
+        steps.Clear();
+        world.Objects.FindComponents(steps);
+        for (var i = 0; i < steps.Count; i++)
+            if (steps[i].IsActiveAndEnabled && TryVolume(steps[i], out var volume))
+                targets.Add(new BotTarget(BotTargetKind.Visit, steps[i], volume));
+
+        checkpointVolumes.Clear();
+        world.Objects.FindComponents(checkpointVolumes);
+        for (var i = 0; i < checkpointVolumes.Count; i++)
+        {
+            var c = checkpointVolumes[i];
+            if (c.IsActiveAndEnabled && c._Tag == Constant.TAG.PLAYER && TryVolume(c, out var volume))
+                targets.Add(new BotTarget(BotTargetKind.Visit, c, volume));
+        }
+    }
+
+    public void GatherDoors(List<BotDoor> doors)
+    {
+        doors.Clear();
+        interactables.Clear();
+        world.Objects.FindComponents(interactables);
+        for (var i = 0; i < interactables.Count; i++)
+            if (interactables[i] is DoorManual door && TryVolume(door, out var volume))
+                doors.Add(new BotDoor(door, volume, door.isOpen, door.isLocked));
+    }
+
+    private static HUD? Hud
+    {
+        get
+        {
+            var game = GameManager.Instance;
+            return game.Exists() && game!.mhud.Exists() ? game.mhud : null;
+        }
+    }
+
+    private static InventoryHandler? Inventory
+    {
+        get
+        {
+            var game = GameManager.Instance;
+            return game.Exists() && game!.inventoryHandler.Exists() ? game.inventoryHandler : null;
+        }
+    }
+
+    /// <summary>The trigger volume on the component's own object that the player walks into.</summary>
+    private bool TryVolume(Component owner, out Bounds volume)
+    {
+        colliders.Clear();
+        owner.SceneObject.GetComponents(colliders);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (!colliders[i].IsTrigger || !colliders[i].IsActiveAndEnabled) continue;
+            volume = colliders[i].WorldBounds;
+            return true;
+        }
+        volume = default;
+        return false;
+    }
+
+    private BotButton ButtonOf(Button? button, Key fallback)
+    {
+        if (!button.Exists()) return default;
+        var key = button!.Keys.Count > 0 ? button.Keys[0] : Key.None;
+        var rect = button.GetComponent<UIRect>();
+        var point = rect != null && world.Screen.Width > 0 ? rect.ScreenRect.Center : default;
+        // Without a bound key or a screen to click on, the desktop's own key for the button is the way in.
+        if (key == Key.None && point == default) key = fallback;
+        return new BotButton(button.IsInteractable, key, point, point != default);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Navigation;
+using Engine.Physics;
+
+namespace Game.Bot;
+
+/// <summary>
+/// Plays a level through the player's controls only. Each decision it looks at what the level
+/// offers now (<see cref="IBotLevel.GatherTargets"/>), walks to the nearest target by path
+/// length on the navigation surface, steps into its volume and presses the button that became
+/// pressable, then decides again. Targets behind a locked door wait until nothing else is left;
+/// a target that makes no progress is set aside for a while and another is tried. Closed doors
+/// on the way are opened with the interact button. Installed as the world's input source, it
+/// thinks at the start of every frame on what the previous frame left, so a run with the same
+/// seed replays exactly.
+/// </summary>
+public sealed class PlaytestBot : IInputSource
+{
+    /// <summary>Seconds without getting closer before the bot tries something else.</summary>
+    public const float StuckSeconds = 4f;
+
+    /// <summary>Seconds a target that could not be reached or used is left alone.</summary>
+    public const float SetAsideSeconds = 10f;
+
+    private const float ReplanSeconds = 0.5f;
+    private const float PressWaitSeconds = 0.6f;
+    private const float NudgeSeconds = 1.2f;
+    private const float BackOffSeconds = 0.8f;
+    private const float DoorPressCooldown = 2.5f;
+    private const float ProgressStep = 0.4f;
+    private const float LockedDoorPenalty = 1000f;
+    private const int AttemptsPerTarget = 3;
+
+    private readonly World world;
+    private readonly IBotLevel level;
+    private readonly BotInput input = new();
+    private readonly BotSteering steering = new();
+    private readonly Random random;
+    private readonly List<BotTarget> targets = new(64);
+    private readonly List<BotDoor> doors = new(32);
+    private readonly NavPath probe = new();
+    private readonly HashSet<Component> visited = new();
+    private readonly Dictionary<Component, double> setAside = new();
+    private readonly Dictionary<Component, double> doorPressedAt = new();
+
+    private Phase phase;
+    private BotTarget current;
+    private bool hasTarget;
+    private double phaseStarted;
+    private double nextReplan;
+    private double lastProgressAt;
+    private float bestRemaining;
+    private int attempts;
+    private Vector3 backOffFrom;
+
+    public PlaytestBot(World world, IBotLevel level, int seed)
+    {
+        this.world = world;
+        this.level = level;
+        random = new Random(seed);
+    }
+
+    private enum Phase
+    {
+        Approach,
+        Nudge,
+        AfterPress,
+        BackOff,
+        Wiggle,
+    }
+
+    /// <summary>The controls as the bot holds them.</summary>
+    public BotInput Input => input;
+
+    /// <summary>The target being worked on, if any.</summary>
+    public Component? CurrentTarget => hasTarget ? current.Source : null;
+
+    /// <summary>Targets reached and used so far (collected, placed, visited).</summary>
+    public int TargetsDone { get; private set; }
+
+    /// <summary>Presses of HUD buttons so far.</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>True once <see cref="Stop"/> was called: the bot lets go of the controls for good.</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>Lets go of every control and thinks no more.</summary>
+    public void Stop()
+    {
+        Stopped = true;
+        input.Release();
+    }
+
+    public void Poll(InputState state)
+    {
+        if (!Stopped) Think();
+        input.Poll(state);
+    }
+
+    private double Now => world.Clock.Time;
+
+    private void Think()
+    {
+        if (level.Outcome != BotOutcome.Playing || world.Clock.TimeScale == 0f)
+        {
+            input.Release();
+            return;
+        }
+        var player = level.Player;
+        if (player == null)
+        {
+            input.Release();
+            return;
+        }
+        var position = player.Position;
+        level.GatherTargets(targets);
+        level.GatherDoors(doors);
+        OpenDoorsOnTheWay();
+
+        if (hasTarget && !StillOffered(current.Source, out current)) FinishTarget();
+        if (!hasTarget || (phase == Phase.Approach && Now >= nextReplan)) Plan(position);
+        if (!hasTarget)
+        {
+            input.Move = Vector2.Zero;
+            return;
+        }
+
+        var forward = level.MoveForward;
+        switch (phase)
+        {
+            case Phase.Approach:
+                if (Touches(current))
+                {
+                    if (current.Kind == BotTargetKind.Visit)
+                    {
+                        visited.Add(current.Source);
+                        FinishTarget();
+                        input.Move = Vector2.Zero;
+                        return;
+                    }
+                    if (TryPress(current.Kind)) return;
+                }
+                input.Move = steering.Steer(position, forward);
+                TrackProgress(position);
+                if (steering.Arrived) Enter(Phase.Nudge);
+                break;
+
+            case Phase.Nudge:
+                // The walkable point nearest the volume can fall just short of it (an item on a table).
+                if (current.Kind != BotTargetKind.Visit && Touches(current) && TryPress(current.Kind)) return;
+                if (current.Kind == BotTargetKind.Visit && Touches(current))
+                {
+                    visited.Add(current.Source);
+                    FinishTarget();
+                    return;
+                }
+                input.Move = BotSteering.Toward(position, current.Volume.Center, forward) * 0.5f;
+                if (Now - phaseStarted > NudgeSeconds) Retry(position);
+                break;
+
+            case Phase.AfterPress:
+                input.Move = Vector2.Zero;
+                if (Now - phaseStarted > PressWaitSeconds) Retry(position);
+                break;
+
+            case Phase.BackOff:
+                // Leaving the volume and coming back binds the button again (an item collected while inside it).
+                input.Move = BotSteering.Axes(position - backOffFrom, forward);
+                if (Now - phaseStarted > BackOffSeconds) StartApproach(position);
+                break;
+
+            case Phase.Wiggle:
+                if (Now - phaseStarted > BackOffSeconds) StartApproach(position);
+                break;
+        }
+    }
+
+    private bool Touches(in BotTarget target)
+    {
+        var with = target.Kind == BotTargetKind.Visit ? level.PlayerBody : level.PlayerReach;
+        return with.Intersects(target.Volume);
+    }
+
+    private bool TryPress(BotTargetKind kind)
+    {
+        var button = kind == BotTargetKind.Place ? level.PlaceButton : level.InteractButton;
+        if (!button.Pressable) return false;
+        Press(button);
+        input.Move = Vector2.Zero;
+        Enter(Phase.AfterPress);
+        return true;
+    }
+
+    private void Press(in BotButton button)
+    {
+        if (button.Key != Key.None) input.Tap(button.Key);
+        else if (button.HasWindowPoint) input.Click(button.WindowPoint);
+        else return;
+        Presses++;
+    }
+
+    private void OpenDoorsOnTheWay()
+    {
+        var reach = level.PlayerReach;
+        for (var i = 0; i < doors.Count; i++)
+        {
+            var door = doors[i];
+            if (door.IsOpen || door.IsLocked || !reach.Intersects(door.Volume)) continue;
+            if (doorPressedAt.TryGetValue(door.Source, out var at) && Now - at < DoorPressCooldown) continue;
+            var button = level.InteractButton;
+            if (!button.Pressable) continue;
+            Press(button);
+            doorPressedAt[door.Source] = Now;
+            return;
+        }
+    }
+
+    private bool StillOffered(Component source, out BotTarget fresh)
+    {
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (targets[i].Source != source) continue;
+            fresh = targets[i];
+            return true;
+        }
+        fresh = current;
+        return false;
+    }
+
+    private void FinishTarget()
+    {
+        if (phase == Phase.AfterPress || current.Kind == BotTargetKind.Visit) TargetsDone++;
+        hasTarget = false;
+        attempts = 0;
+    }
+
+    private void Plan(Vector3 position)
+    {
+        var navigation = world.GetSystem<NavigationSystem>();
+        var bestCost = float.MaxValue;
+        var best = -1;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t.Kind == BotTargetKind.Visit && visited.Contains(t.Source)) continue;
+            if (setAside.TryGetValue(t.Source, out var until) && Now < until) continue;
+            if (!PathTo(navigation, position, t, probe)) continue;
+            var cost = probe.Length;
+            if (CrossesLockedDoor(probe)) cost += LockedDoorPenalty;
+            // Keeping the current target on a near tie stops the bot dithering between two.
+            if (hasTarget && t.Source == current.Source) cost -= 0.5f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = i;
+            }
+        }
+        nextReplan = Now + ReplanSeconds;
+        if (best < 0)
+        {
+            hasTarget = false;
+            return;
+        }
+        var chosen = targets[best];
+        var same = hasTarget && chosen.Source == current.Source;
+        current = chosen;
+        hasTarget = true;
+        if (!same)
+        {
+            attempts = 0;
+            StartApproach(position);
+        }
+        else
+        {
+            PathTo(navigation, position, current, steering.Path);
+            steering.Begin();
+        }
+    }
+
+    private void StartApproach(Vector3 position)
+    {
+        var navigation = world.GetSystem<NavigationSystem>();
+        if (!PathTo(navigation, position, current, steering.Path))
+        {
+            SetAside();
+            return;
+        }
+        steering.Begin();
+        Enter(Phase.Approach);
+        bestRemaining = steering.Remaining(position);
+        lastProgressAt = Now;
+        nextReplan = Now + ReplanSeconds;
+    }
+
+    /// <summary>A path to the walkable point nearest the target's volume; false when the volume is out of reach from here.</summary>
+    private bool PathTo(NavigationSystem navigation, Vector3 from, in BotTarget target, NavPath path)
+    {
+        var centre = target.Volume.Center;
+        if (!navigation.FindPath(from, centre, path) || path.Count == 0) return false;
+        var end = path.End;
+        var reach = level.PlayerReach.Extents;
+        var slack = MathF.Max(reach.X, reach.Z) + 0.5f;
+        var gap = target.Volume.ClosestPoint(new Vector3(end.X, centre.Y, end.Z));
+        return BotSteering.Flat(gap, end) <= slack;
+    }
+
+    private bool CrossesLockedDoor(NavPath path)
+    {
+        for (var d = 0; d < doors.Count; d++)
+        {
+            if (!doors[d].IsLocked) continue;
+            var box = doors[d].Volume;
+            for (var i = 1; i < path.Count; i++)
+                if (SegmentTouches(path[i - 1], path[i], box)) return true;
+        }
+        return false;
+    }
+
+    private static bool SegmentTouches(Vector3 a, Vector3 b, in Bounds box)
+    {
+        var steps = (int)MathF.Ceiling(BotSteering.Flat(a, b) / 0.2f) + 1;
+        for (var s = 0; s <= steps; s++)
+        {
+            var p = Vector3.Lerp(a, b, s / (float)steps);
+            if (p.X >= box.Min.X && p.X <= box.Max.X && p.Z >= box.Min.Z && p.Z <= box.Max.Z) return true;
+        }
+        return false;
+    }
+
+    private void TrackProgress(Vector3 position)
+    {
+        var remaining = steering.Remaining(position);
+        if (remaining < bestRemaining - ProgressStep)
+        {
+            bestRemaining = remaining;
+            lastProgressAt = Now;
+            return;
+        }
+        if (Now - lastProgressAt < StuckSeconds) return;
+        attempts++;
+        if (attempts >= AttemptsPerTarget)
+        {
+            SetAside();
+            return;
+        }
+        // Something in the way that the surface does not know about (the resident, a door leaf): step aside and try again.
+        var angle = random.NextSingle() * MathF.Tau;
+        input.Move = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        Enter(Phase.Wiggle);
+    }
+
+    private void Retry(Vector3 position)
+    {
+        attempts++;
+        if (attempts >= AttemptsPerTarget)
+        {
+            SetAside();
+            return;
+        }
+        backOffFrom = current.Volume.Center;
+        Enter(Phase.BackOff);
+    }
+
+    private void SetAside()
+    {
+        setAside[current.Source] = Now + SetAsideSeconds;
+        hasTarget = false;
+        attempts = 0;
+        input.Move = Vector2.Zero;
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseStarted = Now;
+    }
+}
