@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Rendering;
+using Engine.UI;
 using Game.Demo;
 using Raylib_cs;
 
@@ -10,7 +11,7 @@ namespace Bench;
 /// <summary>
 /// Frames per second of the window drawing the demo room at 1280x720 with vsync off, and the
 /// ratio to a bare raylib loop that draws the same meshes with the same shader (recorded from
-/// our first frame) and the same heads-up display. Runs in a child process, since raylib holds one window per process, under
+/// our first frame) and the same heads-up display (recorded from our UI). Runs in a child process, since raylib holds one window per process, under
 /// xvfb-run when there is no display.
 /// </summary>
 public sealed class RenderBench : IBenchmark
@@ -49,14 +50,14 @@ public sealed class RenderBench : IBenchmark
     private static void MeasureInWindow(Action<string> report)
     {
         var world = new World(seed: 1);
-        using var host = new DesktopHost(world, new DesktopOptions { Width = 1280, Height = 720, VSync = false, Title = "render bench" });
+        using var host = new DesktopHost(world, new DesktopOptions { Width = 1280, Height = 720, VSync = false, Sound = false, Title = "render bench" });
         DemoScene.Build(world);
-        var hud = new DemoHud(world);
-        host.Overlay += hud.Draw;
         host.RunFrame(1f / 60f);
 
         var recorded = new List<DrawItem>();
         host.Scene.CopyLastFrame(recorded);
+        var hud = new List<UIDrawItem>();
+        world.GetSystem<UISystem>().CollectDrawItems(hud);
         var camera = Camera.MainOf(world)!;
         var view = new Camera3D
         {
@@ -70,8 +71,9 @@ public sealed class RenderBench : IBenchmark
             (int)(camera.Background.R * 255f + 0.5f), (int)(camera.Background.G * 255f + 0.5f), (int)(camera.Background.B * 255f + 0.5f), 255);
         var material = host.Scene.Material;
 
-        // Warm both paths so neither pays for its first compilation in the timed blocks.
-        for (var i = 0; i < 60; i++) host.RunFrame(1f / 60f);
+        // Warm both paths so neither pays for its first compilation in the timed blocks; ours runs
+        // a whole lap of the resident, so the physics and camera lists have grown to their size.
+        for (var i = 0; i < 1200; i++) host.RunFrame(1f / 60f);
         for (var i = 0; i < 60; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
 
         double ours = 0, bare = 0;
@@ -99,7 +101,7 @@ public sealed class RenderBench : IBenchmark
         report($"render.demo.draws: {recorded.Count} meshes");
     }
 
-    private static unsafe void BareFrame(List<DrawItem> items, Material material, Camera3D view, Color background, Camera camera, DemoHud hud, Painter painter)
+    private static unsafe void BareFrame(List<DrawItem> items, Material material, Camera3D view, Color background, Camera camera, List<UIDrawItem> hud, Painter painter)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
@@ -112,8 +114,8 @@ public sealed class RenderBench : IBenchmark
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
         Raylib.EndMode3D();
-        // The same display on both sides, so the ratio measures what the scene renderer adds.
-        hud.Draw(painter);
+        // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
+        UIRenderer.Paint(hud, painter);
         Raylib.EndDrawing();
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio;
 using Engine.Core;
 using Raylib_cs;
 
@@ -55,6 +56,11 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         Painter = new Painter(options.ContentRoot, world.Log);
+        if (options.Sound)
+        {
+            Audio = RaylibAudio.TryOpen(world.Log);
+            if (Audio != null) world.GetSystem<AudioSystem>().Backend = Audio;
+        }
         Input = new RaylibInput();
         world.Input.Source = Input;
         drawFrame = DrawFrame;
@@ -65,15 +71,21 @@ public sealed class DesktopHost : IDisposable
     public World World { get; }
     public SceneRenderer Scene { get; }
 
-    /// <summary>Draws 2D over the scene; use it from <see cref="Overlay"/>.</summary>
+    /// <summary>Draws the world's canvases over the scene each frame.</summary>
+    public UIRenderer UI { get; } = new();
+
+    /// <summary>Draws 2D over the scene and the UI; use it from <see cref="Overlay"/>.</summary>
     public Painter Painter { get; }
     public RaylibInput Input { get; }
+
+    /// <summary>The sound device the world's <see cref="AudioSystem"/> plays on; null when sound is off or the machine has none.</summary>
+    public RaylibAudio? Audio { get; }
     public FrameStats Stats { get; } = new();
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Raised every frame after the scene is drawn, to paint over it in window pixels.</summary>
+    /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
@@ -112,6 +124,12 @@ public sealed class DesktopHost : IDisposable
         disposed = true;
         if (World.Draw == drawFrame) World.Draw = null;
         if (World.Input.Source == Input) World.Input.Source = null;
+        if (Audio != null)
+        {
+            var system = World.FindSystem<AudioSystem>();
+            if (system != null && ReferenceEquals(system.Backend, Audio)) system.Backend = new SilentAudioBackend();
+            Audio.Dispose();
+        }
         Scene.Dispose();
         Painter.Dispose();
         Raylib.CloseWindow();
@@ -149,6 +167,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         Scene.Draw(world);
+        UI.Draw(world, Painter);
         Overlay?.Invoke(Painter);
         if (captureThisFrame)
         {

@@ -10,6 +10,9 @@ public sealed class DesktopOptions
     /// <summary>Wait for the display's refresh; off for benchmarks.</summary>
     public bool VSync = true;
 
+    /// <summary>Open the sound device if the machine has one; off, the world's sound stays silent.</summary>
+    public bool Sound = true;
+
     /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
     public int MaxFrames;
 

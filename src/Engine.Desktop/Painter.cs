@@ -8,9 +8,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws flat 2D things over the scene in window pixels (origin top left): rectangles, sprites
-/// from content PNGs with a tint and a left-to-right fill amount, and text in a TrueType font at
-/// any size. Valid only while the window is drawing a frame. Textures and font sizes load on
-/// first use and stay cached, so steady frames allocate nothing.
+/// from content PNGs (whole, a part of them, or swept round their centre) with a tint, and text in
+/// a TrueType font at any size, regular or bold. Valid only while the window is drawing a frame.
+/// Textures and font sizes load on first use and stay cached, so steady frames allocate nothing.
 /// </summary>
 public sealed unsafe class Painter : IDisposable
 {
@@ -21,26 +21,27 @@ public sealed unsafe class Painter : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
+    private static readonly string[] BoldFontCandidates =
+    [
+        Path.Combine("fonts", "DejaVuSans-Bold.ttf"),
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+    ];
+
     private readonly Dictionary<string, Texture2D?> textures = new();
     private readonly Dictionary<int, Font> fonts = new();
     private readonly string contentRoot;
     private readonly Log? log;
     private readonly string? fontPath;
+    private readonly string? boldFontPath;
     private byte[] utf8 = new byte[256];
 
     public Painter(string contentRoot, Log? log = null)
     {
         this.contentRoot = contentRoot;
         this.log = log;
-        foreach (var candidate in FontCandidates)
-        {
-            var path = Path.IsPathRooted(candidate) ? candidate : Path.Combine(contentRoot, candidate);
-            if (File.Exists(path))
-            {
-                fontPath = path;
-                break;
-            }
-        }
+        fontPath = FindFont(FontCandidates);
+        // Without a bold face, bold texts are drawn in the regular one.
+        boldFontPath = FindFont(BoldFontCandidates) ?? fontPath;
         if (fontPath == null) log?.Warning("No TrueType font found (DejaVuSans.ttf); texts use the window's built-in font.");
     }
 
@@ -55,33 +56,76 @@ public sealed unsafe class Painter : IDisposable
 
     /// <summary>
     /// Draws the sprite at <paramref name="spritePath"/> (relative to content) stretched over the
-    /// rectangle; <paramref name="fill"/> below 1 shows only that fraction from the left. A missing
-    /// file is reported once and then drawn as nothing.
+    /// rectangle. A missing file is reported once and then drawn as nothing.
     /// </summary>
-    public void DrawSprite(string spritePath, float x, float y, float width, float height, EColor tint, float fill = 1f)
+    public void DrawSprite(string spritePath, float x, float y, float width, float height, EColor tint) =>
+        DrawSpritePart(spritePath, x, y, width, height, 0f, 0f, 1f, 1f, tint);
+
+    /// <summary>
+    /// Draws the part of the sprite from (<paramref name="u"/>, <paramref name="v"/>) of size
+    /// <paramref name="partWidth"/> by <paramref name="partHeight"/>, in fractions of the picture
+    /// (v down), stretched over the rectangle.
+    /// </summary>
+    public void DrawSpritePart(string spritePath, float x, float y, float width, float height, float u, float v, float partWidth, float partHeight, EColor tint)
     {
-        fill = Math.Clamp(fill, 0f, 1f);
-        if (tint.A <= 0f || fill <= 0f) return;
+        if (tint.A <= 0f || width <= 0f || height <= 0f) return;
         if (Texture(spritePath) is not { } texture) return;
-        var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
-        var target = new Rectangle(x, y, width * fill, height);
-        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint.ToRaylib());
+        var source = new Rectangle(u * texture.Width, v * texture.Height, partWidth * texture.Width, partHeight * texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
+    /// <summary>
+    /// Fills the <paramref name="amount"/> (0..1) of the rectangle swept round its centre from
+    /// <paramref name="origin"/> (0 top, 1 right, 2 bottom, 3 left), clockwise or not, with the
+    /// sprite at <paramref name="spritePath"/> or, when it is empty, with the flat colour.
+    /// </summary>
+    public void FillRadial(string spritePath, float x, float y, float width, float height, EColor tint, float amount, int origin, bool clockwise)
+    {
+        amount = float.IsNaN(amount) ? 0f : Math.Clamp(amount, 0f, 1f);
+        if (tint.A <= 0f || amount <= 0f || width <= 0f || height <= 0f) return;
+        uint textureId;
+        if (spritePath.Length == 0) textureId = Rlgl.GetTextureIdDefault();
+        else if (Texture(spritePath) is { } texture) textureId = texture.Id;
+        else return;
+
+        // The sweep is cut where it passes a corner, so each triangle's outer edge lies along one side.
+        Span<float> cuts = stackalloc float[6];
+        var total = amount * MathF.Tau;
+        var count = RadialSweep.Cuts(width, height, origin, clockwise, total, cuts);
+        var c = tint.ToRaylib();
+        var center = new Vector2(x + width * 0.5f, y + height * 0.5f);
+        Rlgl.CheckRenderBatchLimit(3 * (count - 1));
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var a = RadialSweep.Edge(width, height, origin, clockwise, cuts[i]);
+            var b = RadialSweep.Edge(width, height, origin, clockwise, cuts[i + 1]);
+            // Raylib keeps triangles wound counter-clockwise on screen.
+            if (a.X * b.Y - a.Y * b.X > 0f) (a, b) = (b, a);
+            Vertex(center, width, height, Vector2.Zero);
+            Vertex(center, width, height, a);
+            Vertex(center, width, height, b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Draws one line of text with its top left at (x, y), <paramref name="size"/> pixels tall.</summary>
-    public void DrawText(string text, float x, float y, float size, EColor color)
+    public void DrawText(string text, float x, float y, float size, EColor color, bool bold = false)
     {
         if (text.Length == 0 || color.A <= 0f || size <= 0f) return;
-        var font = FontFor(size);
+        var font = FontFor(size, bold);
         fixed (byte* p = Encode(text))
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, Spacing(size), color.ToRaylib());
     }
 
     /// <summary>Width and height in pixels that <see cref="DrawText"/> would cover.</summary>
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(string text, float size, bool bold = false)
     {
         if (text.Length == 0 || size <= 0f) return Vector2.Zero;
-        var font = FontFor(size);
+        var font = FontFor(size, bold);
         fixed (byte* p = Encode(text))
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
     }
@@ -98,6 +142,23 @@ public sealed unsafe class Painter : IDisposable
 
     private static float Spacing(float size) => size / 20f;
 
+    private static void Vertex(Vector2 center, float width, float height, Vector2 offset)
+    {
+        // Texture coordinates follow the point's place in the rectangle.
+        Rlgl.TexCoord2f(0.5f + offset.X / width, 0.5f + offset.Y / height);
+        Rlgl.Vertex2f(center.X + offset.X, center.Y + offset.Y);
+    }
+
+    private string? FindFont(string[] candidates)
+    {
+        foreach (var candidate in candidates)
+        {
+            var path = Path.IsPathRooted(candidate) ? candidate : Path.Combine(contentRoot, candidate);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
     private byte[] Encode(string text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -107,30 +168,31 @@ public sealed unsafe class Painter : IDisposable
         return utf8;
     }
 
-    private Font FontFor(float size)
+    private Font FontFor(float size, bool bold)
     {
         // Glyphs are rasterised at a few sizes and scaled between them, so any size reads sharply
         // without a new atlas per size.
-        var bucket = size <= 20f ? 20 : size <= 40f ? 40 : size <= 80f ? 80 : 128;
-        if (fonts.TryGetValue(bucket, out var font)) return font;
-        font = LoadFont(bucket);
-        fonts[bucket] = font;
+        var pixels = size <= 20f ? 20 : size <= 40f ? 40 : size <= 80f ? 80 : 128;
+        var key = bold ? -pixels : pixels;
+        if (fonts.TryGetValue(key, out var font)) return font;
+        font = LoadFont(bold ? boldFontPath : fontPath, pixels);
+        fonts[key] = font;
         return font;
     }
 
-    private Font LoadFont(int pixels)
+    private Font LoadFont(string? file, int pixels)
     {
-        if (fontPath == null) return Raylib.GetFontDefault();
+        if (file == null) return Raylib.GetFontDefault();
         // Latin-1 covers the English texts and the accented letters of names.
         var codepoints = new int[224];
         for (var i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
         Font font;
         fixed (int* cp = codepoints)
-        fixed (byte* path = Encoding.UTF8.GetBytes(fontPath + "\0"))
+        fixed (byte* path = Encoding.UTF8.GetBytes(file + "\0"))
             font = Raylib.LoadFontEx((sbyte*)path, pixels, cp, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
-            log?.Warning($"Font '{fontPath}' could not be read; texts use the window's built-in font.");
+            log?.Warning($"Font '{file}' could not be read; texts use the window's built-in font.");
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Character;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -20,13 +21,18 @@ public struct DrawItem
 }
 
 /// <summary>
-/// Draws the world's shapes from its main camera, lit by its first directional light. Must be
-/// created and used on the thread that opened the window, between BeginDrawing and EndDrawing.
+/// Draws the world's shapes from its main camera, lit by its first directional light. When that
+/// camera orbits a character, the shapes it lists as standing in the way are drawn see-through at
+/// <see cref="OccluderAlpha"/>. Must be created and used on the thread that opened the window,
+/// between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Fog per metre: a surface 1 / <see cref="FogDensity"/> metres away is drawn about two thirds of the way to the background colour.</summary>
     public float FogDensity = 1f / 90f;
+
+    /// <summary>Opacity of shapes between a third-person camera and its character, so the character stays in view.</summary>
+    public float OccluderAlpha = 0.25f;
 
     private readonly LitShader shader;
     private readonly ShapeMeshes meshes;
@@ -86,7 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
 
         SetLight(world, eye, new Vector3(background.R, background.G, background.B));
-        Collect(world, eye);
+        Collect(world, eye, camera.GetComponent<ThirdPersonCamera>()?.Occluding);
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
@@ -147,7 +153,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(direction, color, ambient, eye, fog, FogDensity);
     }
 
-    private void Collect(World world, Vector3 eye)
+    private void Collect(World world, Vector3 eye, IReadOnlyList<ShapeRenderer>? occluding)
     {
         opaque.Clear();
         seeThrough.Clear();
@@ -159,6 +165,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!s.Enabled || s.Color.A <= 0.004f) continue;
             var toWorld = s.Transform.LocalToWorld;
             var color = s.Color.ToRaylib();
+            if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
+                color.A = (byte)MathF.Round(color.A * Math.Clamp(OccluderAlpha, 0f, 1f));
+            if (color.A == 0) continue;
             var center = Matrix4x4.CreateTranslation(s.Center);
             switch (s.Shape)
             {
@@ -182,6 +191,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    private static bool IsListed(IReadOnlyList<ShapeRenderer> shapes, ShapeRenderer shape)
+    {
+        // The list is a handful of shapes; indexing it allocates no enumerator.
+        for (var i = 0; i < shapes.Count; i++)
+            if (ReferenceEquals(shapes[i], shape)) return true;
+        return false;
     }
 
     private static Matrix4x4 Cylinder(float diameter, float height) =>

@@ -14,5 +14,6 @@ global using Engine.UI;
 global using Game.Core;
 global using Game.Frontend;
 global using Game.Interaction;
+global using Game.Npc;
 global using Game.Progress;
 global using Game.UI;

@@ -167,7 +167,6 @@ static int RunDemo(LaunchOptions options)
     using (window)
     {
         DemoScene.Build(world);
-        window.Overlay += new DemoHud(world).Draw;
         window.Run();
         if (options.Stats) Console.WriteLine(window.Stats.Report());
     }

@@ -10,7 +10,10 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the game with <paramref name="environment"/> added to this process's variables.</summary>
+    public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
         if (!File.Exists(game)) throw new FileNotFoundException($"The game was not built beside the tests: {game}");
@@ -26,6 +29,7 @@ public static class GameProcess
         {
             start.FileName = "dotnet";
         }
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -37,7 +37,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(sky.B > sky.R, $"top of the frame is {sky}, expected sky blue");
         Assert.True(floor.R > floor.B, $"bottom of the frame is {floor}, expected the floor");
 
-        // The HUD's title: white glyph pixels on the dark panel where the text is drawn.
+        // The HUD's title: white glyph pixels on the dark panel picture where the text is drawn.
         int white = 0, dark = 0;
         var (x0, y0) = ((int)DemoHud.TitleAt.X, (int)DemoHud.TitleAt.Y);
         for (var y = y0; y < y0 + (int)DemoHud.TitleSize; y++)
@@ -45,8 +45,64 @@ public sealed class WindowTests : IDisposable
             {
                 var (r, g, b) = image.Pixel(x, y);
                 if (r > 220 && g > 220 && b > 220) white++;
-                else if (r < 80 && g < 80 && b < 90) dark++;
+                else if (r < 90 && g < 100 && b < 120) dark++;
             }
         Assert.True(white > 150 && dark > 1500, $"title region has {white} text pixels and {dark} panel pixels");
+
+        // The eye sprite: its teal iris inside the panel.
+        var iris = Count(image, 32, 36, 64, 64, p => p.G > p.R + 50 && p.G > p.B);
+        Assert.True(iris > 100, $"only {iris} iris pixels where the eye is drawn");
+
+        // The Pause button in the bottom right: its orange picture, and its dark label centred on it.
+        var (bx, by, bw, bh) = (1280 - 24 - 200, 720 - 24 - 64, 200, 64);
+        var orange = Count(image, bx, by, bw, bh, p => p.R > 200 && p.G is > 120 and < 210 && p.B < 100);
+        Assert.True(orange > bw * bh / 2, $"only {orange} orange pixels on the button");
+        var (labelPixels, sumX, sumY) = (0, 0L, 0L);
+        for (var y = by; y < by + bh; y++)
+            for (var x = bx; x < bx + bw; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r < 110 && g < 80 && b < 50 && r > b) (labelPixels, sumX, sumY) = (labelPixels + 1, sumX + x, sumY + y);
+            }
+        Assert.True(labelPixels > 200, $"only {labelPixels} label pixels on the button");
+        var (cx, cy) = (sumX / (float)labelPixels, sumY / (float)labelPixels);
+        Assert.True(MathF.Abs(cx - (bx + bw / 2f)) < 10f && MathF.Abs(cy - (by + bh / 2f)) < 10f, $"label centred at ({cx:F0}, {cy:F0}), button centre ({bx + bw / 2}, {by + bh / 2})");
+
+        // The lap dial fills clockwise from the top: just right of its top centre is lit, just left is not.
+        bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.B < 120;
+        var (dialX, dialTop) = (1280 - 24 - 48, 20 + 8);
+        Assert.True(Gold(image.Pixel(dialX + 1, dialTop + 2)), $"right of the dial's top is {image.Pixel(dialX + 1, dialTop + 2)}");
+        Assert.False(Gold(image.Pixel(dialX - 2, dialTop + 2)), $"left of the dial's top is {image.Pixel(dialX - 2, dialTop + 2)}");
+    }
+
+    [Fact]
+    public void SoundIsOneLineWhetherOrNotTheMachineHasADevice()
+    {
+        // A stand-in sound card that swallows what it is sent, where the machine has ALSA at all.
+        var config = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+        var hasAlsa = System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _);
+        foreach (var (device, environment) in new[]
+        {
+            (false, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = Path.Combine(folder, "missing.conf") }),
+            (hasAlsa, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config }),
+        })
+        {
+            var run = GameProcess.Run(window: true, environment, "--frames", "20");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+            var soundLines = run.Output.Split('\n').Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+            Assert.True(soundLines == 1, $"{soundLines} lines about sound:\n{run.Output}");
+            Assert.Contains(device ? "Sound device open" : "plays silently", run.Output);
+            Assert.DoesNotContain("ALSA", run.Errors);
+        }
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+            for (var x = x0; x < x0 + width; x++)
+                if (match(image.Pixel(x, y))) n++;
+        return n;
     }
 }

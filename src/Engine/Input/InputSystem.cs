@@ -57,9 +57,23 @@ public sealed class InputSystem
         }
     }
 
-    /// <summary>Camera turn this frame in degrees (x yaw, y pitch) from the mouse and the right stick.</summary>
-    public Vector2 LookDegrees(float unscaledDelta) =>
-        current.PointerDelta * MouseLookSensitivity + DeadZone(current.RightStick) * (StickLookSpeed * unscaledDelta);
+    /// <summary>
+    /// Whether the mouse turns the camera only while the right button is held. The pointer also
+    /// clicks the on-screen buttons, so a free pointer must not swing the view as it travels.
+    /// </summary>
+    public bool MouseLookNeedsRightButton { get; set; } = true;
+
+    /// <summary>
+    /// Camera turn this frame in degrees (x yaw, y pitch) from the mouse and the right stick. The
+    /// first frame with a pointer counts no mouse movement: the window reports its jump from nowhere.
+    /// </summary>
+    public Vector2 LookDegrees(float unscaledDelta)
+    {
+        var mouse = Vector2.Zero;
+        if (previous.HasPointer && (!MouseLookNeedsRightButton || IsDown(MouseButton.Right)))
+            mouse = current.PointerDelta * MouseLookSensitivity;
+        return mouse + DeadZone(current.RightStick) * (StickLookSpeed * unscaledDelta);
+    }
 
     internal void BeginFrame()
     {

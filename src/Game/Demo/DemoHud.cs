@@ -1,58 +1,97 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Desktop;
 using Engine.Input;
 using Engine.Mathematics;
+using Engine.UI;
 
 namespace Game.Demo;
 
 /// <summary>
-/// The demo room's heads-up display, painted over the scene each frame: a title panel with an
-/// image and two lines of text, and a button in the bottom right corner that pauses and resumes
-/// the room's clock (hovered, pressed and idle looks; also the P key).
+/// The demo room's heads-up display, made of UI objects on a canvas: a panel with the eye, a title
+/// and a line saying what the resident does; a dial in the top right corner that fills as the
+/// resident goes round the table; and a Pause button in the bottom right corner (also Escape)
+/// that stops and restarts the room's clock.
 /// </summary>
-public sealed class DemoHud
+public sealed class DemoHud : Component
 {
     public const string Title = "Demo room";
     public const float TitleSize = 34f;
     public const float PanelX = 20f, PanelY = 20f, PanelWidth = 420f, PanelHeight = 96f;
+    public const string Walking = "The resident walks round the table";
+    public const string Waiting = "Paused: the resident waits";
 
-    /// <summary>Where the title's text starts, for checking screenshots.</summary>
+    /// <summary>Where the title's text starts on a window of the reference size, for checking screenshots.</summary>
     public static readonly Vector2 TitleAt = new(PanelX + 92f, PanelY + 12f);
 
-    private const float ButtonWidth = 200f, ButtonHeight = 64f, Margin = 24f;
-    private static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.72f);
-    private static readonly Color Idle = new(0.18f, 0.42f, 0.78f);
-    private static readonly Color Hover = new(0.26f, 0.52f, 0.9f);
-    private static readonly Color Pressed = new(0.1f, 0.28f, 0.55f);
+    /// <summary>The canvas's reference size: at 1280x720 one reference pixel is one window pixel.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280f, 720f);
 
-    private readonly World world;
-    private bool pressStartedInside;
+    private static readonly Vector2 TopLeft = Vector2.Zero;
 
-    public DemoHud(World world) => this.world = world;
+    public Text? Status;
+    public Text? ButtonLabel;
+    public Image? Dial;
+    public LoopWalker? Walker;
 
-    public bool Paused => world.Clock.TimeScale == 0f;
+    public bool Paused => World.Clock.TimeScale == 0f;
 
-    /// <summary>Reads the pointer for the button and paints the display; hook it to the window's overlay.</summary>
-    public void Draw(Painter painter)
+    /// <summary>Stops the room's clock, or restarts it; the Pause button's click.</summary>
+    public void TogglePause() => World.Clock.TimeScale = Paused ? 1f : 0f;
+
+    protected override void OnUpdate()
     {
-        var input = world.Input;
-        var (bx, by) = (world.Screen.Width - ButtonWidth - Margin, world.Screen.Height - ButtonHeight - Margin);
-        var p = input.Pointer;
-        var inside = input.HasPointer && p.X >= bx && p.X < bx + ButtonWidth && p.Y >= by && p.Y < by + ButtonHeight;
-        if (input.WasPressed(MouseButton.Left)) pressStartedInside = inside;
-        var clicked = input.WasReleased(MouseButton.Left) && pressStartedInside && inside;
-        if (clicked || input.WasPressed(Key.P)) world.Clock.TimeScale = Paused ? 1f : 0f;
+        // Constant texts only, so a steady frame builds no strings.
+        if (Status != null) Status.Content = Paused ? Waiting : Walking;
+        if (ButtonLabel != null) ButtonLabel.Content = Paused ? "Resume" : "Pause";
+        if (Dial != null && Walker != null) Dial.FillAmount = Walker.Lap;
+    }
 
-        painter.FillRect(PanelX, PanelY, PanelWidth, PanelHeight, Panel);
-        painter.DrawSprite("Pictures/eye.png", PanelX + 12f, PanelY + 16f, 64f, 64f, Color.White);
-        painter.DrawText(Title, TitleAt.X, TitleAt.Y, TitleSize, Color.White);
-        painter.DrawText(Paused ? "Paused: the resident waits" : "The resident walks round the table", TitleAt.X, TitleAt.Y + 44f, 20f, new Color(0.85f, 0.87f, 0.9f));
+    /// <summary>Builds the display's canvas under <paramref name="parent"/>, following <paramref name="walker"/>.</summary>
+    public static DemoHud Build(World world, Transform parent, LoopWalker walker)
+    {
+        var canvasObject = world.CreateObject("HUD", parent);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        (canvas.ReferenceWidth, canvas.ReferenceHeight) = (ReferenceSize.X, ReferenceSize.Y);
+        canvas.MatchWidthOrHeight = 0.5f;
+        var hud = canvasObject.AddComponent<DemoHud>();
+        hud.Walker = walker;
 
-        var look = input.IsDown(MouseButton.Left) && pressStartedInside && inside ? Pressed : inside ? Hover : Idle;
-        painter.FillRect(bx, by, ButtonWidth, ButtonHeight, look);
-        var label = Paused ? "Resume" : "Pause";
-        var size = painter.MeasureText(label, 30f);
-        painter.DrawText(label, bx + (ButtonWidth - size.X) / 2f, by + (ButtonHeight - size.Y) / 2f, 30f, Color.White);
+        var panel = Element(world, canvasObject.Transform, "Panel", TopLeft, new Vector2(PanelX, PanelY), new Vector2(PanelWidth, PanelHeight));
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Sprite = "Pictures/UI/panel.png";
+        panelImage.Color = new Color(1f, 1f, 1f, 0.85f);
+
+        Element(world, panel.Transform, "Eye", TopLeft, new Vector2(12f, 16f), new Vector2(64f, 64f)).AddComponent<Image>().Sprite = "Pictures/eye.png";
+        var title = Element(world, panel.Transform, "Title", TopLeft, new Vector2(92f, 12f), new Vector2(310f, 40f)).AddComponent<Text>();
+        (title.Content, title.FontSize, title.Alignment) = (Title, TitleSize, TextAlignment.UpperLeft);
+        hud.Status = Element(world, panel.Transform, "Status", TopLeft, new Vector2(92f, 56f), new Vector2(310f, 24f)).AddComponent<Text>();
+        (hud.Status.Content, hud.Status.FontSize, hud.Status.Color) = (Walking, 20f, new Color(0.85f, 0.87f, 0.9f));
+
+        var dialBack = Element(world, canvasObject.Transform, "Dial", new Vector2(1f, 0f), new Vector2(-24f, 20f), new Vector2(96f, 96f));
+        dialBack.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.6f);
+        var dial = Element(world, dialBack.Transform, "Lap", new Vector2(0.5f), Vector2.Zero, new Vector2(80f, 80f)).AddComponent<Image>();
+        (dial.Type, dial.FillMethod, dial.FillOrigin, dial.Color) = (ImageType.Filled, FillMethod.Radial, 0, new Color(0.95f, 0.75f, 0.3f, 0.9f));
+        hud.Dial = dial;
+
+        var buttonObject = Element(world, canvasObject.Transform, "Pause button", Vector2.One, new Vector2(-24f, -24f), new Vector2(200f, 64f));
+        buttonObject.AddComponent<Image>().Sprite = "Pictures/UI/button.png";
+        var button = buttonObject.AddComponent<Button>();
+        button.Keys.Add(Key.Escape);
+        button.HighlightedColor = new Color(1f, 0.92f, 0.8f);
+        button.PressedColor = new Color(0.75f, 0.62f, 0.5f);
+        button.OnClick.AddListener(hud.TogglePause);
+        var label = Element(world, buttonObject.Transform, "Label", new Vector2(0.5f), Vector2.Zero, new Vector2(200f, 64f)).AddComponent<Text>();
+        (label.Content, label.FontSize, label.Alignment, label.Bold, label.Color, label.RaycastTarget) = ("Pause", 30f, TextAlignment.MiddleCenter, true, new Color(0.25f, 0.14f, 0.05f), false);
+        hud.ButtonLabel = label;
+        return hud;
+    }
+
+    /// <summary>An element pinned at <paramref name="anchor"/> of its parent, with its pivot at the same corner.</summary>
+    private static SceneObject Element(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = world.CreateObject(name, parent);
+        var rect = obj.AddComponent<UIRect>();
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchor, anchor, anchor, position, size);
+        return obj;
     }
 }

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Engine.Character;
 using Engine.Core;
 using Engine.Mathematics;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.Demo;
 
 /// <summary>
 /// A small lit room built in code: floor, four walls with a doorway, a table, crates, a bin, a
-/// ball and a resident walking a loop round the table. It stands in for the game's scenes until
+/// ball, a resident walking a loop round the table and a heads-up display over it all. It stands in for the game's scenes until
 /// they exist, and the render benchmark draws it.
 /// </summary>
 public static class DemoScene
@@ -18,6 +20,9 @@ public static class DemoScene
     private const float WallThickness = 0.2f;
     private const float DoorWidth = 1.4f;
     private const float DoorHeight = 2.2f;
+
+    /// <summary>Heading of the camera: looking from the front right corner towards the back left.</summary>
+    private const float CameraYaw = 45f;
 
     private static readonly Color Floor = new(0.62f, 0.47f, 0.33f);
     private static readonly Color Wall = new(0.86f, 0.83f, 0.76f);
@@ -33,14 +38,19 @@ public static class DemoScene
         sun.Transform.LocalEulerAngles = new Vector3(-52f, 35f, 0f);
         sun.AddComponent<DirectionalLight>();
 
-        var camera = world.CreateObject("Camera", root.Transform);
-        camera.Transform.Position = new Vector3(4.1f, 3.4f, 3.7f);
-        camera.Transform.LookAt(new Vector3(-1.2f, 0.3f, -1.6f));
-        camera.AddComponent<Camera>().FieldOfView = 60f;
-
         BuildRoom(world, root.Transform);
         BuildFurniture(world, root.Transform);
-        BuildResident(world, root.Transform);
+        var walker = BuildResident(world, root.Transform);
+
+        // The camera orbits the resident from a fixed heading into the room; walls pull it in and
+        // whatever stands in its way is faded.
+        var camera = world.CreateObject("Camera", root.Transform);
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        var orbit = camera.AddComponent<ThirdPersonCamera>();
+        orbit.Target = walker.Transform;
+        (orbit.Distance, orbit.Height, orbit.Pitch) = (5f, 1.2f, 28f);
+        orbit.Input = new BotCharacterInput();
+        DemoHud.Build(world, root.Transform, walker);
         return root;
     }
 
@@ -53,7 +63,7 @@ public static class DemoScene
         Shape(world, root, "Right wall", ShapeKind.Box, new Vector3(halfW + t / 2, h / 2, 0), new Vector3(t, h, RoomDepth), Wall);
         Shape(world, root, "Front wall", ShapeKind.Box, new Vector3(0, h / 2, halfD + t / 2), new Vector3(RoomWidth + 2 * t, h, t), Wall);
 
-        // The back wall has the doorway, off to the right as the camera sees it.
+        // The back wall has the doorway, off to the right as the camera sees it from its corner.
         const float doorX = 2.2f, outer = halfW + t;
         var leftPiece = doorX - DoorWidth / 2 + outer;
         var rightPiece = outer - (doorX + DoorWidth / 2);
@@ -80,18 +90,26 @@ public static class DemoScene
         Shape(world, root, "Vase", ShapeKind.Cylinder, new Vector3(-0.5f, 0.94f, -0.7f), new Vector3(0.18f, 0.3f, 0), new Color(0.3f, 0.6f, 0.45f));
     }
 
-    private static void BuildResident(World world, Transform root)
+    private static LoopWalker BuildResident(World world, Transform root)
     {
         var resident = world.CreateObject("Resident", root);
-        resident.Transform.LocalPosition = new Vector3(-0.8f, 0, -0.6f);
+        resident.Transform.LocalPosition = new Vector3(1.6f, 0, -0.6f);
+        resident.Transform.LocalEulerAngles = new Vector3(0, CameraYaw, 0);
+        var body = resident.AddComponent<CapsuleCollider>();
+        (body.Radius, body.Height, body.Center) = (0.25f, 1.6f, new Vector3(0, 0.8f, 0));
         var walker = resident.AddComponent<LoopWalker>();
         walker.Center = new Vector3(-0.8f, 0, -0.6f);
         walker.Radii = new Vector2(2.4f, 1.9f);
+        var character = resident.AddComponent<ThirdPersonCharacter>();
+        character.Input = walker.Input;
+        character.WalkSpeed = 1.2f;
         Shape(world, resident.Transform, "Body", ShapeKind.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 1.6f, 0.5f), new Color(0.3f, 0.32f, 0.5f));
         Shape(world, resident.Transform, "Head", ShapeKind.Sphere, new Vector3(0, 1.78f, 0), new Vector3(0.32f, 0, 0), new Color(0.93f, 0.76f, 0.62f));
         Shape(world, resident.Transform, "Nose", ShapeKind.Box, new Vector3(0, 1.78f, -0.17f), new Vector3(0.06f, 0.06f, 0.08f), new Color(0.85f, 0.65f, 0.52f));
+        return walker;
     }
 
+    /// <summary>A drawn shape with a solid box collider round it (a thin slab under a plane), so the resident and the camera meet it.</summary>
     private static SceneObject Shape(World world, Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 size, Color color, float yaw = 0f)
     {
         var obj = world.CreateObject(name, parent);
@@ -101,6 +119,15 @@ public static class DemoScene
         shape.Shape = kind;
         shape.Size = size;
         shape.Color = color;
+        // The resident's own shapes ride on its capsule.
+        if (parent.SceneObject.GetComponent<LoopWalker>() != null || kind == ShapeKind.Sphere) return obj;
+        var solid = obj.AddComponent<BoxCollider>();
+        (solid.Size, solid.Center) = kind switch
+        {
+            ShapeKind.Plane => (new Vector3(size.X, 0.1f, size.Z), new Vector3(0, -0.05f, 0)),
+            ShapeKind.Cylinder => (new Vector3(size.X, size.Y, size.X), Vector3.Zero),
+            _ => (size, Vector3.Zero),
+        };
         return obj;
     }
 }

@@ -1,0 +1,64 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Paints the world's canvases over the scene in the UI's own drawing order: images as sprites
+/// or flat rectangles, filled horizontally, vertically or radially, and texts in their size and
+/// alignment. Colours arrive with button states and canvas-group alpha already applied. Valid
+/// while the window draws a frame; allocates nothing once its list has grown to the UI's size.
+/// </summary>
+public sealed class UIRenderer
+{
+    private readonly List<UIDrawItem> items = new();
+
+    /// <summary>Elements drawn in the last frame, faded-out ones included.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(World world, Painter painter)
+    {
+        var ui = world.FindSystem<UISystem>();
+        if (ui == null || ui.Canvases.Count == 0)
+        {
+            LastDrawCount = 0;
+            return;
+        }
+        ui.CollectDrawItems(items);
+        LastDrawCount = items.Count;
+        Paint(items, painter);
+    }
+
+    /// <summary>Paints already collected elements in their order.</summary>
+    internal static void Paint(List<UIDrawItem> items, Painter painter)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Color.A <= 0f) continue;
+            if (item.Kind == UIDrawKind.Text) DrawText(painter, item);
+            else DrawImage(painter, item);
+        }
+    }
+
+    private static void DrawImage(Painter painter, in UIDrawItem item)
+    {
+        if (!item.TryGetLinearFill(out var shown, out var uv))
+        {
+            var r = item.Rect;
+            painter.FillRadial(item.Sprite, r.X, r.Y, r.Width, r.Height, item.Color, item.FillAmount, item.FillOrigin, item.FillClockwise);
+            return;
+        }
+        if (shown.Width <= 0f || shown.Height <= 0f) return;
+        if (item.Sprite.Length == 0) painter.FillRect(shown.X, shown.Y, shown.Width, shown.Height, item.Color);
+        else painter.DrawSpritePart(item.Sprite, shown.X, shown.Y, shown.Width, shown.Height, uv.X, uv.Y, uv.Width, uv.Height, item.Color);
+    }
+
+    private static void DrawText(Painter painter, in UIDrawItem item)
+    {
+        if (item.Text.Length == 0 || item.FontSize <= 0f) return;
+        var measured = painter.MeasureText(item.Text, item.FontSize, item.Bold);
+        var at = item.TextOrigin(measured);
+        painter.DrawText(item.Text, at.X, at.Y, item.FontSize, item.Color, item.Bold);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Animation;
+using Engine.Content;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Physics;
+using Game.Core;
+using Game.Npc;
+using Task = Game.Npc.Task;
+
+namespace Game.Tests.Npc;
+
+/// <summary>The NPC's tests share the game's statics (log gate, game manager), so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NpcCollection
+{
+    public const string Name = "NPC";
+}
+
+/// <summary>
+/// A headless world at 60 frames per second with a walkable floor, task points with box trigger
+/// volumes tagged "WayPoint", distraction points, and a stand-in NPC tagged "Enemy" carrying a
+/// navigation agent, an animator and the NPC's components. The log is captured and the game's
+/// log gate points at it.
+/// </summary>
+public sealed class NpcRig : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public NpcRig(int seed = 1)
+    {
+        GameManager.Instance = null;
+        Constant.canLog = true;
+        World = new World(seed);
+        Host = new HeadlessHost(World, Frame);
+        Lines = new MemoryLogSink();
+        World.Log.AddSink(Lines);
+        Logger.Target = World.Log;
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Lines { get; }
+
+    public SceneObject Npc { get; private set; } = null!;
+    public SceneObject Body { get; private set; } = null!;
+    public NavAgent Agent { get; private set; } = null!;
+    public Animator Animator { get; private set; } = null!;
+    public WayPointMovement Movement { get; private set; } = null!;
+    public RandomTaskManager Chooser { get; private set; } = null!;
+    public NPCController Controller { get; private set; } = null!;
+    public NPCAnimationController Animation { get; private set; } = null!;
+
+    /// <summary>The animator's "State" as the NPC last set it.</summary>
+    public NPC_States State => (NPC_States)Animator.GetInteger(NPCAnimationController.StateParameter);
+
+    /// <summary>A square walkable floor, its top at y = 0.</summary>
+    public SceneObject Floor(float size = 30f)
+    {
+        var floor = World.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(size, 0.2f, size);
+        floor.AddComponent<NavWalkable>();
+        return floor;
+    }
+
+    /// <summary>A solid wall from <paramref name="centre"/> with the given footprint, 2.5 m high.</summary>
+    public SceneObject Wall(Vector3 centre, float width, float depth)
+    {
+        var wall = World.CreateObject("Wall");
+        wall.Transform.Position = centre + new Vector3(0, 1.25f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(width, 2.5f, depth);
+        return wall;
+    }
+
+    /// <summary>A task point tagged "WayPoint" with its box volume off, as level content ships it.</summary>
+    public Task Task(string name, Vector3 position, float stay = 2f, float yaw = 0f, TaskName taskName = TaskName.HappyIdle)
+    {
+        var obj = World.CreateObject(name, active: false);
+        obj.Tag = Constant.TAG.WayPoint;
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var box = obj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(1, 2, 1);
+        box.Center = new Vector3(0, 1, 0);
+        box.Enabled = false;
+        var task = obj.AddComponent<Task>();
+        task.taskName = taskName;
+        task.timeForDoingTask = stay;
+        task.navAgentSpeedToStartNavigation = 3f;
+        task.animationOnStartNavigation = NPC_States.Walk;
+        task.animationOnReachNavigationPoint = NPC_States.LookAround;
+        task.animationSpeedOnReachNavigationPoint = 0.5f;
+        obj.SetActive(true);
+        return task;
+    }
+
+    /// <summary>
+    /// The NPC at <paramref name="position"/> choosing among <paramref name="tasks"/>; its components
+    /// start on the next frame. <typeparamref name="TMovement"/> lets a test watch the loop's choices.
+    /// </summary>
+    public TMovement Spawn<TMovement>(Vector3 position, params Task[] tasks) where TMovement : WayPointMovement, new()
+    {
+        Npc = World.CreateObject("NPC", active: false);
+        Npc.Tag = Constant.TAG.ENEMY;
+        Npc.Transform.Position = position;
+        Body = World.CreateObject("Body", Npc.Transform);
+        Agent = Npc.AddComponent<NavAgent>();
+        Agent.Speed = 3f;
+        var capsule = Npc.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Center = new Vector3(0, 1, 0);
+        Animator = Npc.AddComponent<Animator>();
+        Animation = Npc.AddComponent<NPCAnimationController>();
+        Animation.animator = Animator;
+        Chooser = Npc.AddComponent<RandomTaskManager>();
+        Chooser.allTasksMeta.AddRange(tasks);
+        Controller = Npc.AddComponent<NPCController>();
+        var movement = Npc.AddComponent<TMovement>();
+        movement.bodyMesh = Body;
+        Movement = movement;
+        Controller.taskManager = Chooser;
+        Controller.animationController = Animation;
+        Controller.wayPointMovement = movement;
+        Npc.SetActive(true);
+        return movement;
+    }
+
+    public WayPointMovement Spawn(Vector3 position, params Task[] tasks) => Spawn<WayPointMovement>(position, tasks);
+
+    /// <summary>A dormant distraction point (object inactive) wired to the NPC, with a sphere trigger volume.</summary>
+    public RedirectToMe Point(string name, Vector3 position, RedirectType kind, float delay = 0f, float stay = 1f, bool continues = true, float yaw = 0f)
+    {
+        var obj = World.CreateObject(name, active: false);
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var volume = obj.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 0.6f;
+        volume.Center = new Vector3(0, 1, 0);
+        var controller = obj.AddComponent<NPCController>();
+        controller.taskManager = Chooser;
+        controller.animationController = Animation;
+        controller.wayPointMovement = Movement;
+        var point = obj.AddComponent<RedirectToMe>();
+        point.myRedirectType = kind;
+        point.waitTimeBeforeAction = delay;
+        point.timeForDoingTask = stay;
+        point.shouldContinueMovementOnReachNavigation = continues;
+        point.animationOnStartNavigation = NPC_States.Run;
+        point.animationSpeedToStartNavigation = 1.5f;
+        point.navAgentSpeedToStartNavigation = 5f;
+        point.animationOnReachNavigationPoint = NPC_States.LookAround;
+        return point;
+    }
+
+    public static bool VolumeOn(Component point) => point.SceneObject.GetComponent<Collider>()!.Enabled;
+
+    /// <summary>Flat distance from the NPC to <paramref name="target"/>.</summary>
+    public float DistanceTo(Component target)
+    {
+        var d = Npc.Transform.Position - target.Transform.Position;
+        return new Vector2(d.X, d.Z).Length();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, failing the test after <paramref name="seconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, float seconds, string what)
+    {
+        if (!Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Frame)))
+            Assert.Fail($"Within {seconds} s of game time: {what} never happened.");
+    }
+
+    public void Run(float seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>A content library over the NPC tests' own templates ("Tasks/HappyIdle").</summary>
+    public ContentLibrary TestContent()
+    {
+        var library = new ContentLibrary(Path.Combine(Here(), "Content"));
+        library.RegisterAssembly(typeof(WayPointMovement).Assembly);
+        World.SetService(library);
+        return library;
+    }
+
+    public void Dispose()
+    {
+        Logger.Target = null;
+        GameManager.Instance = null;
+    }
+
+    private static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+}
+
+/// <summary>The loop with its choices counted, so a test can tell one resumption from two.</summary>
+public sealed class CountingMovement : WayPointMovement
+{
+    public int Choices { get; private set; }
+
+    public override void MoveToNextTask()
+    {
+        Choices++;
+        base.MoveToNextTask();
+    }
+}
