@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Content;
 using Engine.Logging;
 using Raylib_cs;
 using EColor = Engine.Mathematics.Color;
@@ -203,11 +204,9 @@ public sealed unsafe class Painter : IDisposable
     {
         if (textures.TryGetValue(spritePath, out var cached)) return cached;
         Texture2D? texture = null;
-        var root = Path.GetFullPath(contentRoot);
-        var path = Path.GetFullPath(Path.Combine(root, spritePath));
-        if (spritePath.Length == 0 || !path.StartsWith(root, StringComparison.Ordinal) || !File.Exists(path))
+        if (!ContentPaths.TryResolveFile(contentRoot, spritePath, out var path))
         {
-            log?.Warning($"Sprite '{spritePath}' is not a file under {root}; it is not drawn.");
+            log?.Warning($"Sprite '{spritePath}' is not a file under {contentRoot}; it is not drawn.");
         }
         else
         {

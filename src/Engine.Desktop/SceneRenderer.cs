@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Character;
+using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -228,11 +229,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Model? LoadModel(ShapeRenderer s)
     {
-        var path = Path.GetFullPath(Path.Combine(ContentRoot, s.Mesh));
-        var root = Path.GetFullPath(ContentRoot);
-        if (s.Mesh.Length == 0 || !path.StartsWith(root, StringComparison.Ordinal) || !File.Exists(path))
+        if (!ContentPaths.TryResolveFile(ContentRoot, s.Mesh, out var path))
         {
-            log?.Warning($"'{s.Name}' asks for mesh '{s.Mesh}', which is not a file under {root}; it is not drawn.");
+            log?.Warning($"'{s.Name}' asks for mesh '{s.Mesh}', which is not a file under {ContentRoot}; it is not drawn.");
             return null;
         }
         var model = Raylib.LoadModel(path);

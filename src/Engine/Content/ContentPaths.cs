@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Content;
 
 /// <summary>Keeps content paths inside the content folder.</summary>
-internal static class ContentPaths
+public static class ContentPaths
 {
     /// <summary>
     /// The path with forward slashes and no "." parts; refuses empty, absolute and ".." paths.
@@ -33,6 +35,29 @@ internal static class ContentPaths
         if (!IsInside(realRoot, full))
             throw Refuse(relative, $"it resolves to {full}, outside the content folder {realRoot}");
         return full;
+    }
+
+    /// <summary>
+    /// The full path of the existing file <paramref name="path"/> names under the folder
+    /// <paramref name="root"/>; false when the path is refused by <see cref="Normalize"/>, leads
+    /// outside the folder (through links too) or names no file. For loaders that report and skip
+    /// a bad path rather than stop.
+    /// </summary>
+    public static bool TryResolveFile(string root, string path, [NotNullWhen(true)] out string? full)
+    {
+        full = null;
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        try
+        {
+            var resolved = Resolve(RealPath(root), Normalize(path));
+            if (!File.Exists(resolved)) return false;
+            full = resolved;
+            return true;
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
     }
 
     public static bool IsInside(string realRoot, string full) =>

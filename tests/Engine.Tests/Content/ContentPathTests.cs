@@ -66,4 +66,29 @@ public sealed class ContentPathTests : IDisposable
         Assert.Equal(Path.Combine(library.Root, "Levels", "Level 0.yaml"), library.ResolveFile("Levels/./Level 0.yaml"));
         Assert.Throws<ContentNotFoundException>(() => library.ResolveFile("Levels/Level 0"));
     }
+
+    [Fact]
+    public void Loose_files_resolve_only_when_they_exist_inside_the_folder()
+    {
+        content.Write("Pictures/eye.png", "");
+        // A sibling whose name starts with the folder's: a bare prefix test would let it through.
+        var sibling = content.Root + "-sibling";
+        Directory.CreateDirectory(sibling);
+        File.WriteAllText(Path.Combine(sibling, "eye.png"), "");
+        try
+        {
+            Assert.True(ContentPaths.TryResolveFile(content.Root, "Pictures/./eye.png", out var full));
+            Assert.Equal(Path.Combine(content.Library.Root, "Pictures", "eye.png"), full);
+            var siblingPath = "../" + Path.GetFileName(sibling) + "/eye.png";
+            foreach (var path in new[] { siblingPath, sibling + "/eye.png", "Pictures/missing.png", "Pictures", "", " " })
+            {
+                Assert.False(ContentPaths.TryResolveFile(content.Root, path, out var refused), path);
+                Assert.Null(refused);
+            }
+        }
+        finally
+        {
+            Directory.Delete(sibling, recursive: true);
+        }
+    }
 }
