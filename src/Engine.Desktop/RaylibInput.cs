@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Input;
 using Raylib_cs;
-using EngineButton = Engine.Input.GamepadButton;
 using EngineMouse = Engine.Input.MouseButton;
 using RButton = Raylib_cs.GamepadButton;
 using RMouse = Raylib_cs.MouseButton;

@@ -5,8 +5,8 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using RCamera = Raylib_cs.Camera3D;
+using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 

@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using Engine.Core;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Logging;
 using Game;
 using Game.Boot;
 using Game.Bot;
-using Game.Core;
 using Game.Demo;
 
 if (!CommandLine.TryParse(args, out var options, out var error))

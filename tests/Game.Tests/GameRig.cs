@@ -14,7 +14,6 @@ using Game.Frontend;
 using Game.Interaction;
 using Game.Progress;
 using Game.UI;
-using Timer = Game.UI.Timer;
 
 // The game keeps its singletons and run state in statics, so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Engine.Core;
-using Engine.Events;
 using Engine.Mathematics;
 using Engine.Rendering;
 using YamlDotNet.Core;
@@ -397,7 +396,7 @@ internal sealed class ContentReader
         Type? only = null;
         if (componentName == "SceneObject")
         {
-            if (FindCallable(typeof(SceneObject), method, argument, at, out var onObject))
+            if (FindCallable(typeof(SceneObject), method, argument, out var onObject))
                 return new CallPlan(target.Index, componentName, method, onObject, at);
             throw at.Fail($"an object has no public method '{method}'" + (argument == null ? " without parameters" : $" with one parameter that takes {Describe(argument)}"));
         }
@@ -417,10 +416,10 @@ internal sealed class ContentReader
         foreach (var c in target.Components)
         {
             if (only != null && c.Type != only) continue;
-            if (FindCallable(c.Type, method, argument, at, out var value))
+            if (FindCallable(c.Type, method, argument, out var value))
                 return new CallPlan(target.Index, only?.FullName ?? "", method, value, at);
         }
-        if (only == null && FindCallable(typeof(SceneObject), method, argument, at, out var objectValue))
+        if (only == null && FindCallable(typeof(SceneObject), method, argument, out var objectValue))
             return new CallPlan(target.Index, "SceneObject", method, objectValue, at);
         var on = only != null ? $"{only.Name} on object {target.Id} '{target.Name}'" : $"no component of object {target.Id} '{target.Name}'";
         var has = only != null ? "has no" : "has a";
@@ -431,7 +430,7 @@ internal sealed class ContentReader
     }
 
     /// <summary>A callable method of <paramref name="type"/> the call fits, and the argument converted to its parameter.</summary>
-    private static bool FindCallable(Type type, string method, YamlNode? argument, Where at, out object? value)
+    private static bool FindCallable(Type type, string method, YamlNode? argument, out object? value)
     {
         value = null;
         foreach (var m in TypeFacts.Of(type).CallableMethods)

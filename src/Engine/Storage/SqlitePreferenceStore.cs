@@ -21,7 +21,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int Corrupt = 11;
     private const int NotADatabase = 26;
 
-    private readonly Log log;
     private readonly SqliteConnection connection;
     private readonly SqliteCommand select;
     private readonly SqliteCommand upsert;
@@ -38,7 +37,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentNullException.ThrowIfNull(log);
-        this.log = log;
         Path = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);

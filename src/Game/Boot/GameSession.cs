@@ -1,10 +1,5 @@
 using Engine.Application;
-using Engine.Content;
-using Engine.Core;
 using Engine.Logging;
-using Engine.Scenes;
-using Engine.Storage;
-using Game.Core;
 
 namespace Game.Boot;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Core;
 using Engine.Input;
-using Engine.Physics;
 
 namespace Game.Bot;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Navigation;
-
 namespace Game.Bot;
 
 /// <summary>

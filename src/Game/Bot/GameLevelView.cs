@@ -1,12 +1,5 @@
-using System.Numerics;
-using Engine.Core;
 using Engine.Input;
-using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
-using Game.Core;
-using Game.Interaction;
-using Game.UI;
 
 namespace Game.Bot;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Core;
 using Engine.Input;
-using Engine.Navigation;
-using Engine.Physics;
 
 namespace Game.Bot;
 
@@ -168,12 +164,12 @@ public sealed class PlaytestBot : IInputSource
                     return;
                 }
                 input.Move = BotSteering.Toward(position, current.Volume.Center, forward) * 0.5f;
-                if (Now - phaseStarted > NudgeSeconds) Retry(position);
+                if (Now - phaseStarted > NudgeSeconds) Retry();
                 break;
 
             case Phase.AfterPress:
                 input.Move = Vector2.Zero;
-                if (Now - phaseStarted > PressWaitSeconds) Retry(position);
+                if (Now - phaseStarted > PressWaitSeconds) Retry();
                 break;
 
             case Phase.BackOff:
@@ -351,7 +347,7 @@ public sealed class PlaytestBot : IInputSource
         Enter(Phase.Wiggle);
     }
 
-    private void Retry(Vector3 position)
+    private void Retry()
     {
         attempts++;
         if (attempts >= AttemptsPerTarget)

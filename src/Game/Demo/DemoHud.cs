@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Core;
 using Engine.Input;
-using Engine.Mathematics;
-using Engine.UI;
 
 namespace Game.Demo;
 

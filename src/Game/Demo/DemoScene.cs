@@ -1,8 +1,4 @@
-using System.Numerics;
 using Engine.Character;
-using Engine.Core;
-using Engine.Mathematics;
-using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.Demo;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Navigation;
 using Engine.Physics;
 using Game.Bot;

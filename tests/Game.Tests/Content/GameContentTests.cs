@@ -5,10 +5,9 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Storage;
-using Game.Progress;
 using Game.Core;
 using Game.Interaction;
-using Game.UI;
+using Game.Progress;
 
 namespace Game.Tests.Content;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Physics;
-using Game.Core;
 using Game.Interaction;
 using Timer = Game.UI.Timer;
 
