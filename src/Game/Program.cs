@@ -93,22 +93,7 @@ if (options.Headless)
 }
 else
 {
-    DesktopHost host;
-    try
-    {
-        host = new DesktopHost(world, new DesktopOptions
-        {
-            Title = "Stealth house",
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            ContentRoot = session.Content.Root,
-        });
-    }
-    catch (InvalidOperationException e)
-    {
-        Console.Error.WriteLine($"error: {e.Message}");
-        return 1;
-    }
+    if (OpenWindow(world, options, session.Content.Root) is not { } host) return 1;
     using var window = host;
     host.FocusChanged += session.Application.ReportFocus;
     if (run != null)
@@ -147,21 +132,7 @@ static int RunDemo(LaunchOptions options)
         if (options.Stats) Console.WriteLine(stats.Report());
         return 0;
     }
-    DesktopHost window;
-    try
-    {
-        window = new DesktopHost(world, new DesktopOptions
-        {
-            Title = "Stealth house",
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-        });
-    }
-    catch (InvalidOperationException e)
-    {
-        Console.Error.WriteLine($"error: {e.Message}");
-        return 1;
-    }
+    if (OpenWindow(world, options, GameSession.DefaultContentRoot) is not { } window) return 1;
     using (window)
     {
         DemoScene.Build(world);
@@ -169,4 +140,24 @@ static int RunDemo(LaunchOptions options)
         if (options.Stats) Console.WriteLine(window.Stats.Report());
     }
     return 0;
+}
+
+// The game's window, or null after saying why none could be opened.
+static DesktopHost? OpenWindow(World world, LaunchOptions options, string contentRoot)
+{
+    try
+    {
+        return new DesktopHost(world, new DesktopOptions
+        {
+            Title = "Stealth house",
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ContentRoot = contentRoot,
+        });
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return null;
+    }
 }

@@ -16,7 +16,16 @@ namespace Engine.Core;
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which the object or component was
 /// destroyed (after <see cref="OnDisabled"/>), and only if <see cref="OnCreate"/> ran.</item>
 /// </list>
-/// Updates run in creation order over components that are enabled on active objects.
+/// Updates run in creation order over components that are enabled on active objects; systems'
+/// late work (tweens, navigation agents, animators) and drawing follow <see cref="OnLateUpdate"/>.
+/// <para>Routines (<see cref="StartRoutine"/>) run at once up to their first wait, then in the
+/// routine pass; they stop when stopped by name or handle, when the object is deactivated or when
+/// the component is destroyed, but not when it is only disabled.</para>
+/// <para>Timed calls (<see cref="CallLater"/>, <see cref="CallRepeating"/>) run in the timed-call
+/// pass in the order scheduled, never inside the call that scheduled them (a delay of 0 runs on
+/// the next pass), in scaled time; only cancelling or destroying stops them.</para>
+/// <para>A destroyed component fails every presence test at once, though its hooks run at the end
+/// of the frame.</para>
 /// </summary>
 public abstract class Component
 {
