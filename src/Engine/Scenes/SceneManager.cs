@@ -31,16 +31,20 @@ public sealed class SceneManager
     /// <summary>Raised before the objects of the outgoing scene are torn down.</summary>
     public event Action<Scene>? SceneUnloading;
 
+    /// <summary>The scene whose objects are live; a fresh instance after every load, reloads included.</summary>
     public Scene Active { get; private set; }
     public IReadOnlyList<string> BuildOrder => buildOrder;
+    /// <summary>A single-mode load was asked for and happens at the end of this frame.</summary>
     public bool IsLoadPending => pendingLoad != null;
 
+    /// <summary>The scenes reachable by build index, in order; a scene's index is its place here.</summary>
     public void SetBuildOrder(IEnumerable<string> names)
     {
         buildOrder.Clear();
         buildOrder.AddRange(names);
     }
 
+    /// <summary>Where scenes not registered in code are built from (content files); asked in the order added.</summary>
     public void AddSource(ISceneSource source) => sources.Add(source);
 
     /// <summary>Registers a scene built by code (tests, generated scenes).</summary>
@@ -48,6 +52,7 @@ public sealed class SceneManager
 
     public bool Exists(string name) => builders.ContainsKey(name) || sources.Exists(s => s.Contains(name));
 
+    /// <summary>The scene's build index, or -1 when it is not in the build order.</summary>
     public int IndexOf(string name) => buildOrder.IndexOf(name);
 
     /// <summary>Switches to the named scene at the end of this frame.</summary>
@@ -59,8 +64,10 @@ public sealed class SceneManager
 
     public void Load(int buildIndex) => Load(NameAt(buildIndex));
 
+    /// <summary>Loads the active scene again at the end of this frame, with fresh objects.</summary>
     public void ReloadActive() => Load(Active.Name);
 
+    /// <summary>Starts an asynchronous load; see <see cref="SceneLoadOperation"/> for how it reports and when it switches.</summary>
     public SceneLoadOperation LoadAsync(string name)
     {
         if (!Exists(name)) throw new ArgumentException($"No scene is named '{name}'.", nameof(name));
