@@ -15,6 +15,7 @@ public sealed class AutoplayRun
     private readonly World world;
     private readonly IBotLevel level;
     private readonly double started;
+    private readonly double startedUnscaled;
 
     public AutoplayRun(World world, IBotLevel level, int seed, float timeLimit = DefaultTimeLimit)
     {
@@ -24,6 +25,7 @@ public sealed class AutoplayRun
         Bot = new PlaytestBot(world, level, seed);
         world.Input.Source = Bot;
         started = world.Clock.Time;
+        startedUnscaled = world.Clock.UnscaledTime;
     }
 
     public PlaytestBot Bot { get; }
@@ -51,7 +53,8 @@ public sealed class AutoplayRun
                 Finish(won: false, level.FailReason);
                 break;
             default:
-                if (GameTime >= TimeLimit)
+                // Unscaled too: a game stopped for good (a prompt nobody closes) must still end the run.
+                if (GameTime >= TimeLimit || world.Clock.UnscaledTime - startedUnscaled >= TimeLimit * 2f)
                     Finish(won: false, "no result after the bot's limit of " + TimeLimit.ToString("0", CultureInfo.InvariantCulture) + " s of game time");
                 break;
         }

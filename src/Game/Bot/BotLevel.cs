@@ -68,4 +68,7 @@ public interface IBotLevel
 
     BotButton InteractButton { get; }
     BotButton PlaceButton { get; }
+
+    /// <summary>The button that closes a panel that stopped the game (a tutorial prompt); not pressable when none is up.</summary>
+    BotButton DismissButton { get; }
 }

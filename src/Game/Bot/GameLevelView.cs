@@ -111,6 +111,18 @@ public sealed class GameLevelView : IBotLevel
     public BotButton InteractButton => ButtonOf(Hud?.InteractionBtn, Key.E);
     public BotButton PlaceButton => ButtonOf(Hud?.placerBtn, Key.F);
 
+    public BotButton DismissButton
+    {
+        get
+        {
+            var player = Player;
+            var check = player != null ? player.SceneObject.GetComponent<PlayerCheck>() : null;
+            var panel = check.Exists() ? check!.TutorialPanel : null;
+            if (panel is not { ActiveInHierarchy: true }) return default;
+            return ButtonOf(panel.GetComponentInChildren<Button>(), Key.Enter);
+        }
+    }
+
     public void GatherTargets(List<BotTarget> targets)
     {
         targets.Clear();

@@ -32,6 +32,7 @@ public sealed class PlaytestBot : IInputSource
     private const float ProgressStep = 0.4f;
     private const float LockedDoorPenalty = 1000f;
     private const int AttemptsPerTarget = 3;
+    private const int DismissEveryFrames = 10;
 
     private readonly World world;
     private readonly IBotLevel level;
@@ -54,6 +55,7 @@ public sealed class PlaytestBot : IInputSource
     private float bestRemaining;
     private int attempts;
     private Vector3 backOffFrom;
+    private int frozenFrames;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
@@ -103,11 +105,19 @@ public sealed class PlaytestBot : IInputSource
 
     private void Think()
     {
-        if (level.Outcome != BotOutcome.Playing || world.Clock.TimeScale == 0f)
+        if (level.Outcome != BotOutcome.Playing)
         {
             input.Release();
             return;
         }
+        if (world.Clock.TimeScale == 0f)
+        {
+            // A prompt has stopped the game: read it (a few frames), then close it as a player would.
+            input.Release();
+            if (++frozenFrames % DismissEveryFrames == 0 && level.DismissButton.Pressable) Press(level.DismissButton);
+            return;
+        }
+        frozenFrames = 0;
         var player = level.Player;
         if (player == null)
         {

@@ -70,6 +70,7 @@ internal sealed class BotFixture : IBotLevel
 
     public BotButton InteractButton => new(InReachOfPickup() != null, Key.E, default, false);
     public BotButton PlaceButton => new(InReachOfSocket() != null, Key.F, default, false);
+    public BotButton DismissButton => default;
 
     public void GatherTargets(List<BotTarget> targets)
     {
