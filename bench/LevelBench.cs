@@ -20,7 +20,8 @@ public sealed class LevelBench : IBenchmark
         for (var i = 0; i < Loads; i++) times[i] = LoadMilliseconds();
         Array.Sort(times);
         report($"level.load.0: {times[Loads / 2]:F1} ms");
-        report($"frame.level0.alloc: {FrameBytes()} bytes");
+        var (median, total, frames, allocating) = FrameBytes();
+        report($"frame.level0.alloc: {median} bytes (median frame while the bot plays; {allocating} of {frames} frames allocate, {total} bytes in all, at presses and steps)");
     }
 
     private static double LoadMilliseconds()
@@ -38,23 +39,40 @@ public sealed class LevelBench : IBenchmark
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static long FrameBytes()
+    /// <summary>
+    /// Bytes each frame of a whole bot run allocates: a walking frame is expected to allocate
+    /// nothing; the frames in which something happens (a press, a step, an instruction) start
+    /// routines and tweens and may. Reports the median frame and the run's total.
+    /// </summary>
+    private static (long Median, long Total, int Frames, int Allocating) FrameBytes()
     {
         using var session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
         var host = new HeadlessHost(session.World);
         session.StartLevel(0);
         var run = new AutoplayRun(session.World, new GameLevelView(session.World), seed: 1);
-        // Past the start-up (first instruction, first plans), into the walking.
-        for (var i = 0; i < 300 && !run.Finished; i++)
+        // The first second loads, bakes and shows the first instruction.
+        for (var i = 0; i < 60 && !run.Finished; i++)
         {
             host.RunFrame();
             run.AfterFrame();
         }
-        if (run.Finished) throw new InvalidOperationException($"The run ended during warm-up: {run.Report(0)}");
-        return Measure.BytesPerRun(300, () =>
+        var bytes = new List<long>(4096);
+        while (!run.Finished && bytes.Count < 60 * 600)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             run.AfterFrame();
-        });
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        if (!run.Won) throw new InvalidOperationException($"The bot did not win level 0: {run.Report(0)}");
+        long total = 0;
+        var allocating = 0;
+        foreach (var b in bytes)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
+        bytes.Sort();
+        return (bytes[bytes.Count / 2], total, bytes.Count, allocating);
     }
 }

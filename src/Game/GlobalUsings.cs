@@ -17,3 +17,4 @@ global using Game.Interaction;
 global using Game.Npc;
 global using Game.Progress;
 global using Game.UI;
+global using Game.Services;

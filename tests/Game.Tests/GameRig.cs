@@ -67,6 +67,7 @@ public class GameRig : IDisposable
         GameManager.Instance = null;
         SoundManager.instance = null;
         Toast.current = null;
+        Game.Services.AdsManager.Instance = null;
         Constant.currentLevel = 0;
         Constant.canLog = true;
     }

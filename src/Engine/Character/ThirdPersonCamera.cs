@@ -31,11 +31,21 @@ public sealed class ThirdPersonCamera : Component
 
     public int CollisionMask = Layers.All;
 
+    /// <summary>
+    /// When set, walls between the camera and the pivot do not pull the camera in: they are listed
+    /// in <see cref="Occluding"/> for the window to fade, and the camera moves in only as far as it
+    /// must to stand clear of solid colliders. Suits a high camera looking over low walls.
+    /// </summary>
+    public bool SeeThroughWalls;
+
     /// <summary>Layers whose shapes are listed in <see cref="Occluding"/> when they stand between the camera and the target.</summary>
     public int OcclusionMask = Layers.All;
 
+    /// <summary>Half the width of the character's silhouette that walls must not hide.</summary>
+    public float OcclusionRadius = 0.35f;
+
     private readonly List<ShapeRenderer> occluding = new();
-    private readonly List<RaycastHit> hits = new();
+    private readonly List<Collider> overlaps = new();
     private float currentPitch;
     private float currentDistance = -1f;
     private bool placed;
@@ -84,7 +94,7 @@ public sealed class ThirdPersonCamera : Component
         var physics = World.GetSystem<PhysicsWorld>();
         var wanted = Distance;
         if (Distance > 0f && physics.SphereCast(pivot, CollisionRadius, back, out var hit, Distance, CollisionMask, false, ignore))
-            wanted = hit.Distance;
+            wanted = SeeThroughWalls ? ClearDistance(physics, pivot, back, hit.Distance, ignore) : hit.Distance;
         if (!placed || wanted <= currentDistance) currentDistance = wanted;
         else currentDistance = MathF.Min(wanted, currentDistance + ReturnSpeed * dt);
         placed = true;
@@ -94,6 +104,22 @@ public sealed class ThirdPersonCamera : Component
         FindOccluders(physics, pivot, ignore);
     }
 
+    /// <summary>
+    /// The farthest distance up to <see cref="Distance"/>, in steps back towards the first hit,
+    /// at which the camera's sphere overlaps no solid collider.
+    /// </summary>
+    private float ClearDistance(PhysicsWorld physics, Vector3 pivot, Vector3 back, float firstHit, Transform ignore)
+    {
+        const int Steps = 16;
+        for (var i = 0; i <= Steps; i++)
+        {
+            var d = Distance - (Distance - firstHit) * i / Steps;
+            overlaps.Clear();
+            if (physics.OverlapSphere(pivot + back * d, CollisionRadius, overlaps, CollisionMask, false, ignore) == 0) return d;
+        }
+        return firstHit;
+    }
+
     /// <summary>The character the target belongs to, else the target itself: never a wall to the camera.</summary>
     private Transform Ignored => Target!.SceneObject.GetComponentInParent<ThirdPersonCharacter>()?.Transform ?? Target!;
 
@@ -101,12 +127,13 @@ public sealed class ThirdPersonCamera : Component
     {
         occluding.Clear();
         var from = Transform.Position;
-        var toPivot = pivot - from;
-        var length = toPivot.Length();
-        if (length < 1e-4f) return;
-        hits.Clear();
-        physics.RaycastAll(from, toPivot, hits, length, OcclusionMask, false, ignore);
-        for (var i = 0; i < hits.Count; i++) AddShapes(hits[i].Collider.Transform);
+        if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
+        // A body-wide sweep down to the feet: a low wall can hide the legs while the head stays in view.
+        var feet = Target!.Position + new Vector3(0f, OcclusionRadius, 0f);
+        overlaps.Clear();
+        physics.OverlapCapsule(Vector3.Lerp(from, pivot, 0.05f), pivot, OcclusionRadius, overlaps, OcclusionMask, false, ignore);
+        physics.OverlapCapsule(Vector3.Lerp(from, feet, 0.05f), feet, OcclusionRadius, overlaps, OcclusionMask, false, ignore);
+        for (var i = 0; i < overlaps.Count; i++) AddShapes(overlaps[i].Transform);
     }
 
     private void AddShapes(Transform t)

@@ -11,7 +11,7 @@ using YamlDotNet.RepresentationModel;
 namespace Engine.Content;
 
 /// <summary>
-/// Reads one content file into checked specs: every key, type, field, value and reference is
+/// Reads one content file into checked plans: every key, type, field, value and reference is
 /// verified here, so building instances later cannot meet a bad name.
 /// </summary>
 internal sealed class ContentReader
@@ -22,8 +22,8 @@ internal sealed class ContentReader
     private readonly ContentLibrary library;
     private readonly string file;
     private readonly bool isAsset;
-    private readonly List<ObjectSpec> all = new();
-    private readonly Dictionary<string, ObjectSpec> byId = new(StringComparer.Ordinal);
+    private readonly List<ObjectPlan> all = new();
+    private readonly Dictionary<string, ObjectPlan> byId = new(StringComparer.Ordinal);
 
     public ContentReader(ContentLibrary library, string file, bool isAsset)
     {
@@ -50,7 +50,7 @@ internal sealed class ContentReader
         return stream.Documents[0].RootNode;
     }
 
-    public (List<ObjectSpec> Roots, ObjectSpec[] All) ReadObjectFile(YamlNode root)
+    public (List<ObjectPlan> Roots, ObjectPlan[] All) ReadObjectFile(YamlNode root)
     {
         var where = new Where(file, null, null, null, Line(root));
         if (root is not YamlMappingNode top) throw where.Fail($"expected a mapping with 'objects', found {Describe(root)}");
@@ -61,14 +61,14 @@ internal sealed class ContentReader
             else throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; a scene or template file has 'objects'");
         }
         if (objectsNode == null) throw where.Fail("missing key 'objects'");
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectPlan>();
         if (!IsNull(objectsNode))
         {
             if (objectsNode is not YamlSequenceNode list) throw where.AtLine(Line(objectsNode)).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
             foreach (var item in list) roots.Add(ReadObject(item));
         }
-        foreach (var spec in all)
-            foreach (var component in spec.Components) CompileFields(spec, component);
+        foreach (var plan in all)
+            foreach (var component in plan.Components) CompileFields(plan, component);
         return (roots, all.ToArray());
     }
 
@@ -81,10 +81,10 @@ internal sealed class ContentReader
         return value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
     }
 
-    private ObjectSpec ReadObject(YamlNode node)
+    private ObjectPlan ReadObject(YamlNode node)
     {
-        var spec = new ObjectSpec { Index = all.Count, File = file, Line = Line(node) };
-        var where = new Where(file, null, null, null, spec.Line);
+        var plan = new ObjectPlan { Index = all.Count, File = file, Line = Line(node) };
+        var where = new Where(file, null, null, null, plan.Line);
         if (node is not YamlMappingNode map) throw where.Fail($"expected an object (a mapping with {ObjectKeys}), found {Describe(node)}");
 
         // The id and name come first so that every later message can name the object.
@@ -95,14 +95,14 @@ internal sealed class ContentReader
             else if (key == "name") name = Scalar(value, where.AtLine(Line(value)), "name", "a name");
         }
         if (id == null || id.Length == 0) throw where.Fail(name == null ? "missing key 'id'" : $"object '{name}' is missing key 'id'");
-        spec.Id = id;
+        plan.Id = id;
         where = where with { ObjectId = id, ObjectName = name };
         if (name == null) throw where.Fail("missing key 'name'");
-        spec.Name = name;
+        plan.Name = name;
         if (byId.TryGetValue(id, out var clash))
             throw where.Fail($"id {id} is already used by object '{clash.Name}' on line {clash.Line}");
-        byId[id] = spec;
-        all.Add(spec);
+        byId[id] = plan;
+        all.Add(plan);
 
         YamlNode? shape = null, components = null, children = null;
         foreach (var (key, value) in Entries(map, where))
@@ -114,16 +114,16 @@ internal sealed class ContentReader
                 case "name":
                     break;
                 case "tag":
-                    spec.Tag = Scalar(value, at, key, "a tag");
+                    plan.Tag = Scalar(value, at, key, "a tag");
                     break;
                 case "layer":
-                    spec.Layer = (int)Plain(value, typeof(int), at);
+                    plan.Layer = (int)Plain(value, typeof(int), at);
                     break;
                 case "active":
-                    spec.Active = (bool)Plain(value, typeof(bool), at);
+                    plan.Active = (bool)Plain(value, typeof(bool), at);
                     break;
                 case "transform":
-                    ReadTransform(spec, value, at);
+                    ReadTransform(plan, value, at);
                     break;
                 case "shape":
                     shape = value;
@@ -138,21 +138,21 @@ internal sealed class ContentReader
                     throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an object has {ObjectKeys}");
             }
         }
-        if (shape != null) ReadShape(spec, shape, where.At("shape", Line(shape)));
+        if (shape != null) ReadShape(plan, shape, where.At("shape", Line(shape)));
         if (components != null && !IsNull(components))
         {
             if (components is not YamlSequenceNode list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
-            foreach (var item in list) ReadComponent(spec, item, where.AtLine(Line(item)));
+            foreach (var item in list) ReadComponent(plan, item, where.AtLine(Line(item)));
         }
         if (children != null && !IsNull(children))
         {
             if (children is not YamlSequenceNode list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
-            foreach (var item in list) spec.Children.Add(ReadObject(item));
+            foreach (var item in list) plan.Children.Add(ReadObject(item));
         }
-        return spec;
+        return plan;
     }
 
-    private static void ReadTransform(ObjectSpec spec, YamlNode node, Where where)
+    private static void ReadTransform(ObjectPlan plan, YamlNode node, Where where)
     {
         if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with position, rotation, scale, found {Describe(node)}");
         foreach (var (key, value) in Entries(map, where))
@@ -161,14 +161,14 @@ internal sealed class ContentReader
             switch (key)
             {
                 case "position":
-                    spec.Position = (Vector3)Vector(value, typeof(Vector3), at);
+                    plan.Position = (Vector3)Vector(value, typeof(Vector3), at);
                     break;
                 case "rotation":
-                    spec.Rotation = (Vector3)Vector(value, typeof(Vector3), at);
+                    plan.Rotation = (Vector3)Vector(value, typeof(Vector3), at);
                     break;
                 case "scale":
                     // One number is a uniform scale.
-                    spec.Scale = value is YamlScalarNode
+                    plan.Scale = value is YamlScalarNode
                         ? new Vector3((float)Plain(value, typeof(float), at))
                         : (Vector3)Vector(value, typeof(Vector3), at);
                     break;
@@ -178,10 +178,10 @@ internal sealed class ContentReader
         }
     }
 
-    private void ReadShape(ObjectSpec spec, YamlNode node, Where where)
+    private void ReadShape(ObjectPlan plan, YamlNode node, Where where)
     {
         if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with {ShapeKeys}, found {Describe(node)}");
-        var component = new ComponentSpec(typeof(ShapeRenderer), where.Line);
+        var component = new ComponentPlan(typeof(ShapeRenderer), where.Line);
         var hasKind = false;
         YamlNode? mesh = null;
         foreach (var (key, value) in Entries(map, where))
@@ -210,10 +210,10 @@ internal sealed class ContentReader
         {
             throw where.Fail("an empty shape draws nothing; give at least its kind or mesh");
         }
-        spec.Components.Add(component);
+        plan.Components.Add(component);
     }
 
-    private void ReadComponent(ObjectSpec spec, YamlNode node, Where where)
+    private void ReadComponent(ObjectPlan plan, YamlNode node, Where where)
     {
         string typeName;
         YamlNode? fields = null;
@@ -233,7 +233,7 @@ internal sealed class ContentReader
         }
         if (!library.Types.TryFind(typeName, out var type, out var error)) throw where.Fail(error);
         if (!TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} has no public constructor without parameters");
-        var component = new ComponentSpec(type, where.Line);
+        var component = new ComponentPlan(type, where.Line);
         if (fields != null && !IsNull(fields))
         {
             if (fields is not YamlMappingNode fieldMap) throw where.At(type.Name, Line(fields)).Fail($"expected a mapping of {type.Name} fields, found {Describe(fields)}");
@@ -247,10 +247,10 @@ internal sealed class ContentReader
                     component.Raw!.Add(new RawField(key, value, Line(value)));
             }
         }
-        spec.Components.Add(component);
+        plan.Components.Add(component);
     }
 
-    private void CompileFields(ObjectSpec spec, ComponentSpec component)
+    private void CompileFields(ObjectPlan plan, ComponentPlan component)
     {
         var raw = component.Raw!;
         var table = DesignerFields.Of(component.Type);
@@ -259,7 +259,7 @@ internal sealed class ContentReader
         {
             var entry = raw[i];
             var path = entry.Path ?? $"{component.Type.Name}.{entry.Name}";
-            var at = spec.Where.At(path, entry.Line);
+            var at = plan.Where.At(path, entry.Line);
             var field = Field(table, component.Type, entry.Name, at);
             assignments[i] = new FieldAssignment(field, Compile(entry.Value, field.FieldType, at));
         }
@@ -274,7 +274,7 @@ internal sealed class ContentReader
         return field;
     }
 
-    private ValueSpec Compile(YamlNode node, Type type, Where at)
+    private ValuePlan Compile(YamlNode node, Type type, Where at)
     {
         var facts = TypeFacts.Of(type);
         switch (facts.Kind)
@@ -296,11 +296,11 @@ internal sealed class ContentReader
         }
     }
 
-    private ValueSpec CompileList(YamlNode node, Type collection, Type element, Where at)
+    private ValuePlan CompileList(YamlNode node, Type collection, Type element, Where at)
     {
-        if (IsNull(node)) return new ListValue(collection, element, Array.Empty<ValueSpec>());
+        if (IsNull(node)) return new ListValue(collection, element, Array.Empty<ValuePlan>());
         if (node is not YamlSequenceNode list) throw at.Fail($"expected a list, found {Describe(node)}");
-        var items = new ValueSpec[list.Children.Count];
+        var items = new ValuePlan[list.Children.Count];
         for (var i = 0; i < items.Length; i++)
         {
             var item = list.Children[i];
@@ -323,7 +323,7 @@ internal sealed class ContentReader
         return new RecordValue(type, fields.ToArray());
     }
 
-    private ValueSpec CompileReference(YamlNode node, ReferenceKind kind, Type? componentType, Where at)
+    private ValuePlan CompileReference(YamlNode node, ReferenceKind kind, Type? componentType, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var target = Target(node, at, "an object id");
@@ -332,7 +332,7 @@ internal sealed class ContentReader
         return new ReferenceValue(target.Index, kind, componentType);
     }
 
-    private ObjectSpec Target(YamlNode node, Where at, string expected)
+    private ObjectPlan Target(YamlNode node, Where at, string expected)
     {
         if (isAsset) throw at.Fail("an asset file holds no objects, so it cannot refer to one");
         var id = Scalar(node, at, null, expected);
@@ -340,32 +340,32 @@ internal sealed class ContentReader
         return target;
     }
 
-    private static bool HasComponent(ObjectSpec spec, Type type)
+    private static bool HasComponent(ObjectPlan plan, Type type)
     {
-        foreach (var c in spec.Components)
+        foreach (var c in plan.Components)
             if (type.IsAssignableFrom(c.Type)) return true;
         return false;
     }
 
-    private ValueSpec CompileAsset(YamlNode node, Type type, Where at)
+    private ValuePlan CompileAsset(YamlNode node, Type type, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, $"the content path of a {type.Name}");
         return new ConstantValue(library.LoadAssetFor(type, path, at));
     }
 
-    private ValueSpec CompileClip(YamlNode node, Where at)
+    private ValuePlan CompileClip(YamlNode node, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
         return new ConstantValue(library.LoadClipFor(path, at));
     }
 
-    private ValueSpec CompileEvent(YamlNode node, Where at)
+    private ValuePlan CompileEvent(YamlNode node, Where at)
     {
-        if (IsNull(node)) return new EventValue(Array.Empty<CallSpec>());
+        if (IsNull(node)) return new EventValue(Array.Empty<CallPlan>());
         if (node is not YamlSequenceNode list) throw at.Fail($"expected a list of calls (target, method, component, argument), found {Describe(node)}");
-        var calls = new CallSpec[list.Children.Count];
+        var calls = new CallPlan[list.Children.Count];
         for (var i = 0; i < calls.Length; i++)
         {
             var item = list.Children[i];
@@ -374,7 +374,7 @@ internal sealed class ContentReader
         return new EventValue(calls);
     }
 
-    private CallSpec CompileCall(YamlNode node, Where at)
+    private CallPlan CompileCall(YamlNode node, Where at)
     {
         if (node is not YamlMappingNode map) throw at.Fail($"expected a call (a mapping with target, method, component, argument), found {Describe(node)}");
         YamlNode? targetNode = null, argument = null;
@@ -398,7 +398,7 @@ internal sealed class ContentReader
         if (componentName == "SceneObject")
         {
             if (FindCallable(typeof(SceneObject), method, argument, at, out var onObject))
-                return new CallSpec(target.Index, componentName, method, onObject, at);
+                return new CallPlan(target.Index, componentName, method, onObject, at);
             throw at.Fail($"an object has no public method '{method}'" + (argument == null ? " without parameters" : $" with one parameter that takes {Describe(argument)}"));
         }
         if (componentName != null)
@@ -418,10 +418,10 @@ internal sealed class ContentReader
         {
             if (only != null && c.Type != only) continue;
             if (FindCallable(c.Type, method, argument, at, out var value))
-                return new CallSpec(target.Index, only?.FullName ?? "", method, value, at);
+                return new CallPlan(target.Index, only?.FullName ?? "", method, value, at);
         }
         if (only == null && FindCallable(typeof(SceneObject), method, argument, at, out var objectValue))
-            return new CallSpec(target.Index, "SceneObject", method, objectValue, at);
+            return new CallPlan(target.Index, "SceneObject", method, objectValue, at);
         var on = only != null ? $"{only.Name} on object {target.Id} '{target.Name}'" : $"no component of object {target.Id} '{target.Name}'";
         var has = only != null ? "has no" : "has a";
         var problem = argument == null

@@ -8,10 +8,10 @@ namespace Engine.Content;
 /// </summary>
 public sealed class Template
 {
-    private readonly List<ObjectSpec> roots;
-    private readonly ObjectSpec[] all;
+    private readonly List<ObjectPlan> roots;
+    private readonly ObjectPlan[] all;
 
-    internal Template(string path, string file, List<ObjectSpec> roots, ObjectSpec[] all)
+    internal Template(string path, string file, List<ObjectPlan> roots, ObjectPlan[] all)
     {
         Path = path;
         File = file;
@@ -52,7 +52,7 @@ public sealed class Template
             // Roots start inactive so that no hook sees a half-built tree.
             for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
             var context = new BuildContext(objects);
-            foreach (var spec in all) Fill(spec, objects[spec.Index], context);
+            foreach (var plan in all) Fill(plan, objects[plan.Index], context);
         }
         catch
         {
@@ -68,33 +68,33 @@ public sealed class Template
         return made;
     }
 
-    private static SceneObject Create(World world, ObjectSpec spec, Transform? parent, SceneObject[] objects, bool root)
+    private static SceneObject Create(World world, ObjectPlan plan, Transform? parent, SceneObject[] objects, bool root)
     {
-        var obj = world.CreateObject(spec.Name, parent, active: !root && spec.Active);
-        objects[spec.Index] = obj;
-        obj.Tag = spec.Tag;
-        obj.Layer = spec.Layer;
+        var obj = world.CreateObject(plan.Name, parent, active: !root && plan.Active);
+        objects[plan.Index] = obj;
+        obj.Tag = plan.Tag;
+        obj.Layer = plan.Layer;
         var t = obj.Transform;
-        t.LocalPosition = spec.Position;
-        t.LocalEulerAngles = spec.Rotation;
-        t.LocalScale = spec.Scale;
-        foreach (var c in spec.Components)
+        t.LocalPosition = plan.Position;
+        t.LocalEulerAngles = plan.Rotation;
+        t.LocalScale = plan.Scale;
+        foreach (var c in plan.Components)
         {
             var component = (Component)Activator.CreateInstance(c.Type)!;
             component.Enabled = c.Enabled;
             obj.AttachComponent(component);
         }
-        foreach (var child in spec.Children) Create(world, child, t, objects, root: false);
+        foreach (var child in plan.Children) Create(world, child, t, objects, root: false);
         return obj;
     }
 
-    private static void Fill(ObjectSpec spec, SceneObject obj, BuildContext context)
+    private static void Fill(ObjectPlan plan, SceneObject obj, BuildContext context)
     {
         var components = obj.Components;
-        for (var i = 0; i < spec.Components.Count; i++)
+        for (var i = 0; i < plan.Components.Count; i++)
         {
             var component = components[i];
-            foreach (var f in spec.Components[i].Fields) f.Field.SetValue(component, f.Value.Build(context));
+            foreach (var f in plan.Components[i].Fields) f.Field.SetValue(component, f.Value.Build(context));
         }
     }
 }

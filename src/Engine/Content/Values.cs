@@ -21,13 +21,13 @@ internal sealed class BuildContext
 }
 
 /// <summary>A checked value from content, turned into a fresh field value for each instantiation.</summary>
-internal abstract class ValueSpec
+internal abstract class ValuePlan
 {
     public abstract object? Build(BuildContext context);
 }
 
 /// <summary>A value that is never mutated in place (numbers, texts, vectors, loaded assets), shared by every instance.</summary>
-internal sealed class ConstantValue : ValueSpec
+internal sealed class ConstantValue : ValuePlan
 {
     public static readonly ConstantValue Null = new(null);
 
@@ -36,13 +36,13 @@ internal sealed class ConstantValue : ValueSpec
     public override object? Build(BuildContext context) => Value;
 }
 
-internal sealed class ListValue : ValueSpec
+internal sealed class ListValue : ValuePlan
 {
     private readonly Type collectionType;
     private readonly Type elementType;
-    private readonly ValueSpec[] items;
+    private readonly ValuePlan[] items;
 
-    public ListValue(Type collectionType, Type elementType, ValueSpec[] items)
+    public ListValue(Type collectionType, Type elementType, ValuePlan[] items)
     {
         this.collectionType = collectionType;
         this.elementType = elementType;
@@ -63,10 +63,10 @@ internal sealed class ListValue : ValueSpec
     }
 }
 
-internal readonly record struct FieldAssignment(FieldInfo Field, ValueSpec Value);
+internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value);
 
 /// <summary>A plain class or struct with its fields set by name.</summary>
-internal sealed class RecordValue : ValueSpec
+internal sealed class RecordValue : ValuePlan
 {
     private readonly Type type;
     private readonly FieldAssignment[] fields;
@@ -93,7 +93,7 @@ internal enum ReferenceKind
     Component,
 }
 
-internal sealed class ReferenceValue : ValueSpec
+internal sealed class ReferenceValue : ValuePlan
 {
     private readonly int target;
     private readonly ReferenceKind kind;
@@ -118,13 +118,13 @@ internal sealed class ReferenceValue : ValueSpec
     }
 }
 
-internal sealed record CallSpec(int Target, string ComponentType, string Method, object? Argument, Where Where);
+internal sealed record CallPlan(int Target, string ComponentType, string Method, object? Argument, Where Where);
 
-internal sealed class EventValue : ValueSpec
+internal sealed class EventValue : ValuePlan
 {
-    private readonly CallSpec[] calls;
+    private readonly CallPlan[] calls;
 
-    public EventValue(CallSpec[] calls) => this.calls = calls;
+    public EventValue(CallPlan[] calls) => this.calls = calls;
 
     public override object? Build(BuildContext context)
     {

@@ -42,9 +42,10 @@ public sealed class PlaytestBot : IInputSource
     private readonly List<BotTarget> targets = new(64);
     private readonly List<BotDoor> doors = new(32);
     private readonly NavPath probe = new();
-    private readonly HashSet<Component> visited = new();
-    private readonly Dictionary<Component, double> setAside = new();
-    private readonly Dictionary<Component, double> doorPressedAt = new();
+    // Sized up front so that remembering things mid-level allocates nothing.
+    private readonly HashSet<Component> visited = new(64);
+    private readonly Dictionary<Component, double> setAside = new(64);
+    private readonly Dictionary<Component, double> doorPressedAt = new(32);
 
     private Phase phase;
     private BotTarget current;
@@ -285,7 +286,7 @@ public sealed class PlaytestBot : IInputSource
         else
         {
             PathTo(navigation, position, current, steering.Path);
-            steering.Begin();
+            steering.Begin(doors, navigation.Surface);
         }
     }
 
@@ -297,7 +298,7 @@ public sealed class PlaytestBot : IInputSource
             SetAside();
             return;
         }
-        steering.Begin();
+        steering.Begin(doors, navigation.Surface);
         Enter(Phase.Approach);
         bestRemaining = steering.Remaining(position);
         lastProgressAt = Now;
@@ -323,18 +324,7 @@ public sealed class PlaytestBot : IInputSource
             if (!doors[d].IsLocked) continue;
             var box = doors[d].Volume;
             for (var i = 1; i < path.Count; i++)
-                if (SegmentTouches(path[i - 1], path[i], box)) return true;
-        }
-        return false;
-    }
-
-    private static bool SegmentTouches(Vector3 a, Vector3 b, in Bounds box)
-    {
-        var steps = (int)MathF.Ceiling(BotSteering.Flat(a, b) / 0.2f) + 1;
-        for (var s = 0; s <= steps; s++)
-        {
-            var p = Vector3.Lerp(a, b, s / (float)steps);
-            if (p.X >= box.Min.X && p.X <= box.Max.X && p.Z >= box.Min.Z && p.Z <= box.Max.Z) return true;
+                if (BotSteering.Crosses(path[i - 1], path[i], box)) return true;
         }
         return false;
     }

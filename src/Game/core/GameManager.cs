@@ -28,6 +28,22 @@ public sealed class GameManager : Component
 
     protected override void OnCreate() => Instance = this;
 
+    /// <summary>Asks the advertising manager, when there is one, for the level's banner and the next interstitial.</summary>
+    protected override void OnStart()
+    {
+        if (AdsManager.Instance.Exists()) AdsManager.Instance!.RequestBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance!.HideBigBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance!.RequestInterstitialAd();
+    }
+
+    /// <summary>Offers a rewarded ad; the level completes only when the viewer earns the reward.</summary>
+    public void SkipLevel()
+    {
+        if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowRewardedAd(LevelComplete);
+        else Logger.LogWarning("No advertising manager: the level cannot be skipped.");
+    }
+
     /// <summary>Announces <paramref name="instruction"/> on the objective panel and marks instructions as running.</summary>
     public void updateInstruction(string instruction)
     {

@@ -42,7 +42,15 @@ public sealed class HUD : Component
     /// <summary>The on-screen player controls, all hidden when the level completes.</summary>
     public SceneObject[] PlayerControllerUI = Array.Empty<SceneObject>();
 
-    protected override void OnStart() => CallLater(nameof(EnableInstruction), timeToEnableInstruction);
+    protected override void OnStart()
+    {
+        if (AdsManager.Instance.Exists())
+        {
+            AdsManager.Instance!.RequestBanner();
+            if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowBanner();
+        }
+        CallLater(nameof(EnableInstruction), timeToEnableInstruction);
+    }
 
     /// <summary>Shows the instruction panel and announces the level's first instruction.</summary>
     public void EnableInstruction()

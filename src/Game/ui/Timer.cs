@@ -17,8 +17,14 @@ public sealed class Timer : Component
     private int shownSeconds = -1;
     private string shownText = "";
 
+    // Every text the countdown can show, made once at start, so that a running countdown allocates nothing.
+    private string[] texts = Array.Empty<string>();
+
     protected override void OnStart()
     {
+        var longest = (int)MathF.Min(MathF.Max(timeRemaining + 1f, 0f), 100f * 60f - 1f);
+        texts = new string[longest + 1];
+        for (var s = 0; s <= longest; s++) texts[s] = $"{s / 60:00}:{s % 60:00}";
         timerIsRunning = true;
         var hud = Hud;
         if (hud.Exists()) hud!.timerBG?.SetActive(true);
@@ -62,7 +68,8 @@ public sealed class Timer : Component
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            shownText = $"{minutes:00}:{seconds:00}";
+            var whole = minutes * 60 + seconds;
+            shownText = minutes >= 0 && seconds >= 0 && whole < texts.Length ? texts[whole] : $"{minutes:00}:{seconds:00}";
         }
         return shownText;
     }

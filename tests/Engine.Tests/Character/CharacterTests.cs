@@ -222,6 +222,26 @@ public class ThirdPersonCameraTests
     }
 
     [Fact]
+    public void A_see_through_camera_stays_out_past_a_thin_wall_that_it_lists_to_fade_and_pulls_in_from_a_thick_one()
+    {
+        var (rig, cam, _) = Setup();
+        cam.SeeThroughWalls = true;
+        var wall = rig.Wall("wall", new Vector3(0f, 1.5f, 2f), new Vector3(10f, 3f, 0.2f));
+        var shape = wall.SceneObject.AddComponent<ShapeRenderer>();
+        rig.T.Host.RunFrame();
+        Assert.Equal(4f, cam.CurrentDistance, 3);
+        Assert.Equal(new[] { shape }, cam.Occluding);
+
+        // Standing inside a block, the camera comes in until its sphere is clear again.
+        wall.Transform.Position = new Vector3(0f, 1.5f, 3.5f);
+        wall.Transform.LocalScale = new Vector3(1f, 1f, 15f);
+        rig.T.Host.RunFrame();
+        Assert.InRange(cam.CurrentDistance, 0.01f, 3.99f);
+        var inside = new List<Collider>();
+        Assert.Equal(0, rig.T.World.GetSystem<PhysicsWorld>().OverlapSphere(cam.Transform.Position, cam.CollisionRadius * 0.99f, inside));
+    }
+
+    [Fact]
     public void Looking_turns_the_camera_and_its_tilt_stays_within_limits()
     {
         var (rig, cam, look) = Setup();

@@ -4,7 +4,7 @@ using YamlDotNet.RepresentationModel;
 namespace Engine.Content;
 
 /// <summary>One object of a file as read and checked, ready to be built any number of times.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectPlan
 {
     public int Index;
     public string File = "";
@@ -17,15 +17,15 @@ internal sealed class ObjectSpec
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
     public int Line;
-    public readonly List<ObjectSpec> Children = new();
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ObjectPlan> Children = new();
+    public readonly List<ComponentPlan> Components = new();
 
     public Where Where => new(File, Id, Name, null, Line);
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentPlan
 {
-    public ComponentSpec(Type type, int line)
+    public ComponentPlan(Type type, int line)
     {
         Type = type;
         Line = line;
