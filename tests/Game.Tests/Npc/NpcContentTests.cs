@@ -203,7 +203,7 @@ public sealed class NpcContentTests : IDisposable
         var armed = new List<RedirectToMe>();
         var pulled = new HashSet<RedirectToMe>();
         var reached = new HashSet<RedirectToMe>();
-        while (!bot.AfterFrame())
+        void Watch()
         {
             run.Host.RunFrame();
             foreach (var point in points)
@@ -215,11 +215,17 @@ public sealed class NpcContentTests : IDisposable
             if (RedirectToMe.IsSet(current)) pulled.Add(current);
         }
 
+        while (!bot.AfterFrame()) Watch();
         Assert.True(bot.Won, bot.Report(level));
+        // The NPC's day goes on behind the win panel: a quick win leaves it on its way to a point.
+        for (var f = 0; f < 30f / GameRig.Frame && reached.Count < armed.Count; f++) Watch();
+
         Assert.True(armed.Count > 0 && armed[0].Name == first, $"the first point armed was {(armed.Count > 0 ? armed[0].Name : "none")}");
         foreach (var point in armed)
+        {
             Assert.True(pulled.Contains(point), $"'{point.Name}' was armed but never pulled the NPC");
-        Assert.Contains(armed[0], reached);
+            Assert.True(reached.Contains(point), $"'{point.Name}' pulled the NPC, which never got there");
+        }
     }
 
     [Fact]
