@@ -91,8 +91,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
 
-    /// <summary>Runs frames until the window is closed or <see cref="DesktopOptions.MaxFrames"/> have run.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="DesktopOptions.MaxFrames"/> have run, or
+    /// <paramref name="stopWhen"/> holds after a frame. A run that stops before its last frame still
+    /// saves the screenshot it was asked for.
+    /// </summary>
+    public void Run(Func<bool>? stopWhen = null)
     {
         var last = Stopwatch.GetTimestamp();
         var first = true;
@@ -106,8 +110,9 @@ public sealed class DesktopHost : IDisposable
             captureThisFrame = options.ScreenshotPath.Length > 0 && options.MaxFrames > 0 && Frames == options.MaxFrames - 1;
             RunFrame(delta);
             Stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (stopWhen != null && stopWhen()) break;
         }
-        if (options.ScreenshotPath.Length > 0 && options.MaxFrames == 0) SaveScreenshotOnNextFrame();
+        if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
 
     /// <summary>One frame of <paramref name="delta"/> real seconds: window events, then the world's frame and its drawing.</summary>

@@ -102,7 +102,7 @@ else
         world.Input.Source = run.Bot;
         host.Overlay += _ => run.AfterFrame();
     }
-    host.Run();
+    host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
     stats = host.Stats;
 }
 
