@@ -48,7 +48,7 @@ public struct TweenArgs : IEnumerable<KeyValuePair<string, object>>
     /// <summary>Which of x, y, z the tween drives; all three when none of "x", "y", "z" was given.</summary>
     internal readonly AxisMask Axes => axisMask;
 
-    /// <summary>Reads an argument table built as a dictionary, as code ported from elsewhere may hold one.</summary>
+    /// <summary>Reads an argument table kept as a dictionary, for callers that build their tables at run time.</summary>
     public static TweenArgs From(IEnumerable<KeyValuePair<string, object>> table)
     {
         ArgumentNullException.ThrowIfNull(table);
