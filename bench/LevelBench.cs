@@ -15,11 +15,14 @@ public sealed class LevelBench : IBenchmark
 
     public void Run(Action<string> report)
     {
-        LoadMilliseconds();
+        // The first load in a process also reads and checks the content files; later loads (a retry,
+        // the next level) find them read.
+        var cold = LoadMilliseconds();
         var times = new double[Loads];
         for (var i = 0; i < Loads; i++) times[i] = LoadMilliseconds();
         Array.Sort(times);
         report($"level.load.0: {times[Loads / 2]:F1} ms");
+        report($"level.load.0.cold: {cold:F1} ms (first load in the process, reading the content files)");
         var (median, total, frames, allocating) = FrameBytes();
         report($"frame.level0.alloc: {median} bytes (median frame while the bot plays; {allocating} of {frames} frames allocate, {total} bytes in all, at presses and steps)");
     }

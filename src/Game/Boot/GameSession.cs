@@ -68,6 +68,28 @@ public sealed class GameSession : IDisposable
     /// <summary>The output's content folder.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
+    private static readonly Dictionary<string, ContentLibrary> Libraries = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// One content library per content folder for the whole process: the files do not change while
+    /// the game runs, so every world after the first (a test's, a benchmark's) reuses what the first
+    /// one read and checked, as a scene reload within one world already does.
+    /// </summary>
+    private static ContentLibrary LibraryFor(string root)
+    {
+        var key = Path.GetFullPath(root);
+        lock (Libraries)
+        {
+            if (!Libraries.TryGetValue(key, out var library))
+            {
+                library = new ContentLibrary(key);
+                library.RegisterAssembly(typeof(GameSession).Assembly);
+                Libraries[key] = library;
+            }
+            return library;
+        }
+    }
+
     /// <summary>Builds a world ready to load its first scene.</summary>
     /// <exception cref="DirectoryNotFoundException">The content folder does not exist.</exception>
     /// <exception cref="IOException">The data folder cannot be created.</exception>
@@ -76,8 +98,7 @@ public sealed class GameSession : IDisposable
         var world = new World(options.Seed);
         if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink());
 
-        var content = new ContentLibrary(options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot);
-        content.RegisterAssembly(typeof(GameSession).Assembly);
+        var content = LibraryFor(options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot);
         world.Scenes.SetBuildOrder(BuildOrder);
         world.Scenes.AddSource(new ContentSceneSource(content));
 
