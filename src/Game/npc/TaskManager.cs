@@ -15,8 +15,6 @@ public sealed class TaskManager : Component
     /// <summary>The resource folder of the task templates.</summary>
     public const string TaskPathPrefix = "Tasks/";
 
-    private static readonly Dictionary<TaskName, string> Paths = new();
-
     /// <summary>Choose uniformly from all meta records, ignoring the order and the chains.</summary>
     public bool shouldPerformRandomTasks;
 
@@ -79,6 +77,7 @@ public sealed class TaskManager : Component
         {
             if (allTasksMeta.Count == 0) return Fail("random mode has no task kinds in allTasksMeta");
             taskToSend = allTasksMeta[Draw(allTasksMeta.Count)];
+            if (!taskToSend.Exists()) return Fail("random mode drew an empty entry of allTasksMeta");
             return MakeTask();
         }
 
@@ -209,7 +208,7 @@ public sealed class TaskManager : Component
     /// </summary>
     private Task? MakeTask()
     {
-        var path = PathOf(taskToSend!.taskName);
+        var path = TaskPathPrefix + taskToSend!.taskName;
         var library = World.GetService<ContentLibrary>();
         if (library == null) return Fail($"there is no content library to load '{path}' from");
         try
@@ -234,18 +233,5 @@ public sealed class TaskManager : Component
     {
         Logger.LogWarning($"TaskManager on '{Name}' makes no task: {why}.");
         return null;
-    }
-
-    private static string PathOf(TaskName name)
-    {
-        lock (Paths)
-        {
-            if (!Paths.TryGetValue(name, out var path))
-            {
-                path = TaskPathPrefix + name;
-                Paths[name] = path;
-            }
-            return path;
-        }
     }
 }

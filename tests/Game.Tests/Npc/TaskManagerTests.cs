@@ -182,5 +182,11 @@ public sealed class TaskManagerTests
         Assert.NotNull(random);
         Assert.Equal(new Vector3(0, 0, 0), random!.Transform.Position);
         Assert.True(manager.CheckTaskPrefNearPlayerOnAILevelBase());
+
+        // A list entry the designer left empty, drawn in random mode, makes no task instead of throwing.
+        manager.allTasksMeta.Clear();
+        manager.allTasksMeta.Add(null);
+        Assert.Null(manager.GetNextTask());
+        Assert.True(rig.Lines.Contains("random mode drew an empty entry of allTasksMeta"));
     }
 }
