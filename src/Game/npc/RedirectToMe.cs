@@ -72,11 +72,9 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
             current.previousRedirectPoint = this;
             return;
         }
+        // A blank current point means the NPC was going to no point: nothing to send it back to.
         if (movement.GetDistractStatus() && myRedirectType == RedirectType.BoosterRedirect)
-        {
-            var going = movement.GetCurrentRedirectPoint();
-            previousRedirectPoint = IsSet(going) ? going : null;
-        }
+            previousRedirectPoint = IsSet(current) ? current : null;
         movement.DistractStart(this);
         ChangeState(animationOnStartNavigation, animationSpeedToStartNavigation);
         Run(PlayDialogueWithWait(startDialogue, waitToPlayStartDialogue, false), nameof(PlayDialogueWithWait));
@@ -89,8 +87,7 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     {
         if (!other.SceneObject.CompareTag(Constant.TAG.ENEMY)) return;
         NPCController = other.SceneObject.GetComponent<NPCController>();
-        var volume = SceneObject.GetComponent<Collider>();
-        if (volume != null) volume.Enabled = false;
+        SetVolume(false);
         ActionOnReach();
     }
 
@@ -178,14 +175,11 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         Run(hud.EnhanceBgSound(clip.Length), nameof(HUD.EnhanceBgSound));
     }
 
-    /// <summary>
-    /// The end: the NPC's distraction ends and its loop makes one new choice; a previous point is
-    /// then armed again with no delay (off, 0.1 s, volume on, on), and pulls the NPC back.
-    /// </summary>
-    private void EndDistraction()
+    /// <summary>The point's trigger volume, of whatever shape, switched on or off; a point without one has nothing to switch.</summary>
+    internal void SetVolume(bool on)
     {
-        var movement = Movement();
-        movement?.DistractEnd(true);
+        var volume = SceneObject.GetComponent<Collider>();
+        if (volume != null) volume.Enabled = on;
     }
 
     private bool DisarmPrevious()
@@ -199,8 +193,7 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     {
         var previous = previousRedirectPoint;
         if (!IsSet(previous)) return;
-        var volume = previous!.SceneObject.GetComponent<Collider>();
-        if (volume != null) volume.Enabled = true;
+        previous!.SetVolume(true);
         previous.waitTimeBeforeAction = 0f;
         previous.SceneObject.SetActive(true);
     }
@@ -235,6 +228,10 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         }
     }
 
+    /// <summary>
+    /// The end: the NPC's distraction ends and its loop makes one new choice; a previous point is
+    /// then armed again with no delay (off, 0.1 s, volume on, on), and pulls the NPC back.
+    /// </summary>
     private sealed class EndRoutine : PooledRoutine<EndRoutine>
     {
         private const float RearmPause = 0.1f;
@@ -258,7 +255,7 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
                     wait = Wait.Seconds(delay);
                     return true;
                 case 1:
-                    owner!.EndDistraction();
+                    owner!.Movement()?.DistractEnd(true);
                     // The previous point is tested now, not at arrival.
                     wait = Wait.Seconds(RearmPause);
                     return owner.DisarmPrevious();

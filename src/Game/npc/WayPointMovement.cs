@@ -171,8 +171,7 @@ public class WayPointMovement : Component, ITriggerReceiver
             DoActionsBeforeStartNavigation();
             return;
         }
-        DistractStart(distractPoint);
-        SwitchOnVolume(distractPoint);
+        DistractAgain();
     }
 
     /// <summary>
@@ -283,11 +282,17 @@ public class WayPointMovement : Component, ITriggerReceiver
         if (!isActive) return;
         if (isDistracted)
         {
-            DistractStart(distractPoint);
-            SwitchOnVolume(distractPoint);
+            DistractAgain();
             return;
         }
         MoveToNextTask();
+    }
+
+    /// <summary>Sends the NPC to its distraction point again; the point's volume may have been switched off by an earlier arrival.</summary>
+    private void DistractAgain()
+    {
+        DistractStart(distractPoint);
+        if (RedirectToMe.IsSet(distractPoint)) distractPoint!.SetVolume(true);
     }
 
     private void SwitchObjects(List<SceneObject?> objects, List<float> times, bool enable)
@@ -299,13 +304,6 @@ public class WayPointMovement : Component, ITriggerReceiver
     private void ChangeState(NPC_States state, float speed)
     {
         if (NPCAnimationController.Exists()) NPCAnimationController!.ChangeAnimationState(state, speed);
-    }
-
-    private static void SwitchOnVolume(RedirectToMe? point)
-    {
-        if (!RedirectToMe.IsSet(point)) return;
-        var volume = point!.SceneObject.GetComponent<Collider>();
-        if (volume != null) volume.Enabled = true;
     }
 
     /// <summary>Routines need an active object; on an inactive NPC the routine is dropped, as deactivation would have stopped it.</summary>
