@@ -3,7 +3,7 @@ namespace Game.Npc;
 /// <summary>A player-guide marker: when the player reaches it, it hides itself and shows the next marker of its chain.</summary>
 public sealed class WaypointCollider : Component, ITriggerReceiver
 {
-    // The marker answers the player's tag itself, as the text it is.
+    // Guide markers are placed by hand in the levels and compare the plain tag text, not the game's tag table.
     private const string PlayerTag = "Player";
 
     /// <summary>The marker to show after this one; none on the last marker of a chain.</summary>
