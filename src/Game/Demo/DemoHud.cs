@@ -71,7 +71,8 @@ public sealed class DemoHud : Component
 
         var buttonObject = Element(world, canvasObject.Transform, "Pause button", Vector2.One, new Vector2(-24f, -24f), new Vector2(200f, 64f));
         var buttonImage = buttonObject.AddComponent<Image>();
-        (buttonImage.Sprite, buttonImage.Type) = ("Pictures/UI/button.png", ImageType.Sliced);
+        // Half-size corners suit a button half the picture's height; full ones would leave no middle.
+        (buttonImage.Sprite, buttonImage.Type, buttonImage.BorderScale) = ("Pictures/UI/button.png", ImageType.Sliced, 0.5f);
         var button = buttonObject.AddComponent<Button>();
         button.Keys.Add(Key.Escape);
         button.HighlightedColor = new Color(1f, 0.92f, 0.8f);

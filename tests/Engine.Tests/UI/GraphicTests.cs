@@ -131,7 +131,7 @@ public class GraphicTests
     {
         // Border, border scale, as carried, on a 100x40 rect at canvas scale 1.
         { new(28f), 1f, new(28f), new(28f, 20f, 28f, 20f) },
-        { new(60f, 10f, 20f, 10f), 1f, new(60f, 10f, 20f, 10f), new(75f, 10f, 25f, 10f) },
+        { new(90f, 10f, 30f, 10f), 1f, new(90f, 10f, 30f, 10f), new(75f, 10f, 25f, 10f) },
         { new(-5f, float.NaN, float.PositiveInfinity, 8f), 1f, new(0f, 0f, 0f, 8f), new(0f, 0f, 0f, 8f) },
         { new(28f), -1f, new(28f), Vector4.Zero },
         { new(28f), float.NaN, new(28f), Vector4.Zero },
