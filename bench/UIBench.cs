@@ -31,7 +31,8 @@ public sealed class UIBench : IBenchmark
             for (var i = 0; i < 10; i++)
             {
                 var b = Rect(world, $"button {panel}.{i}", group.Transform, 10f, 10f + i * 68f, 280f, 60f);
-                b.SceneObject.AddComponent<Image>().Sprite = "Pictures/button.png";
+                var face = b.SceneObject.AddComponent<Image>();
+                (face.Sprite, face.Type) = ("Pictures/button.png", ImageType.Sliced);
                 var button = b.SceneObject.AddComponent<Button>();
                 button.OnClick.AddListener(() => clicks++);
                 if (i == 0) button.Keys.Add(Key.E);

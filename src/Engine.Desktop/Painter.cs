@@ -76,6 +76,38 @@ public sealed unsafe class Painter : IDisposable
     }
 
     /// <summary>
+    /// Draws the sprite in nine parts over the rectangle: corners at <paramref name="screenBorder"/>
+    /// size, edges stretched along their side and the middle both ways. <paramref name="border"/> is
+    /// where the picture is cut, in its own pixels (left, top, right, bottom); both are zero or more,
+    /// and a border wider or taller than the picture is shrunk to fit it.
+    /// </summary>
+    public void DrawSpriteSliced(string spritePath, float x, float y, float width, float height, Vector4 border, Vector4 screenBorder, EColor tint)
+    {
+        if (tint.A <= 0f || width <= 0f || height <= 0f) return;
+        if (Texture(spritePath) is not { } texture) return;
+        var (tw, th) = ((float)texture.Width, (float)texture.Height);
+        var (l, t, r, b) = (border.X, border.Y, border.Z, border.W);
+        if (l + r > tw) (l, r) = (l * tw / (l + r), r * tw / (l + r));
+        if (t + b > th) (t, b) = (t * th / (t + b), b * th / (t + b));
+
+        Span<float> sx = [0f, l, tw - r, tw];
+        Span<float> sy = [0f, t, th - b, th];
+        Span<float> dx = [x, x + screenBorder.X, x + width - screenBorder.Z, x + width];
+        Span<float> dy = [y, y + screenBorder.Y, y + height - screenBorder.W, y + height];
+        var c = tint.ToRaylib();
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                var dw = dx[column + 1] - dx[column];
+                var dh = dy[row + 1] - dy[row];
+                var sw = sx[column + 1] - sx[column];
+                var sh = sy[row + 1] - sy[row];
+                if (dw <= 0f || dh <= 0f || sw <= 0f || sh <= 0f) continue;
+                Raylib.DrawTexturePro(texture, new Rectangle(sx[column], sy[row], sw, sh), new Rectangle(dx[column], dy[row], dw, dh), Vector2.Zero, 0f, c);
+            }
+    }
+
+    /// <summary>
     /// Fills the <paramref name="amount"/> (0..1) of the rectangle swept round its centre from
     /// <paramref name="origin"/> (0 top, 1 right, 2 bottom, 3 left), clockwise or not, with the
     /// sprite at <paramref name="spritePath"/> or, when it is empty, with the flat colour.

@@ -5,7 +5,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Paints the world's canvases over the scene in the UI's own drawing order: images as sprites
-/// or flat rectangles, filled horizontally, vertically or radially, and texts in their size and
+/// or flat rectangles, whole, sliced in nine, or filled horizontally, vertically or radially, and texts in their size and
 /// alignment. Colours arrive with button states and canvas-group alpha already applied. Valid
 /// while the window draws a frame; allocates nothing once its list has grown to the UI's size.
 /// </summary>
@@ -43,6 +43,12 @@ public sealed class UIRenderer
 
     private static void DrawImage(Painter painter, in UIDrawItem item)
     {
+        if (item.ImageType == ImageType.Sliced && item.Sprite.Length > 0)
+        {
+            var r = item.Rect;
+            painter.DrawSpriteSliced(item.Sprite, r.X, r.Y, r.Width, r.Height, item.Border, item.ScreenBorder(), item.Color);
+            return;
+        }
         if (!item.TryGetLinearFill(out var shown, out var uv))
         {
             var r = item.Rect;

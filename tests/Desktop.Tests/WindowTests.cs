@@ -49,6 +49,18 @@ public sealed class WindowTests : IDisposable
             }
         Assert.True(white > 150 && dark > 1500, $"title region has {white} text pixels and {dark} panel pixels");
 
+        // The wide panel keeps round corners: sky at each top corner, its outline a corner's
+        // width along the top edge and down the side, where a stretched picture would still curve away.
+        bool Sky((byte R, byte G, byte B) p) => p.R > 130 && p.B > p.R + 40;
+        var (px, py, pw) = ((int)DemoHud.PanelX, (int)DemoHud.PanelY, (int)DemoHud.PanelWidth);
+        foreach (var (x, y, outside) in new[]
+        {
+            (px + 2, py + 2, true), (px + pw - 3, py + 2, true),
+            (px + 40, py + 2, false), (px + pw - 41, py + 2, false), (px + 2, py + 40, false),
+            (px + 28, py + 28, false), (px + pw - 29, py + 28, false),
+        })
+            Assert.True(Sky(image.Pixel(x, y)) == outside, $"panel pixel ({x}, {y}) is {image.Pixel(x, y)}, expected {(outside ? "sky" : "panel")}");
+
         // The eye sprite: its teal iris inside the panel.
         var iris = Count(image, 32, 36, 64, 64, p => p.G > p.R + 50 && p.G > p.B);
         Assert.True(iris > 100, $"only {iris} iris pixels where the eye is drawn");

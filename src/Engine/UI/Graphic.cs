@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Mathematics;
 
@@ -23,8 +24,17 @@ public abstract class Graphic : Component
 
 public enum ImageType
 {
+    /// <summary>The whole picture stretched over the rectangle.</summary>
     Simple,
+
+    /// <summary>A fraction of the picture, by <see cref="Image.FillMethod"/> and <see cref="Image.FillAmount"/>.</summary>
     Filled,
+
+    /// <summary>
+    /// Nine parts: the corners keep their size, the edges stretch along one axis and the middle
+    /// along both, so rounded corners stay round at any aspect. See <see cref="Image.Border"/>.
+    /// </summary>
+    Sliced,
 }
 
 public enum FillMethod
@@ -51,6 +61,18 @@ public sealed class Image : Graphic
 
     /// <summary>Radial fills sweep clockwise from their origin unless this is false.</summary>
     public bool FillClockwise = true;
+
+    /// <summary>
+    /// For a sliced image, the widths of its unstretched edges in picture pixels: left, top, right,
+    /// bottom. Negative or non-numeric sides count as zero.
+    /// </summary>
+    public Vector4 Border = new(28f);
+
+    /// <summary>
+    /// For a sliced image, reference pixels drawn per picture pixel of the border (then times the
+    /// canvas scale), so the corners can be drawn smaller or larger than the picture's own.
+    /// </summary>
+    public float BorderScale = 1f;
 
     [Content.DesignerField]
     private float fillAmount = 1f;

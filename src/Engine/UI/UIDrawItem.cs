@@ -29,6 +29,12 @@ public struct UIDrawItem
     public bool FillClockwise;
     public float FillAmount;
 
+    /// <summary>A sliced image's border in picture pixels (left, top, right, bottom), each side zero or more.</summary>
+    public Vector4 Border;
+
+    /// <summary>Screen pixels per picture pixel of a sliced image's border, across and down.</summary>
+    public Vector2 BorderScale;
+
     public string Text;
 
     /// <summary>In screen pixels.</summary>
@@ -48,7 +54,7 @@ public struct UIDrawItem
     {
         shown = Rect;
         uv = new PixelRect(0f, 0f, 1f, 1f);
-        if (Kind != UIDrawKind.Image || ImageType == ImageType.Simple) return true;
+        if (Kind != UIDrawKind.Image || ImageType != ImageType.Filled) return true;
         var f = FillAmount;
         switch (FillMethod)
         {
@@ -68,6 +74,32 @@ public struct UIDrawItem
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A sliced image's border on screen (left, top, right, bottom, in screen pixels). Where the
+    /// rectangle is narrower or shorter than two borders, the opposite sides shrink together so
+    /// they meet instead of overlapping.
+    /// </summary>
+    public readonly Vector4 ScreenBorder()
+    {
+        var left = Border.X * BorderScale.X;
+        var right = Border.Z * BorderScale.X;
+        var top = Border.Y * BorderScale.Y;
+        var bottom = Border.W * BorderScale.Y;
+        var across = left + right;
+        if (across > Rect.Width && across > 0f)
+        {
+            var k = Math.Max(Rect.Width, 0f) / across;
+            (left, right) = (left * k, right * k);
+        }
+        var down = top + bottom;
+        if (down > Rect.Height && down > 0f)
+        {
+            var k = Math.Max(Rect.Height, 0f) / down;
+            (top, bottom) = (top * k, bottom * k);
+        }
+        return new Vector4(left, top, right, bottom);
     }
 
     /// <summary>Top left at which to draw a text of <paramref name="measured"/> size so it sits in <see cref="Rect"/> by <see cref="Alignment"/>.</summary>

@@ -339,6 +339,11 @@ public sealed class UISystem : WorldSystem
             item.FillOrigin = image.FillOrigin;
             item.FillClockwise = image.FillClockwise;
             item.FillAmount = image.Type == ImageType.Filled ? image.FillAmount : 1f;
+            if (image.Type == ImageType.Sliced)
+            {
+                item.Border = new Vector4(Side(image.Border.X), Side(image.Border.Y), Side(image.Border.Z), Side(image.Border.W));
+                item.BorderScale = space.Scale * Side(image.BorderScale);
+            }
         }
         else if (graphic is Text text)
         {
@@ -350,6 +355,8 @@ public sealed class UISystem : WorldSystem
         }
         return item;
     }
+
+    private static float Side(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
 
     private readonly record struct Target(Graphic Graphic, PixelRect Rect);
 

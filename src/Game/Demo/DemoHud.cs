@@ -54,7 +54,7 @@ public sealed class DemoHud : Component
 
         var panel = Element(world, canvasObject.Transform, "Panel", TopLeft, new Vector2(PanelX, PanelY), new Vector2(PanelWidth, PanelHeight));
         var panelImage = panel.AddComponent<Image>();
-        panelImage.Sprite = "Pictures/UI/panel.png";
+        (panelImage.Sprite, panelImage.Type) = ("Pictures/UI/panel.png", ImageType.Sliced);
         panelImage.Color = new Color(1f, 1f, 1f, 0.85f);
 
         Element(world, panel.Transform, "Eye", TopLeft, new Vector2(12f, 16f), new Vector2(64f, 64f)).AddComponent<Image>().Sprite = "Pictures/eye.png";
@@ -70,7 +70,9 @@ public sealed class DemoHud : Component
         hud.Dial = dial;
 
         var buttonObject = Element(world, canvasObject.Transform, "Pause button", Vector2.One, new Vector2(-24f, -24f), new Vector2(200f, 64f));
-        buttonObject.AddComponent<Image>().Sprite = "Pictures/UI/button.png";
+        var buttonImage = buttonObject.AddComponent<Image>();
+        // Half-size corners suit a button half the picture's height; full ones would leave no middle.
+        (buttonImage.Sprite, buttonImage.Type, buttonImage.BorderScale) = ("Pictures/UI/button.png", ImageType.Sliced, 0.5f);
         var button = buttonObject.AddComponent<Button>();
         button.Keys.Add(Key.Escape);
         button.HighlightedColor = new Color(1f, 0.92f, 0.8f);

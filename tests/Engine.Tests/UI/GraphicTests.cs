@@ -100,6 +100,57 @@ public class GraphicTests
         Assert.False(item.TryGetLinearFill(out _, out _));
     }
 
+    [Fact]
+    public void SlicedImageCarriesItsBorderScaledByCanvasAndItsOwnScale()
+    {
+        // 1600x1200 over an 800x600 reference: canvas scale 2.
+        var ui = new UIFixture(1600, 1200);
+        var image = ui.Image("panel", ui.Canvas(), 10, 10, 300, 60);
+        image.Sprite = "Pictures/panel.png";
+        image.Type = ImageType.Sliced;
+
+        var item = ui.Draw().Single();
+        Assert.Equal(new Vector4(28f), item.Border);
+        Assert.Equal(new Vector2(2f), item.BorderScale);
+        Assert.Equal(new Vector4(56f), item.ScreenBorder());
+        Assert.True(item.TryGetLinearFill(out var shown, out _));
+        Assert.Equal(item.Rect, shown);
+
+        image.Border = new Vector4(10f, 20f, 30f, 40f);
+        image.BorderScale = 0.5f;
+        item = ui.Draw().Single();
+        Assert.Equal(new Vector4(10f, 20f, 30f, 40f), item.Border);
+        Assert.Equal(new Vector4(10f, 20f, 30f, 40f), item.ScreenBorder());
+
+        // Other types carry no border, so nothing downstream can mistake them for sliced.
+        image.Type = ImageType.Simple;
+        Assert.Equal(Vector4.Zero, ui.Draw().Single().Border);
+    }
+
+    public static TheoryData<Vector4, float, Vector4, Vector4> SlicedBorders => new()
+    {
+        // Border, border scale, as carried, on a 100x40 rect at canvas scale 1.
+        { new(28f), 1f, new(28f), new(28f, 20f, 28f, 20f) },
+        { new(90f, 10f, 30f, 10f), 1f, new(90f, 10f, 30f, 10f), new(75f, 10f, 25f, 10f) },
+        { new(-5f, float.NaN, float.PositiveInfinity, 8f), 1f, new(0f, 0f, 0f, 8f), new(0f, 0f, 0f, 8f) },
+        { new(28f), -1f, new(28f), Vector4.Zero },
+        { new(28f), float.NaN, new(28f), Vector4.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlicedBorders))]
+    public void SlicedBorderIsNeverNegativeAndShrinksToFitItsRect(Vector4 border, float scale, Vector4 carried, Vector4 onScreen)
+    {
+        var ui = new UIFixture();
+        var image = ui.Image("slot", ui.Canvas(), 0, 0, 100, 40);
+        (image.Type, image.Sprite, image.Border, image.BorderScale) = (ImageType.Sliced, "Pictures/slot.png", border, scale);
+
+        var item = ui.Draw().Single();
+        Assert.Equal(carried, item.Border);
+        var actual = item.ScreenBorder();
+        Assert.True(Vector4.Distance(onScreen, actual) < 1e-4f, $"screen border {actual}, expected {onScreen}");
+    }
+
     private sealed class FloatEq : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;

@@ -23,6 +23,8 @@ public class UIAllocationTests
         group.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var slider = ui.Rect("slider", group, 0, 0, 400, 20).SceneObject.AddComponent<Slider>();
         slider.SceneObject.AddComponent<Image>();
+        var panel = ui.Image("panel", group, 0, 100, 400, 60);
+        (panel.Type, panel.Sprite) = (ImageType.Sliced, "Pictures/panel.png");
 
         var items = new List<UIDrawItem>();
         var frame = 0;
