@@ -16,6 +16,7 @@ public sealed class EventCall
 
     private MethodInfo? method;
     private object? boundTo;
+    private object?[]? arguments;
 
     public EventCall(SceneObject target, string componentType, string methodName, object? argument = null)
     {
@@ -50,7 +51,9 @@ public sealed class EventCall
     {
         if (!Target.Exists()) return;
         var receiver = Resolve() ?? throw new MissingMethodException($"'{Target.Name}' has no method '{MethodName}'.");
-        method!.Invoke(receiver, Argument == null ? null : new[] { Argument });
+        // The argument never changes, so one array serves every invocation.
+        if (Argument != null) arguments ??= new[] { Argument };
+        method!.Invoke(receiver, arguments);
     }
 
     private object? Resolve()
