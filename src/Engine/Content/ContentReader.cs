@@ -15,7 +15,8 @@ namespace Engine.Content;
 /// </summary>
 internal sealed class ContentReader
 {
-    private const string ObjectKeys = "id, name, tag, layer, active, transform, shape, components, children";
+    private const string ObjectKeys = "id, name, tag, layer, active, transform, shape, components, children, template";
+    private const string IncludeKeys = "id, template, name, tag, layer, active, transform, shape, set, components, children";
     private const string ShapeKeys = "kind, size, color, center, mesh, occludes";
 
     private readonly ContentLibrary library;
@@ -67,7 +68,8 @@ internal sealed class ContentReader
             foreach (var item in list) roots.Add(ReadObject(item));
         }
         foreach (var plan in all)
-            foreach (var component in plan.Components) CompileFields(plan, component);
+            foreach (var component in plan.Components)
+                if (component.Raw != null) CompileFields(plan, component);
         return (roots, all.ToArray());
     }
 
@@ -88,20 +90,20 @@ internal sealed class ContentReader
 
         // The id and name come first so that every later message can name the object.
         string? id = null, name = null;
+        YamlNode? template = null;
         foreach (var (key, value) in Entries(map, where))
         {
             if (key == "id") id = Scalar(value, where.AtLine(Line(value)), "id", "an id");
             else if (key == "name") name = Scalar(value, where.AtLine(Line(value)), "name", "a name");
+            else if (key == "template") template = value;
         }
         if (id == null || id.Length == 0) throw where.Fail(name == null ? "missing key 'id'" : $"object '{name}' is missing key 'id'");
         plan.Id = id;
         where = where with { ObjectId = id, ObjectName = name };
+        if (template != null) return ReadInclude(map, id, name, template, where);
         if (name == null) throw where.Fail("missing key 'name'");
         plan.Name = name;
-        if (byId.TryGetValue(id, out var clash))
-            throw where.Fail($"id {id} is already used by object '{clash.Name}' on line {clash.Line}");
-        byId[id] = plan;
-        all.Add(plan);
+        Register(plan, where);
 
         YamlNode? shape = null, components = null, children = null;
         foreach (var (key, value) in Entries(map, where))
@@ -151,6 +153,132 @@ internal sealed class ContentReader
         return plan;
     }
 
+    /// <summary>
+    /// An object built from a template: the template's plans are copied in with their ids prefixed
+    /// by this object's id and a slash, then the keys written here override the copy's root.
+    /// </summary>
+    private ObjectPlan ReadInclude(YamlMappingNode map, string id, string? name, YamlNode templateNode, Where where)
+    {
+        var templateAt = where.At("template", Line(templateNode));
+        var template = library.LoadIncluded(Scalar(templateNode, templateAt, null, "the resource path of a template"), templateAt);
+        var copies = template.CopyPlans(all.Count);
+        var root = copies[0];
+        var line = where.Line;
+        root.Id = id;
+        root.File = file;
+        root.Line = line;
+        foreach (var copy in copies)
+        {
+            if (copy != root) copy.Id = id + "/" + copy.Id;
+            Register(copy, copy == root ? where : where.At("template", Line(templateNode)));
+        }
+        if (name != null) root.Name = name;
+        where = where with { ObjectName = root.Name };
+
+        YamlNode? shape = null, set = null, components = null, children = null;
+        foreach (var (key, value) in Entries(map, where))
+        {
+            var at = where.At(key, Line(value));
+            switch (key)
+            {
+                case "id":
+                case "name":
+                case "template":
+                    break;
+                case "tag":
+                    root.Tag = Scalar(value, at, key, "a tag");
+                    break;
+                case "layer":
+                    root.Layer = (int)Plain(value, typeof(int), at);
+                    break;
+                case "active":
+                    root.Active = (bool)Plain(value, typeof(bool), at);
+                    break;
+                case "transform":
+                    ReadTransform(root, value, at);
+                    break;
+                case "shape":
+                    shape = value;
+                    break;
+                case "set":
+                    set = value;
+                    break;
+                case "components":
+                    components = value;
+                    break;
+                case "children":
+                    children = value;
+                    break;
+                default:
+                    throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an include has {IncludeKeys}");
+            }
+        }
+        if (shape != null) ReadShape(root, shape, where.At("shape", Line(shape)));
+        if (set != null && !IsNull(set))
+        {
+            if (set is not YamlMappingNode setMap) throw where.At("set", Line(set)).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
+            foreach (var (key, value) in Entries(setMap, where)) ReadSetting(root, key, value, where.At("set " + key, Line(value)));
+        }
+        if (components != null && !IsNull(components))
+        {
+            if (components is not YamlSequenceNode list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
+            foreach (var item in list) ReadComponent(root, item, where.AtLine(Line(item)));
+        }
+        if (children != null && !IsNull(children))
+        {
+            if (children is not YamlSequenceNode list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
+            foreach (var item in list) root.Children.Add(ReadObject(item));
+        }
+        return root;
+    }
+
+    /// <summary>One <c>set:</c> entry of an include: a field of a component on the root or on a child named by its path.</summary>
+    private void ReadSetting(ObjectPlan root, string key, YamlNode value, Where at)
+    {
+        var slash = key.LastIndexOf('/');
+        var dot = key.LastIndexOf('.');
+        if (dot <= slash + 1 || dot == key.Length - 1)
+            throw at.Fail("expected a key \"<Component>.<field>\" or \"<child>/<Component>.<field>\"");
+        var target = root;
+        if (slash >= 0)
+        {
+            foreach (var childName in key[..slash].Split('/'))
+            {
+                var found = target.Children.FindAll(c => c.Name == childName);
+                if (found.Count == 0)
+                    throw at.Fail($"object '{target.Name}' has no child named '{childName}'" + (target.Children.Count == 0 ? "" : $" (it has {string.Join(", ", target.Children.Select(c => c.Name))})"));
+                if (found.Count > 1) throw at.Fail($"object '{target.Name}' has {found.Count} children named '{childName}'; the path cannot tell them apart");
+                target = found[0];
+            }
+        }
+        var componentName = key[(slash + 1)..dot];
+        var fieldName = key[(dot + 1)..];
+        var matches = target.Components.FindAll(c => ComponentTypes.Names(c.Type, componentName));
+        if (matches.Count == 0)
+        {
+            var has = target.Components.Count == 0 ? "none" : string.Join(", ", target.Components.Select(c => c.Type.Name));
+            throw at.Fail($"object '{target.Name}' has no component {componentName} (it has {has})");
+        }
+        if (matches.Count > 1) throw at.Fail($"object '{target.Name}' carries {matches.Count} {componentName} components; set cannot tell them apart");
+        var component = matches[0];
+        if (fieldName == "enabled" && !DesignerFields.Of(component.Type).TryGet(fieldName, out _))
+        {
+            component.Enabled = (bool)Plain(value, typeof(bool), at);
+            return;
+        }
+        component.Raw ??= new List<RawField>();
+        component.Raw.Add(new RawField(fieldName, value, at.Line, Place: at));
+    }
+
+    /// <summary>Adds a plan to the file's objects under its id; ids are unique in a file, prefixes included.</summary>
+    private void Register(ObjectPlan plan, Where where)
+    {
+        if (byId.TryGetValue(plan.Id, out var clash))
+            throw where.Fail($"id {plan.Id} is already used by object '{clash.Name}' on line {clash.Line}");
+        byId[plan.Id] = plan;
+        all.Add(plan);
+    }
+
     private static void ReadTransform(ObjectPlan plan, YamlNode node, Where where)
     {
         if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with position, rotation, scale, found {Describe(node)}");
@@ -180,7 +308,10 @@ internal sealed class ContentReader
     private void ReadShape(ObjectPlan plan, YamlNode node, Where where)
     {
         if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with {ShapeKeys}, found {Describe(node)}");
-        var component = new ComponentPlan(typeof(ShapeRenderer), where.Line);
+        // On an include the template's shape stays and the keys written here replace its own.
+        var component = plan.Components.Find(c => c.Type == typeof(ShapeRenderer));
+        if (component == null) plan.Components.Add(component = new ComponentPlan(typeof(ShapeRenderer), where.Line));
+        component.Raw ??= new List<RawField>();
         var hasKind = false;
         YamlNode? mesh = null;
         foreach (var (key, value) in Entries(map, where))
@@ -209,7 +340,6 @@ internal sealed class ContentReader
         {
             throw where.Fail("an empty shape draws nothing; give at least its kind or mesh");
         }
-        plan.Components.Add(component);
     }
 
     private void ReadComponent(ObjectPlan plan, YamlNode node, Where where)
@@ -257,12 +387,14 @@ internal sealed class ContentReader
         for (var i = 0; i < raw.Count; i++)
         {
             var entry = raw[i];
-            var path = entry.Path ?? $"{component.Type.Name}.{entry.Name}";
-            var at = plan.Where.At(path, entry.Line);
+            var at = entry.Place ?? plan.Where.At(entry.Path ?? $"{component.Type.Name}.{entry.Name}", entry.Line);
             var field = Field(table, component.Type, entry.Name, at);
             assignments[i] = new FieldAssignment(field, Compile(entry.Value, field.FieldType, at));
         }
-        component.Fields = assignments;
+        // A component copied from a template keeps its fields; those written over it replace theirs.
+        component.Fields = component.Fields.Length == 0
+            ? assignments
+            : component.Fields.Where(f => Array.FindIndex(assignments, a => a.Field == f.Field) < 0).Concat(assignments).ToArray();
         component.Raw = null;
     }
 
@@ -404,7 +536,7 @@ internal sealed class ContentReader
         {
             foreach (var c in target.Components)
             {
-                if (c.Type.Name == componentName || c.Type.FullName == componentName || c.Type.FullName?.Replace('+', '.') == componentName)
+                if (ComponentTypes.Names(c.Type, componentName))
                 {
                     only = c.Type;
                     break;
