@@ -75,8 +75,7 @@ public sealed class ContentLibrary
         templatesLoading.Add(file);
         try
         {
-            var reader = new ContentReader(this, file, isAsset: false);
-            var (roots, all) = reader.ReadObjectFile(ContentReader.Parse(file, File.ReadAllText(full)));
+            var (roots, all) = new ObjectFileReader(this, file).Read(YamlNodes.Parse(file, File.ReadAllText(full)));
             template = new Template(file[..^Extension.Length], file, roots, all);
         }
         finally
@@ -187,8 +186,7 @@ public sealed class ContentLibrary
         assetsLoading.Add(file);
         try
         {
-            var reader = new ContentReader(this, file, isAsset: true);
-            var asset = reader.ReadAsset(ContentReader.Parse(file, File.ReadAllText(full)), type);
+            var asset = ValueCompiler.ReadAsset(this, file, YamlNodes.Parse(file, File.ReadAllText(full)), type);
             assets[file] = asset;
             return asset;
         }

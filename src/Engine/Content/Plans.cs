@@ -22,6 +22,14 @@ internal sealed class ObjectPlan
 
     public Where Where => new(File, Id, Name, null, Line);
 
+    /// <summary>Whether one of its components is a <paramref name="type"/> (or implements it).</summary>
+    public bool Carries(Type type)
+    {
+        foreach (var c in Components)
+            if (type.IsAssignableFrom(c.Type)) return true;
+        return false;
+    }
+
     /// <summary>
     /// A copy for a file that includes this one's template: the same contents at index
     /// <paramref name="offset"/> + <see cref="Index"/>, its references moved with it, its children
