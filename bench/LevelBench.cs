@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Hosting;
 using Game.Boot;
-using Game.Bot;
+using Game.Desktop.Bot;
 
 namespace Bench;
 

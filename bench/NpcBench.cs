@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Storage;
+using Game.Boot;
 using Game.Core;
 using Game.Npc;
 using Task = Game.Npc.Task;
@@ -21,9 +23,8 @@ public sealed class NpcBench : IBenchmark
 
     public void Run(Action<string> report)
     {
-        Constant.canLog = true;
         var world = new World(seed: 5);
-        Logger.Target = world.Log;
+        GameStatics.Bind(world, new MemoryPreferenceStore());
         var host = new HeadlessHost(world);
         var movement = Build(world);
         host.RunFrames(Frames);
@@ -38,7 +39,7 @@ public sealed class NpcBench : IBenchmark
         report($"frame.npc.alloc: {bytes} bytes");
         report($"frame.npc.alloc.total: {total} bytes over {Frames} frames ({movement.Arrivals - arrivals} arrivals, {movement.Pulls - pulls} pulls)");
         report($"frame.npc: {Measure.MedianMicroseconds(2001, frame):F1} us");
-        Logger.Target = null;
+        GameStatics.Release(world);
     }
 
     private static WatchedMovement Build(World world)

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Desktop;
+using Engine.Desktop.Baselines;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Demo;
-using Raylib_cs;
+using Game.Desktop.Demo;
 
 namespace Bench;
 
@@ -54,27 +54,12 @@ public sealed class RenderBench : IBenchmark
         DemoScene.Build(world);
         host.RunFrame(1f / 60f);
 
-        var recorded = new List<DrawItem>();
-        host.Scene.CopyLastFrame(recorded);
-        var hud = new List<UIDrawItem>();
-        world.GetSystem<UISystem>().CollectDrawItems(hud);
-        var camera = Camera.MainOf(world)!;
-        var view = new Camera3D
-        {
-            Position = camera.Transform.Position,
-            Target = camera.Transform.Position + camera.Transform.Forward,
-            Up = camera.Transform.Up,
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        var background = new Color(
-            (int)(camera.Background.R * 255f + 0.5f), (int)(camera.Background.G * 255f + 0.5f), (int)(camera.Background.B * 255f + 0.5f), 255);
-        var material = host.Scene.Material;
+        var bareLoop = new BareRenderLoop(host, world);
 
         // Warm both paths so neither pays for its first compilation in the timed blocks; ours runs
         // a whole lap of the resident, so the physics and camera lists have grown to their size.
         for (var i = 0; i < 1200; i++) host.RunFrame(1f / 60f);
-        for (var i = 0; i < 60; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
+        for (var i = 0; i < 60; i++) bareLoop.DrawFrame();
 
         double ours = 0, bare = 0;
         long bytes = 0;
@@ -87,7 +72,7 @@ public sealed class RenderBench : IBenchmark
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
             t = Stopwatch.GetTimestamp();
-            for (var i = 0; i < FramesPerBlock; i++) BareFrame(recorded, material, view, background, camera, hud, host.Painter);
+            for (var i = 0; i < FramesPerBlock; i++) bareLoop.DrawFrame();
             bare += Stopwatch.GetElapsedTime(t).TotalSeconds;
         }
 
@@ -98,24 +83,6 @@ public sealed class RenderBench : IBenchmark
         report($"render.demo.bare.fps: {bareFps:F0} fps");
         report($"render.demo.ratio: {oursFps / bareFps:F3}");
         report($"render.demo.alloc: {bytes / (long)frames} bytes");
-        report($"render.demo.draws: {recorded.Count} meshes");
-    }
-
-    private static unsafe void BareFrame(List<DrawItem> items, Material material, Camera3D view, Color background, Camera camera, List<UIDrawItem> hud, Painter painter)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(view);
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            Raylib.DrawMesh(item.Mesh, material, item.Transform);
-        }
-        Raylib.EndMode3D();
-        // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
-        UIRenderer.Paint(hud, painter);
-        Raylib.EndDrawing();
+        report($"render.demo.draws: {bareLoop.MeshCount} meshes");
     }
 }

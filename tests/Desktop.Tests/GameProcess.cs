@@ -15,7 +15,7 @@ public static class GameProcess
     /// <summary>Runs the game with <paramref name="environment"/> added to this process's variables.</summary>
     public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll");
         if (!File.Exists(game)) throw new FileNotFoundException($"The game was not built beside the tests: {game}");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

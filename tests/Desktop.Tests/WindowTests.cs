@@ -1,4 +1,4 @@
-using Game.Demo;
+using Game.Desktop.Demo;
 
 namespace Desktop.Tests;
 

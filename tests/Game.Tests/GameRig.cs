@@ -9,6 +9,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Storage;
 using Engine.UI;
+using Game.Boot;
 using Game.Core;
 using Game.Frontend;
 using Game.Interaction;
@@ -32,14 +33,12 @@ public class GameRig : IDisposable
 
     public GameRig()
     {
-        ResetStatics();
         World = new World(seed: 1);
         Host = new HeadlessHost(World, Frame);
         Lines = new MemoryLogSink();
         World.Log.AddSink(Lines);
-        Logger.Target = World.Log;
         Prefs = new MemoryPreferenceStore();
-        PrefsStore.Current = Prefs;
+        GameStatics.Bind(World, Prefs);
     }
 
     public World World { get; }
@@ -60,22 +59,10 @@ public class GameRig : IDisposable
     /// <summary>Scaled seconds since the world began.</summary>
     public double Now => World.Clock.Time;
 
-    public static void ResetStatics()
-    {
-        LevelManager.Instance = null;
-        GameManager.Instance = null;
-        SoundManager.instance = null;
-        Toast.current = null;
-        Game.Services.AdsManager.Instance = null;
-        Constant.currentLevel = 0;
-        Constant.canLog = true;
-    }
-
     public virtual void Dispose()
     {
         content?.Dispose();
-        ResetStatics();
-        Logger.Target = null;
+        GameStatics.Release(World);
         GC.SuppressFinalize(this);
     }
 

@@ -126,14 +126,7 @@ public sealed class GameSession : IDisposable
         world.SetService(application);
         if (data != null) world.SetService(data);
 
-        // The game's singletons belong to one world; a new world (a test, a benchmark) starts without them.
-        LevelManager.Instance = null;
-        GameManager.Instance = null;
-        Game.Frontend.SoundManager.instance = null;
-        Game.UI.Toast.current = null;
-        Logger.Target = world.Log;
-        Game.Progress.PrefsStore.Current = preferences;
-        Constant.Reachability = () => Map(application.Reachability);
+        GameStatics.Bind(world, preferences, () => Map(application.Reachability));
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
@@ -185,7 +178,7 @@ public sealed class GameSession : IDisposable
     {
         for (var i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         owned.Clear();
-        if (Logger.Target == World.Log) Logger.Target = null;
+        GameStatics.Release(World);
     }
 
     private static Core.NetworkReachability Map(Engine.Application.NetworkReachability r) => r switch

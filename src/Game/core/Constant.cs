@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Game.Core;
 
@@ -69,6 +70,22 @@ public static class Constant
     public static string? PlacementforAds = null;
 
     public static int[] GiftBoxLocationIndex = { -1, -1, -1 };
+
+    // Declared after every field it records, so it holds their values from before any code ran.
+    private static readonly (FieldInfo Field, object? Value)[] RunStateAtStart = typeof(Constant)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => !f.IsLiteral && !f.IsInitOnly)
+        .Select(f => (f, CopyOf(f.GetValue(null))))
+        .ToArray();
+
+    /// <summary>Every run-state field back to the value it had when the process began.</summary>
+    public static void ResetRunState()
+    {
+        foreach (var (field, value) in RunStateAtStart) field.SetValue(null, CopyOf(value));
+    }
+
+    // Arrays are the only mutable values among them; each reset hands out a fresh copy.
+    private static object? CopyOf(object? value) => value is Array array ? array.Clone() : value;
 
     public const int christmasEpisodeNo = 3;
     public const int isTestBuild = 0;

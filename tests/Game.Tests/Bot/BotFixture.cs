@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Navigation;
 using Engine.Physics;
-using Game.Bot;
+using Game.Desktop.Bot;
 
 namespace Game.Tests.Bot;
 

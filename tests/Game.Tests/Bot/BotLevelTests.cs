@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Game.Boot;
-using Game.Bot;
+using Game.Desktop.Bot;
 
 namespace Game.Tests.Bot;
 
@@ -12,7 +12,6 @@ public sealed class BotLevelTests : IDisposable
     public void Dispose()
     {
         session?.Dispose();
-        GameRig.ResetStatics();
     }
 
     private AutoplayRun Play(int level, int seed)

@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Bot;
+using Game.Desktop.Bot;
 using Game.Core;
 using Game.Interaction;
 

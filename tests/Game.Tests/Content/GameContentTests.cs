@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Storage;
+using Game.Boot;
 using Game.Core;
 using Game.Interaction;
 using Game.Progress;
@@ -16,15 +17,11 @@ public class GameContentTests : IDisposable
 {
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public GameContentTests()
-    {
-        GameRig.ResetStatics();
-        PrefsStore.Current = new MemoryPreferenceStore();
-    }
+    private World? bound;
 
     public void Dispose()
     {
-        GameRig.ResetStatics();
+        if (bound != null) GameStatics.Release(bound);
         GC.SuppressFinalize(this);
     }
 
@@ -48,7 +45,7 @@ public class GameContentTests : IDisposable
     [MemberData(nameof(ObjectFiles))]
     public void Every_scene_and_template_builds(string path)
     {
-        var world = new World(seed: 1);
+        var world = Bind(new World(seed: 1));
         world.SetService(NewLibrary());
         try
         {
@@ -162,10 +159,17 @@ public class GameContentTests : IDisposable
     private static bool InsideXZ(Bounds b, Vector3 p, float margin) =>
         p.X >= b.Min.X - margin && p.X <= b.Max.X + margin && p.Z >= b.Min.Z - margin && p.Z <= b.Max.Z + margin;
 
-    private static (World World, HeadlessHost Host) StartGameplay(int level)
+    private World Bind(World world)
     {
+        GameStatics.Bind(world, new MemoryPreferenceStore());
+        bound = world;
+        return world;
+    }
+
+    private (World World, HeadlessHost Host) StartGameplay(int level)
+    {
+        var world = Bind(new World(seed: 1));
         Constant.currentLevel = level;
-        var world = new World(seed: 1);
         var host = new HeadlessHost(world, 1f / 60f);
         var library = NewLibrary();
         world.SetService(library);

@@ -15,7 +15,7 @@ public sealed class PauseScreenTests : IDisposable
         public void Poll(InputState state) => state.Keys[(int)Key.Escape] = Escape;
     }
 
-    public void Dispose() => GameRig.ResetStatics();
+    public void Dispose() => GameStatics.Reset();
 
     [Fact]
     public void Escape_opens_the_pause_screen_and_escape_again_closes_it()

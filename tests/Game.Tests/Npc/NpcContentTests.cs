@@ -7,7 +7,7 @@ using Engine.Logging;
 using Engine.Navigation;
 using Engine.Physics;
 using Game.Boot;
-using Game.Bot;
+using Game.Desktop.Bot;
 using Game.Core;
 using Game.Interaction;
 using Game.Npc;
@@ -24,8 +24,6 @@ public sealed class NpcContentTests : IDisposable
     public void Dispose()
     {
         session?.Dispose();
-        GameRig.ResetStatics();
-        Logger.Target = null;
     }
 
     public static TheoryData<int> Levels() => new() { 0, 6 };
@@ -262,7 +260,6 @@ public sealed class NpcContentTests : IDisposable
     /// <summary>The gameplay scene on <paramref name="level"/>, with the game's log gate open and captured, after its first frame.</summary>
     private LevelRun Start(int level)
     {
-        GameRig.ResetStatics();
         session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
         var lines = new MemoryLogSink();
         session.World.Log.AddSink(lines);

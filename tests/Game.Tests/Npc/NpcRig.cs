@@ -7,6 +7,8 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Storage;
+using Game.Boot;
 using Game.Core;
 using Game.Npc;
 using Task = Game.Npc.Task;
@@ -32,13 +34,11 @@ public sealed class NpcRig : IDisposable
 
     public NpcRig(int seed = 1)
     {
-        GameManager.Instance = null;
-        Constant.canLog = true;
         World = new World(seed);
         Host = new HeadlessHost(World, Frame);
         Lines = new MemoryLogSink();
         World.Log.AddSink(Lines);
-        Logger.Target = World.Log;
+        GameStatics.Bind(World, new MemoryPreferenceStore());
     }
 
     public World World { get; }
@@ -187,8 +187,7 @@ public sealed class NpcRig : IDisposable
 
     public void Dispose()
     {
-        Logger.Target = null;
-        GameManager.Instance = null;
+        GameStatics.Release(World);
     }
 
     private static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;

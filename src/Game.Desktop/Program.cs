@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Logging;
-using Game;
+using Game.Desktop;
 using Game.Boot;
-using Game.Bot;
-using Game.Demo;
+using Game.Desktop.Bot;
+using Game.Desktop.Demo;
 
 if (!CommandLine.TryParse(args, out var options, out var error))
 {

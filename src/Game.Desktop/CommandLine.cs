@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game;
+namespace Game.Desktop;
 
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions

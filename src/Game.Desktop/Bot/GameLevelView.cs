@@ -1,7 +1,7 @@
 using Engine.Input;
 using Engine.Rendering;
 
-namespace Game.Bot;
+namespace Game.Desktop.Bot;
 
 /// <summary>
 /// The running level as a player would read it: the player's character, the live interactables

@@ -1,4 +1,4 @@
-namespace Game.Bot;
+namespace Game.Desktop.Bot;
 
 /// <summary>
 /// Walks a path by the move stick: aims at the next corner and turns the world direction into

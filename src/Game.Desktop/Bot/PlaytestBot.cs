@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Bot;
+namespace Game.Desktop.Bot;
 
 /// <summary>
 /// Plays a level through the player's controls only. Each decision it looks at what the level

@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Demo;
+namespace Game.Desktop.Demo;
 
 /// <summary>
 /// The demo room's heads-up display, made of UI objects on a canvas: a panel with the eye, a title

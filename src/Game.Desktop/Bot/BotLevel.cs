@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Bot;
+namespace Game.Desktop.Bot;
 
 /// <summary>What walking into a target does for the level, and so what the bot does there.</summary>
 public enum BotTargetKind

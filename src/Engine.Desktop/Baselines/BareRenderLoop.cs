@@ -1,0 +1,64 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop.Baselines;
+
+/// <summary>
+/// What a hand-written raylib loop would cost for one recorded frame: the same meshes with the
+/// same shader and the same heads-up display, without walking a scene. The benchmarks divide our
+/// frame rate by this one; it lives beside the window because nothing else may call raylib.
+/// </summary>
+internal sealed class BareRenderLoop
+{
+    private readonly List<DrawItem> items = new();
+    private readonly List<UIDrawItem> hud = new();
+    private readonly DesktopHost host;
+    private Camera3D view;
+    private Raylib_cs.Color background;
+    private float near, far;
+
+    /// <summary>Records the host's last drawn frame and the world's current display.</summary>
+    public BareRenderLoop(DesktopHost host, World world)
+    {
+        this.host = host;
+        host.Scene.CopyLastFrame(items);
+        world.GetSystem<UISystem>().CollectDrawItems(hud);
+        var camera = Camera.MainOf(world) ?? throw new InvalidOperationException("The world has no main camera to record a frame from.");
+        view = new Camera3D
+        {
+            Position = camera.Transform.Position,
+            Target = camera.Transform.Position + camera.Transform.Forward,
+            Up = camera.Transform.Up,
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        background = new Raylib_cs.Color(
+            (int)(camera.Background.R * 255f + 0.5f), (int)(camera.Background.G * 255f + 0.5f), (int)(camera.Background.B * 255f + 0.5f), 255);
+        near = camera.NearClip;
+        far = camera.FarClip;
+    }
+
+    /// <summary>How many meshes the recorded frame draws.</summary>
+    public int MeshCount => items.Count;
+
+    public unsafe void DrawFrame()
+    {
+        var material = host.Scene.Material;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(view);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+            Raylib.DrawMesh(item.Mesh, material, item.Transform);
+        }
+        Raylib.EndMode3D();
+        // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
+        UIRenderer.Paint(hud, host.Painter);
+        Raylib.EndDrawing();
+    }
+}
