@@ -83,7 +83,7 @@ public class GameContentTests : IDisposable
         }
     }
 
-    public static TheoryData<int, string> Levels() => new() { { 0, "Home" }, { 6, "Hospital" } };
+    public static TheoryData<int, string> Levels() => new() { { 0, "Home" }, { 6, "Hospital" }, { 7, "Hospital" }, { 8, "Hospital" }, { 9, "Hospital" } };
 
     [Theory]
     [MemberData(nameof(Levels))]
