@@ -20,10 +20,12 @@ public sealed class ResultPanelsTests : IDisposable
     private sealed class Keys : IInputSource
     {
         public readonly HashSet<Key> Down = new();
+        public Vector2 RightStick;
 
         public void Poll(InputState state)
         {
             for (var k = 0; k < state.Keys.Length; k++) state.Keys[k] = Down.Contains((Key)k);
+            state.RightStick = RightStick;
         }
     }
 
@@ -101,19 +103,26 @@ public sealed class ResultPanelsTests : IDisposable
         var shown = Hud.timerText!.Content;
         var npcAt = npc.Transform.Position;
         var playerAt = Player.Transform.Position;
+        var camera = World.Objects.FindComponent<Engine.Character.ThirdPersonCamera>()!.Transform;
+        var view = camera.Rotation;
         keys.Down.Add(Key.D);
+        keys.RightStick = new Vector2(1f, 0f);
         host.RunFrames(300);
         Assert.Equal(timeLeft, LevelTimer.timeRemaining);
         Assert.Equal(shown, Hud.timerText.Content);
         Assert.Equal(npcAt, npc.Transform.Position);
         Assert.Equal(playerAt, Player.Transform.Position);
+        Assert.Equal(view, camera.Rotation);
 
         keys.Down.Remove(Key.D);
+        keys.RightStick = Vector2.Zero;
         Tap(Key.Escape);
         Assert.Equal(1f, TimeScale);
         keys.Down.Add(Key.D);
+        keys.RightStick = new Vector2(1f, 0f);
         host.RunFrames(30);
         Assert.True(Vector3.Distance(playerAt, Player.Transform.Position) > 0.5f);
+        Assert.NotEqual(view, camera.Rotation);
         Assert.True(LevelTimer.timeRemaining < timeLeft);
     }
 
