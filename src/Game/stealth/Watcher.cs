@@ -401,14 +401,20 @@ public sealed class Watcher : Component
 
     private bool FindPlayer()
     {
-        if (player.Exists() && player!.ActiveInHierarchy) return true;
         var levels = LevelManager.Instance;
-        player = levels.Exists() && levels!.player.Exists() ? levels.player : World.Objects.FindWithTag(Constant.TAG.PLAYER);
+        var found = levels.Exists() && levels!.player.Exists() ? levels.player : player.Exists() ? player : World.Objects.FindWithTag(Constant.TAG.PLAYER);
+        if (found != player)
+        {
+            player = found;
+            hiding = player.Exists() ? player!.GetComponent<PlayerHiding>() : null;
+            character = player.Exists() ? player!.GetComponent<ThirdPersonCharacter>() : null;
+            var controller = player.Exists() ? player!.GetComponent<PlayerController>() : null;
+            aimPoint = controller.Exists() ? controller!.playerPointForRaycasrFromEnemy : null;
+        }
         if (!player.Exists() || !player!.ActiveInHierarchy) return false;
-        hiding = player.GetComponent<PlayerHiding>();
-        character = player.GetComponent<ThirdPersonCharacter>();
-        var controller = player.GetComponent<PlayerController>();
-        aimPoint = controller.Exists() ? controller!.playerPointForRaycasrFromEnemy : null;
+        // The character kit's body may be fitted after the player object was found.
+        if (!character.Exists()) character = player.GetComponent<ThirdPersonCharacter>();
+        if (!hiding.Exists()) hiding = player.GetComponent<PlayerHiding>();
         return true;
     }
 
