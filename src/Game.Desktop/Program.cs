@@ -40,35 +40,42 @@ var world = session.World;
 var level = options.Level ?? 0;
 
 AutoplayRun? run = null;
-if (!session.CheckLevel(level, out var problem))
+if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
 {
     if (options.Autoplay)
     {
         Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
         return 1;
     }
-    // A level that cannot be played is no reason to close the game: it goes to the menu instead.
     Console.Error.WriteLine($"error: {problem}");
+    // Headless there is nobody to pick another level; in the window the game goes on in the menu.
+    if (options.Headless) return 1;
     if (session.HasScene(nameof(SceneNames.Menu)))
     {
         Console.Error.WriteLine("starting the menu instead");
         world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
     }
-    else if (level != 0 && session.CheckLevel(0, out _))
+    else if (level != 0 && session.CheckLevel(0, out _) && session.StartLevel(0, out _))
     {
         Console.Error.WriteLine("starting level 0 instead");
-        session.StartLevel(0);
     }
     else
     {
-        Console.Error.WriteLine("the game's scenes are not there; showing the demo room");
+        Console.Error.WriteLine("the game's scenes cannot be played; showing the demo room");
         DemoScene.Build(world);
     }
 }
-else
+else if (options.Autoplay)
 {
-    session.StartLevel(level);
-    if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+    run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+}
+
+// A level that fails while it starts (its descriptor, what it builds) ends a run at once.
+bool StartFailed()
+{
+    if (session.StartProblem is not { } failure) return false;
+    if (run != null) run.Fail(failure);
+    return true;
 }
 
 FrameStats stats;
@@ -89,6 +96,15 @@ if (options.Headless)
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
         stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (StartFailed())
+        {
+            if (run == null)
+            {
+                Console.Error.WriteLine($"error: {session.StartProblem}");
+                return 1;
+            }
+            break;
+        }
         if (run != null && run.AfterFrame()) break;
     }
 }
@@ -101,7 +117,10 @@ else
     {
         // The bot's hands replace the window's devices; the window still shows every frame.
         world.Input.Source = run.Bot;
-        host.Overlay += _ => run.AfterFrame();
+        host.Overlay += _ =>
+        {
+            if (!StartFailed()) run.AfterFrame();
+        };
     }
     host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
     stats = host.Stats;
