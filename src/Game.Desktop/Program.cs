@@ -176,6 +176,8 @@ static DesktopHost? OpenWindow(World world, LaunchOptions options, string conten
         return new DesktopHost(world, new DesktopOptions
         {
             Title = "Stealth house",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ContentRoot = contentRoot,
