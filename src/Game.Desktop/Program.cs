@@ -37,10 +37,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 using var owned = session;
 var world = session.World;
-var level = options.Level ?? 0;
+var times = new StartupTimes();
 
 AutoplayRun? run = null;
-if (!session.CheckLevel(level, out var problem))
+CampaignRun? campaign = null;
+var level = options.Level ?? 0;
+if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
+{
+    // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
+    world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
+}
+else if (!session.CheckLevel(level, out var problem))
 {
     if (options.Autoplay)
     {
@@ -71,6 +79,9 @@ else
     if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
 }
 
+// Whether the bot's run or campaign is over, after a frame.
+bool BotDone() => (run != null && run.AfterFrame()) | (campaign != null && campaign.AfterFrame());
+
 FrameStats stats;
 if (options.Headless)
 {
@@ -88,7 +99,8 @@ if (options.Headless)
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
         stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        if (run != null && run.AfterFrame()) break;
+        times.AfterFrame(world);
+        if (BotDone()) break;
     }
 }
 else
@@ -96,13 +108,15 @@ else
     if (OpenWindow(world, options, session.Content.Root) is not { } host) return 1;
     using var window = host;
     host.FocusChanged += session.Application.ReportFocus;
-    if (run != null)
+    // The bot's hands replace the window's devices; the window still shows every frame.
+    if (run != null) world.Input.Source = run.Bot;
+    campaign?.TakeControls();
+    host.Overlay += _ =>
     {
-        // The bot's hands replace the window's devices; the window still shows every frame.
-        world.Input.Source = run.Bot;
-        host.Overlay += _ => run.AfterFrame();
-    }
-    host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
+        times.AfterFrame(world);
+        BotDone();
+    };
+    host.Run(() => session.Application.IsQuitRequested || run is { Finished: true } || campaign is { Finished: true });
     stats = host.Stats;
 }
 
@@ -111,8 +125,18 @@ if (run != null)
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
 }
-if (options.Stats) Console.WriteLine(stats.Report());
-return run == null || run.Won ? 0 : 1;
+if (campaign != null)
+{
+    if (!campaign.Finished) campaign.Stop("stopped before the campaign ended");
+    Console.WriteLine(campaign.Report());
+}
+if (options.Stats)
+{
+    Console.WriteLine(stats.Report());
+    Console.WriteLine(times.Report());
+}
+if (run != null) return run.Won ? 0 : 1;
+return campaign == null || campaign.Won ? 0 : 1;
 
 static int RunDemo(LaunchOptions options)
 {
