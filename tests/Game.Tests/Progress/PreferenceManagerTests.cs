@@ -9,12 +9,6 @@ namespace Game.Tests.Progress;
 /// <summary>The stored format of the player's progress: defaults, encodings and the odd rules of some writers.</summary>
 public sealed class PreferenceManagerTests : GameRig
 {
-    public override void Dispose()
-    {
-        Constant.currentEpisode = 1;
-        base.Dispose();
-    }
-
     private static readonly Dictionary<string, (Func<object> read, object expected)> Defaults = new()
     {
         ["LevelNumber"] = (() => PreferenceManager.LevelNumber, 0),
