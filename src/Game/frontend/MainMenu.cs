@@ -6,8 +6,8 @@ namespace Game.Frontend;
 /// The menu scene's controller. Its public methods are the click handlers of the menu's
 /// buttons: they switch the menu's screens and popups, pick the mode, open the links and start
 /// play behind a loading panel. The player's choices go to <see cref="Constant"/>; progress is
-/// only read. The sound and advertising managers come from an earlier scene; a menu started on
-/// its own (a test, a tool) runs without them.
+/// only read. The sound, advertising and analytics managers come from an earlier scene; a menu
+/// started on its own (a test, a tool) runs without them rather than failing.
 /// </summary>
 public sealed class MainMenu : Component
 {
@@ -156,6 +156,7 @@ public sealed class MainMenu : Component
     public void PlayGameScreen()
     {
         Interstitial();
+        if (GAManager.Instance.Exists()) GAManager.Instance!.NewDesignEvent("Start:Game:" + Constant.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Click();
         intro?.SetActive(false);
         StartRoutine(ShowGamePlayWithDelay());
