@@ -67,6 +67,8 @@ if (!session.CheckLevel(level, out var problem))
 }
 else
 {
+    // The splash creates the services on a normal launch; a run straight into a level makes them first.
+    session.CreateServices();
     session.StartLevel(level);
     if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
 }
