@@ -74,6 +74,7 @@ else
 }
 
 FrameStats stats;
+double? firstFrame = null;
 if (options.Headless)
 {
     var host = new HeadlessHost(world);
@@ -106,6 +107,7 @@ else
     }
     host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
     stats = host.Stats;
+    firstFrame = host.StartToFirstFrameMilliseconds;
 }
 
 if (run != null)
@@ -113,7 +115,12 @@ if (run != null)
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
 }
-if (options.Stats) Console.WriteLine(stats.Report());
+if (options.Stats)
+{
+    Console.WriteLine(stats.Report());
+    if (firstFrame is { } ms) Console.WriteLine(FormattableString.Invariant($"start to first frame: {ms:0} ms"));
+    Console.WriteLine(FormattableString.Invariant($"resident memory: {ProcessClock.ResidentBytes / (1024.0 * 1024.0):0.0} MB"));
+}
 return run == null || run.Won ? 0 : 1;
 
 static int RunDemo(LaunchOptions options)

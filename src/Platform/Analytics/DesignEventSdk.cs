@@ -34,7 +34,6 @@ public sealed class DesignEventSdk
             return;
         }
         IsInitialized = true;
-        log?.Info("Design-event analytics: initialised.");
     }
 
     /// <summary>Sends the design event <paramref name="eventId"/>; before <see cref="Initialize"/> it is dropped with a warning.</summary>
