@@ -199,7 +199,9 @@ public sealed class AdmobAdsManager : AdsManager
         foreach (var adapter in status.AdapterStatusMap)
             Logger.Log($"Ad adapter {adapter.Key}: {(adapter.Value.Ready ? "ready" : "not ready")}, {adapter.Value.Description}");
         isAdMobInitialized = true;
-        // No caller asks for a rewarded ad before its first show, so one is kept ready from here on.
+        // Requests made before now were skipped (a level started before consent was known asks only
+        // at its start), and no caller asks for a rewarded ad before its first show: both are asked for here.
+        RequestInterstitialAd();
         RequestRewardedAd();
     }
 
