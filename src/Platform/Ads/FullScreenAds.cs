@@ -70,7 +70,6 @@ public abstract class FullScreenAd
         Network.Showing = this;
         Network.Cover.Begin();
         view = BuildView();
-        CloseButton = view.GetComponentInChildren<Button>()!;
         Network.Raise(OnAdFullScreenContentOpened);
         Network.Raise(OnAdImpressionRecorded);
         Network.Raise(OnAdPaid, new AdValue(ValueMicros, "USD"));
@@ -116,7 +115,7 @@ public abstract class FullScreenAd
         var title = SdkUi.Panel(root, "Title", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(960f, 30f));
         SdkUi.AddText(title, Title, 22f, SdkUi.Paper, TextAlignment.MiddleLeft, bold: true);
         var close = SdkUi.Panel(root, "Close", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 12f), new Vector2(120f, 44f));
-        SdkUi.AddButton(close, "Close  X", 20f, SdkUi.Paper, SdkUi.Ink, Close);
+        CloseButton = SdkUi.AddButton(close, "Close  X", 20f, SdkUi.Paper, SdkUi.Ink, Close);
         Decorate(root);
         return root;
     }
