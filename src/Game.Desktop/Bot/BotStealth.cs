@@ -22,7 +22,8 @@ public sealed class BotStealth
     private const int CrumbCount = 48;
     private const float CrumbSeconds = 0.2f;
     private const float CrumbReach = 0.35f;
-    private const float FleeStep = 6f;
+    private const float FleeStep = 4f;
+    private const int FleeRings = 2;
     private const int FleeDirections = 16;
 
     private readonly World world;
@@ -108,14 +109,19 @@ public sealed class BotStealth
         var navigation = world.GetSystem<NavigationSystem>();
         var best = float.NegativeInfinity;
         target = position;
+        for (var ring = 0; ring < FleeRings; ring++)
         for (var k = 0; k < FleeDirections; k++)
         {
-            var angle = k * MathF.Tau / FleeDirections;
+            var angle = (k + 0.5f * ring) * MathF.Tau / FleeDirections;
             var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-            if (!navigation.SamplePosition(position + direction * FleeStep, out var spot)) continue;
+            if (!navigation.SamplePosition(position + direction * (FleeStep * (ring + 1)), out var spot)) continue;
             if (Flat(spot, position) < 1f) continue;
+            // Her way there against the bot's: a spot she reaches late, by walls as well as by distance.
+            if (!navigation.FindPath(w.Position, spot, probe) || probe.Count == 0) continue;
+            var hers = probe.Length;
             if (!navigation.FindPath(position, spot, probe) || probe.Count == 0) continue;
-            var score = Flat(spot, w.Position) - 0.3f * probe.Length;
+            var mine = probe.Length;
+            var score = hers - 0.6f * mine;
             if (!Exposed(w, spot, player, needCone: false)) score += 5f;
             if (ClosestApproach(probe, w.Position) < 2f) score -= 12f;
             // Running on the way it already runs, rather than doubling back and forth.
