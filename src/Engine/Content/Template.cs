@@ -29,6 +29,19 @@ public sealed class Template
     public int ObjectCount => all.Length;
 
     /// <summary>
+    /// Copies of every plan for a file that includes this template, placed from <paramref name="offset"/>
+    /// on in its object list; the first is the root. References between them stay among the copies.
+    /// </summary>
+    internal ObjectPlan[] CopyPlans(int offset)
+    {
+        var copies = new ObjectPlan[all.Length];
+        for (var i = 0; i < all.Length; i++) copies[i] = all[i].CopyAt(offset);
+        for (var i = 0; i < all.Length; i++)
+            foreach (var child in all[i].Children) copies[i].Children.Add(copies[child.Index]);
+        return copies;
+    }
+
+    /// <summary>
     /// Builds the file's one top-level object and its subtree under <paramref name="parent"/> (or at
     /// the root of the active scene), at the local position, rotation and scale written in the file.
     /// Creation hooks run once the whole tree is built, its fields set and its references wired.
@@ -49,23 +62,47 @@ public sealed class Template
         var made = new SceneObject[roots.Count];
         try
         {
-            // Roots start inactive so that no hook sees a half-built tree.
-            for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
-            var context = new BuildContext(objects);
-            foreach (var plan in all) Fill(plan, objects[plan.Index], context);
+            // Roots start inactive so that no hook sees a half-built tree; a hook that throws while
+            // the tree comes alive refuses the whole build, as a bad field would.
+            using (world.Failures.Building())
+            {
+                for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
+                var context = new BuildContext(objects);
+                foreach (var plan in all) Fill(plan, objects[plan.Index], context);
+                for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
+            }
         }
-        catch
+        catch (Exception e)
         {
             // A root may be half built when its creation threw; its object is already in the array.
             foreach (var root in roots)
             {
                 var obj = objects[root.Index];
-                if (obj != null) world.Destroy(obj);
+                if (obj != null) world.Lifecycle.DestroyNow(obj);
             }
-            throw;
+            if (e is ContentException) throw;
+            throw Refusal(e, objects);
         }
-        for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
         return made;
+    }
+
+    /// <summary>A failure while building, as a content error at the object (and component) where it happened.</summary>
+    private ContentException Refusal(Exception e, SceneObject[] objects)
+    {
+        var failed = e as ComponentFailedException;
+        var at = failed?.Component.SceneObject;
+        ObjectPlan? plan = null;
+        for (var t = at?.Transform; t != null && plan == null; t = t.Parent)
+        {
+            var index = Array.IndexOf(objects, t.SceneObject);
+            if (index >= 0) plan = all[index];
+        }
+        var problem = failed != null
+            ? $"{failed.What} failed: {failed.InnerException!.GetType().Name}: {Logging.LogText.WithoutFolders(failed.InnerException.Message)}"
+            : $"building failed: {e.GetType().Name}: {Logging.LogText.WithoutFolders(e.Message)}";
+        return plan == null
+            ? new ContentException(File, null, null, null, 0, problem, e)
+            : new ContentException(plan.File, plan.Id, plan.Name, failed?.Component.GetType().Name, plan.Line, problem, e);
     }
 
     private static SceneObject Create(World world, ObjectPlan plan, Transform? parent, SceneObject[] objects, bool root)

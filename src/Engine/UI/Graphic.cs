@@ -48,6 +48,7 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     /// <summary>Path of the picture inside the content folder; empty draws a flat rectangle.</summary>
+    [Content.ContentFile("picture", ".png")]
     public string Sprite = "";
 
     public ImageType Type;
