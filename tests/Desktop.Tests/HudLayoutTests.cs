@@ -31,7 +31,7 @@ public sealed class HudLayoutTests : IDisposable
     ];
 
     /// <summary>Screens drawn over the gameplay one at a time; each alone must fit its texts.</summary>
-    private static readonly string[] Screens = ["Tutorial panel", "Pause screen", "Level win screen", "Level fail screen", "Waiting background"];
+    private static readonly string[] Screens = ["Tutorial panel", "Pause screen", "Level win screen", "Level fail screen", "Waiting background", "Caught screen"];
 
     private readonly GameSession session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
     private readonly FontMetrics font = FontMetrics.ForContent(GameSession.DefaultContentRoot);
