@@ -135,6 +135,7 @@ if (run != null)
 {
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
+    Console.WriteLine($"world hash: {session.WorldHash()}");
 }
 if (options.Stats) Console.WriteLine(stats.Report());
 return run == null || run.Won ? 0 : 1;

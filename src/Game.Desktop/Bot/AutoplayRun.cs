@@ -35,6 +35,9 @@ public sealed class AutoplayRun
     /// <summary>Game seconds from the start of the run to the result (or until now, while it runs).</summary>
     public double GameTime { get; private set; }
 
+    /// <summary>The time the report gives: what the level's clock counted, or <see cref="GameTime"/> for a level without one.</summary>
+    public double ReportedTime { get; private set; }
+
     /// <summary>Why the run failed; empty for a win or while it runs.</summary>
     public string Reason { get; private set; } = "";
 
@@ -64,7 +67,7 @@ public sealed class AutoplayRun
     public void Fail(string reason) => Finish(won: false, reason);
 
     /// <summary>"level N: won in T s of game time" or "level N: failed (reason)".</summary>
-    public string Report(int levelNumber) => Describe(levelNumber, Won, GameTime, Reason);
+    public string Report(int levelNumber) => Describe(levelNumber, Won, ReportedTime, Reason);
 
     public static string Describe(int levelNumber, bool won, double gameTime, string reason) =>
         won
@@ -73,6 +76,7 @@ public sealed class AutoplayRun
 
     private void Finish(bool won, string reason)
     {
+        ReportedTime = level.LevelClock ?? GameTime;
         Finished = true;
         Won = won;
         Reason = reason;

@@ -220,9 +220,19 @@ public sealed class GameSession : IDisposable
     {
         var problem = LogText.WithoutFolders(e.Message);
         world.Log.Error(problem);
-        failure.Report(problem);
+        failure.Report(problem, e);
         var menu = nameof(SceneNames.Menu);
         if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
+    }
+
+    /// <summary>
+    /// The fingerprint of the run so far (every object, the random generator, the clocks and the
+    /// level's countdown) as 16 hex digits: two runs with the same seed and inputs print the same.
+    /// </summary>
+    public string WorldHash()
+    {
+        var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer!.timeRemaining : 0.0);
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>
@@ -276,7 +286,7 @@ public sealed class GameSession : IDisposable
         {
             problem = LogText.WithoutFolders(e.Message);
             World.Log.Error(problem);
-            World.RequireService<StartFailure>().Report(problem);
+            World.RequireService<StartFailure>().Report(problem, e);
             return false;
         }
     }
