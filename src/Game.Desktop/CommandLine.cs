@@ -37,6 +37,9 @@ public sealed class LaunchOptions
     /// <summary>The window's size in pixels.</summary>
     public int WindowWidth = 1280;
     public int WindowHeight = 720;
+
+    /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
+    public bool Verbose;
 }
 
 /// <summary>
@@ -59,6 +62,7 @@ public static class CommandLine
         new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
+        new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
         new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -78,7 +82,8 @@ public static class CommandLine
                 var value = "";
                 if (flag.Value != null)
                 {
-                    if (i + 1 >= args.Count) throw new FormatException($"{flag.Name} needs a value ({flag.Value})");
+                    // "--data-dir --level 0" forgot the folder; it does not mean a folder named "--level".
+                    if (i + 1 >= args.Count || Find(args[i + 1]) != null) throw new FormatException($"{flag.Name} is missing its value ({flag.Value})");
                     value = args[++i];
                 }
                 flag.Apply(options, value);

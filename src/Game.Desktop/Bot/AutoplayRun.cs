@@ -35,6 +35,9 @@ public sealed class AutoplayRun
     /// <summary>Game seconds from the start of the run to the result (or until now, while it runs).</summary>
     public double GameTime { get; private set; }
 
+    /// <summary>The time the report gives: what the level's clock counted, or <see cref="GameTime"/> for a level without one.</summary>
+    public double ReportedTime { get; private set; }
+
     /// <summary>Why the run failed; empty for a win or while it runs.</summary>
     public string Reason { get; private set; } = "";
 
@@ -76,7 +79,7 @@ public sealed class AutoplayRun
     public int TimesSpotted { get; private set; } = -1;
 
     /// <summary>"level N: won in T s of game time (spotted S times)" or "level N: failed (reason) (spotted S times)".</summary>
-    public string Report(int levelNumber) => Describe(levelNumber, Won, GameTime, Reason, TimesSpotted);
+    public string Report(int levelNumber) => Describe(levelNumber, Won, ReportedTime, Reason, TimesSpotted);
 
     /// <summary>The summary line; a negative <paramref name="spotted"/> (a level without a resident) adds no count.</summary>
     public static string Describe(int levelNumber, bool won, double gameTime, string reason, int spotted = -1)
@@ -90,6 +93,7 @@ public sealed class AutoplayRun
     private void Finish(bool won, string reason)
     {
         TimesSpotted = level.TimesSpotted;
+        ReportedTime = level.LevelClock ?? GameTime;
         Finished = true;
         Won = won;
         Reason = reason;
