@@ -111,4 +111,33 @@ public sealed class AdsInPlayTests : IDisposable
         GameManager.Instance!.SkipLevel();
         Assert.Null(network.Showing);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_banner_strip_leaves_the_huds_buttons_and_timer_uncovered(int width, int height)
+    {
+        File.WriteAllText(Path.Combine(data, Platform.Consent.ConsentSdk.StateFileName), "{\"status\": \"Obtained\"}");
+        var (_, host) = Start(0);
+        session!.World.Screen.Width = width;
+        session.World.Screen.Height = height;
+        var network = session.World.RequireService<AdNetwork>();
+        Assert.True(host.RunUntil(() => network.Banners.Count == 1 && network.Banners[0].IsVisible, 300));
+        var banner = network.Banners[0].ScreenRect;
+        Assert.True(banner.X > width / 2f && banner.Y > 0, $"banner at {banner}");
+
+        var hud = GameManager.Instance!.mhud!;
+        var buttons = new List<Engine.UI.Button>();
+        hud.SceneObject.GetComponentsInChildren(buttons);
+        var covered = buttons.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.GetComponent<Engine.UI.UIRect>())
+            .Append(hud.timerBG?.GetComponent<Engine.UI.UIRect>())
+            .Where(r => r != null && Overlap(r.ScreenRect, banner))
+            .Select(r => r!.Name)
+            .ToList();
+        Assert.True(covered.Count == 0, $"the banner at {banner} covers {string.Join(", ", covered)}");
+    }
+
+    private static bool Overlap(Engine.UI.PixelRect a, Engine.UI.PixelRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }
