@@ -76,6 +76,7 @@ else if (!session.CheckLevel(level, out var problem))
 else
 {
     session.StartLevel(level);
+    if (options.Overview) LevelOverview.Show(world);
     if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
 }
 
