@@ -36,6 +36,10 @@ public sealed class LaunchOptions
 
     /// <summary>Open the engine's demo room instead of the game.</summary>
     public bool Demo;
+
+    /// <summary>The window's size in pixels.</summary>
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
 }
 
 /// <summary>
@@ -55,6 +59,7 @@ public static class CommandLine
         new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels (default: all)", (o, v) => o.Levels = PositiveInt("--levels", v)),
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
+        new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--overview", null, "with --level: hide the HUD and look at the level from a fixed view over its building (for its picture)", (o, _) => o.Overview = true),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
@@ -121,6 +126,17 @@ public static class CommandLine
         if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out var n))
             throw new FormatException($"{flag} takes a whole number, not '{value}'");
         return n;
+    }
+
+    private static (int, int) WindowSize(string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 240 || w > 16384 || h > 16384)
+            throw new FormatException($"--window takes a size such as 1280x720 (at least 320x240), not '{value}'");
+        return (w, h);
     }
 
     private static string Folder(string value)

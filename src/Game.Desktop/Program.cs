@@ -48,36 +48,47 @@ if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
     world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
     if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
 }
-else if (!session.CheckLevel(level, out var problem))
+else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
 {
     if (options.Autoplay)
     {
         Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
         return 1;
     }
-    // A level that cannot be played is no reason to close the game: it goes to the menu instead.
     Console.Error.WriteLine($"error: {problem}");
+    // Headless there is nobody to pick another level; in the window the game goes on in the menu.
+    if (options.Headless) return 1;
     if (session.HasScene(nameof(SceneNames.Menu)))
     {
         Console.Error.WriteLine("starting the menu instead");
         world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
     }
-    else if (level != 0 && session.CheckLevel(0, out _))
+    else if (level != 0 && session.CheckLevel(0, out _) && session.StartLevel(0, out _))
     {
         Console.Error.WriteLine("starting level 0 instead");
-        session.StartLevel(0);
     }
     else
     {
-        Console.Error.WriteLine("the game's scenes are not there; showing the demo room");
+        Console.Error.WriteLine("the game's scenes cannot be played; showing the demo room");
         DemoScene.Build(world);
     }
 }
-else
+else if (options.Autoplay)
 {
-    session.StartLevel(level);
-    if (options.Overview) LevelOverview.Show(world);
-    if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+    run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+}
+else if (options.Overview)
+{
+    LevelOverview.Show(world);
+}
+
+// A level started from the command line that fails while it starts (its descriptor, what it
+// builds) ends the run at once; the campaign reports such a level itself and goes on.
+bool StartFailed()
+{
+    if (campaign != null || session.StartProblem is not { } failure) return false;
+    if (run != null) run.Fail(failure);
+    return true;
 }
 
 // Whether the bot's run or campaign is over, after a frame.
@@ -101,6 +112,15 @@ if (options.Headless)
         host.RunFrame();
         stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         times.AfterFrame(world);
+        if (StartFailed())
+        {
+            if (run == null)
+            {
+                Console.Error.WriteLine($"error: {session.StartProblem}");
+                return 1;
+            }
+            break;
+        }
         if (BotDone()) break;
     }
 }
@@ -115,7 +135,7 @@ else
     host.Overlay += _ =>
     {
         times.AfterFrame(world);
-        BotDone();
+        if (!StartFailed()) BotDone();
     };
     host.Run(() => session.Application.IsQuitRequested || run is { Finished: true } || campaign is { Finished: true });
     stats = host.Stats;
@@ -175,6 +195,8 @@ static DesktopHost? OpenWindow(World world, LaunchOptions options, string conten
         return new DesktopHost(world, new DesktopOptions
         {
             Title = "Stealth house",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ContentRoot = contentRoot,

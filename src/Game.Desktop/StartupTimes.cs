@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Engine.Hosting;
 
 namespace Game.Desktop;
 
@@ -9,8 +9,6 @@ namespace Game.Desktop;
 /// </summary>
 public sealed class StartupTimes
 {
-    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-
     /// <summary>Milliseconds from process start to the end of the first frame; null before it.</summary>
     public double? FirstFrame { get; private set; }
 
@@ -24,13 +22,14 @@ public sealed class StartupTimes
         if (Menu == null && world.Scenes.Active.Name == nameof(SceneNames.Menu)) Menu = Since();
     }
 
-    private double Since() => (DateTime.UtcNow - processStart).TotalMilliseconds;
+    private static double Since() => ProcessClock.SinceStartMilliseconds;
 
-    /// <summary>"start to first frame: N ms" and, when a menu came, "start to menu: N ms".</summary>
+    /// <summary>"start to first frame: N ms", "start to menu: N ms" when a menu came, and the resident memory now.</summary>
     public string Report()
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"start to first frame: {FirstFrame ?? 0:0} ms");
         if (Menu != null) text += string.Create(CultureInfo.InvariantCulture, $"\nstart to menu: {Menu:0} ms");
+        text += string.Create(CultureInfo.InvariantCulture, $"\nresident memory: {ProcessClock.ResidentBytes / (1024.0 * 1024.0):0.0} MB");
         return text;
     }
 }

@@ -205,8 +205,10 @@ picture UI/place 128 128 <<SVG
 <rect x="44" y="88" width="40" height="6" rx="3" fill="#b9c3cc"/>
 SVG
 
+# The light ring keeps the button's round shape visible over dark rooms as well as light ones.
 picture UI/pause 128 128 <<SVG
 <circle cx="64" cy="64" r="58" fill="#1d2630" opacity="0.55"/>
+<circle cx="64" cy="64" r="58" fill="none" stroke="#ffffff" stroke-width="5" opacity="0.9"/>
 <g fill="#ffffff" stroke="$GLYPH_INK" stroke-width="5">
   <rect x="36" y="30" width="20" height="68" rx="6"/>
   <rect x="72" y="30" width="20" height="68" rx="6"/>
