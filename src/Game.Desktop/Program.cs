@@ -42,7 +42,10 @@ var times = new StartupTimes();
 AutoplayRun? run = null;
 CampaignRun? campaign = null;
 var level = options.Level ?? 0;
-if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
+var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
+// The splash creates the services on a normal launch; a run straight into a level makes them first.
+if (!startAtSplash) session.CreateServices();
+if (startAtSplash)
 {
     // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
     world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));

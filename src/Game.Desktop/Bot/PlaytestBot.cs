@@ -59,6 +59,7 @@ public sealed class PlaytestBot : IInputSource
         this.world = world;
         this.level = level;
         random = new Random(seed);
+        Screens = new SdkScreenAnswers(world);
     }
 
     private enum Phase
@@ -69,6 +70,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
+    public SdkScreenAnswers Screens { get; }
 
     /// <summary>The controls as the bot holds them.</summary>
     public BotInput Input => input;
@@ -94,7 +98,7 @@ public sealed class PlaytestBot : IInputSource
 
     public void Poll(InputState state)
     {
-        if (!Stopped) Think();
+        if (!Stopped && !Screens.Answer(input)) Think();
         input.Poll(state);
     }
 
