@@ -86,6 +86,10 @@ else if (options.Autoplay)
 {
     run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
 }
+else if (options.Overview)
+{
+    LevelOverview.Show(world);
+}
 
 // A level started from the command line that fails while it starts (its descriptor, what it
 // builds) ends the run at once; the campaign reports such a level itself and goes on.
