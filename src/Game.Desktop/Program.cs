@@ -72,6 +72,7 @@ else
 }
 
 FrameStats stats;
+double? firstFrame = null;
 if (options.Headless)
 {
     var host = new HeadlessHost(world);
@@ -104,6 +105,7 @@ else
     }
     host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
     stats = host.Stats;
+    firstFrame = host.StartToFirstFrameMilliseconds;
 }
 
 if (run != null)
@@ -111,7 +113,12 @@ if (run != null)
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
 }
-if (options.Stats) Console.WriteLine(stats.Report());
+if (options.Stats)
+{
+    Console.WriteLine(stats.Report());
+    if (firstFrame is { } ms) Console.WriteLine(FormattableString.Invariant($"start to first frame: {ms:0} ms"));
+    Console.WriteLine(FormattableString.Invariant($"resident memory: {ProcessClock.ResidentBytes / (1024.0 * 1024.0):0.0} MB"));
+}
 return run == null || run.Won ? 0 : 1;
 
 static int RunDemo(LaunchOptions options)

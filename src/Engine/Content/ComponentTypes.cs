@@ -71,6 +71,9 @@ public sealed class ComponentTypes
         bySimpleName = simple;
     }
 
+    /// <summary>Whether content may write <paramref name="t"/> as <paramref name="written"/>: its simple or its full name.</summary>
+    internal static bool Names(Type t, string written) => t.Name == written || t.FullName == written || FullName(t) == written;
+
     // Nested types are written with dots, as a designer reads them.
     private static string FullName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 

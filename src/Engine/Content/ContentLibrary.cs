@@ -13,10 +13,16 @@ public sealed class ContentLibrary
 {
     private const string Extension = ".yaml";
 
+    /// <summary>How many templates may sit inside one another through includes.</summary>
+    public const int MaxIncludeDepth = 8;
+
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Audio.AudioClip> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
+
+    // The template files being read, outermost first: an include of one of them is a cycle.
+    private readonly List<string> templatesLoading = new();
 
     public ContentLibrary(string root)
     {
@@ -66,11 +72,48 @@ public sealed class ContentLibrary
         if (templates.TryGetValue(file, out template)) return true;
         var full = ContentPaths.Resolve(Root, file);
         if (!File.Exists(full)) return false;
-        var reader = new ContentReader(this, file, isAsset: false);
-        var (roots, all) = reader.ReadObjectFile(ContentReader.Parse(file, File.ReadAllText(full)));
-        template = new Template(file[..^Extension.Length], file, roots, all);
+        templatesLoading.Add(file);
+        try
+        {
+            var (roots, all) = new ObjectFileReader(this, file).Read(YamlNodes.Parse(file, File.ReadAllText(full)));
+            template = new Template(file[..^Extension.Length], file, roots, all);
+        }
+        finally
+        {
+            templatesLoading.RemoveAt(templatesLoading.Count - 1);
+        }
         templates[file] = template;
         return true;
+    }
+
+    /// <summary>A template included by an object of another file; problems are reported at that object.</summary>
+    internal Template LoadIncluded(string path, Where at)
+    {
+        string file;
+        try
+        {
+            file = FileOf(path);
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+        if (templatesLoading.Contains(file))
+            throw at.Fail($"'{file}' includes itself: {string.Join(" -> ", templatesLoading)} -> {file}");
+        if (templatesLoading.Count > MaxIncludeDepth)
+            throw at.Fail($"templates nest more than {MaxIncludeDepth} includes deep: {string.Join(" -> ", templatesLoading)} -> {file}");
+        Template? template;
+        try
+        {
+            if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+        }
+        catch (ContentException e) when (e.File != at.File)
+        {
+            // The template's own fault: say where it is and who included it.
+            throw at.Fail($"the template cannot be used: {e.Message}", e);
+        }
+        if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
+        return template;
     }
 
     /// <summary>Loads the template at <paramref name="path"/> and builds one instance of it.</summary>
@@ -143,8 +186,7 @@ public sealed class ContentLibrary
         assetsLoading.Add(file);
         try
         {
-            var reader = new ContentReader(this, file, isAsset: true);
-            var asset = reader.ReadAsset(ContentReader.Parse(file, File.ReadAllText(full)), type);
+            var asset = ValueCompiler.ReadAsset(this, file, YamlNodes.Parse(file, File.ReadAllText(full)), type);
             assets[file] = asset;
             return asset;
         }

@@ -21,6 +21,30 @@ internal sealed class ObjectPlan
     public readonly List<ComponentPlan> Components = new();
 
     public Where Where => new(File, Id, Name, null, Line);
+
+    /// <summary>Whether one of its components is a <paramref name="type"/> (or implements it).</summary>
+    public bool Carries(Type type)
+    {
+        foreach (var c in Components)
+            if (type.IsAssignableFrom(c.Type)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A copy for a file that includes this one's template: the same contents at index
+    /// <paramref name="offset"/> + <see cref="Index"/>, its references moved with it, its children
+    /// left for the caller to link to their own copies.
+    /// </summary>
+    public ObjectPlan CopyAt(int offset)
+    {
+        var copy = new ObjectPlan
+        {
+            Index = Index + offset, File = File, Id = Id, Name = Name, Tag = Tag, Layer = Layer, Active = Active,
+            Position = Position, Rotation = Rotation, Scale = Scale, Line = Line,
+        };
+        foreach (var c in Components) copy.Components.Add(c.CopyAt(offset));
+        return copy;
+    }
 }
 
 internal sealed class ComponentPlan
@@ -39,7 +63,17 @@ internal sealed class ComponentPlan
     public List<RawField>? Raw = new();
 
     public FieldAssignment[] Fields = Array.Empty<FieldAssignment>();
+
+    public ComponentPlan CopyAt(int offset) => new(Type, Line)
+    {
+        Enabled = Enabled,
+        Raw = null,
+        Fields = Array.ConvertAll(Fields, f => f.Shifted(offset)),
+    };
 }
 
-/// <summary>A field entry as written; <paramref name="Path"/> names it in messages when the file spells it differently.</summary>
-internal readonly record struct RawField(string Name, YamlNode Value, int Line, string? Path = null);
+/// <summary>
+/// A field entry as written; <paramref name="Path"/> names it in messages when the file spells it
+/// differently, and <paramref name="Place"/> when it was written elsewhere (an include's <c>set:</c>).
+/// </summary>
+internal readonly record struct RawField(string Name, YamlNode Value, int Line, string? Path = null, Where? Place = null);

@@ -29,6 +29,19 @@ public sealed class Template
     public int ObjectCount => all.Length;
 
     /// <summary>
+    /// Copies of every plan for a file that includes this template, placed from <paramref name="offset"/>
+    /// on in its object list; the first is the root. References between them stay among the copies.
+    /// </summary>
+    internal ObjectPlan[] CopyPlans(int offset)
+    {
+        var copies = new ObjectPlan[all.Length];
+        for (var i = 0; i < all.Length; i++) copies[i] = all[i].CopyAt(offset);
+        for (var i = 0; i < all.Length; i++)
+            foreach (var child in all[i].Children) copies[i].Children.Add(copies[child.Index]);
+        return copies;
+    }
+
+    /// <summary>
     /// Builds the file's one top-level object and its subtree under <paramref name="parent"/> (or at
     /// the root of the active scene), at the local position, rotation and scale written in the file.
     /// Creation hooks run once the whole tree is built, its fields set and its references wired.

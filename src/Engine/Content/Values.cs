@@ -24,6 +24,12 @@ internal sealed class BuildContext
 internal abstract class ValuePlan
 {
     public abstract object? Build(BuildContext context);
+
+    /// <summary>
+    /// The same value with its object references moved by <paramref name="offset"/>: a template's
+    /// plans copied into an including file sit at a later place in its object list.
+    /// </summary>
+    public abstract ValuePlan Shifted(int offset);
 }
 
 /// <summary>A value that is never mutated in place (numbers, texts, vectors, loaded assets), shared by every instance.</summary>
@@ -34,6 +40,7 @@ internal sealed class ConstantValue : ValuePlan
     public ConstantValue(object? value) => Value = value;
     public object? Value { get; }
     public override object? Build(BuildContext context) => Value;
+    public override ValuePlan Shifted(int offset) => this;
 }
 
 internal sealed class ListValue : ValuePlan
@@ -61,9 +68,14 @@ internal sealed class ListValue : ValuePlan
         foreach (var item in items) list.Add(item.Build(context));
         return list;
     }
+
+    public override ValuePlan Shifted(int offset) => new ListValue(collectionType, elementType, Array.ConvertAll(items, i => i.Shifted(offset)));
 }
 
-internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value);
+internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value)
+{
+    public FieldAssignment Shifted(int offset) => new(Field, Value.Shifted(offset));
+}
 
 /// <summary>A plain class or struct with its fields set by name.</summary>
 internal sealed class RecordValue : ValuePlan
@@ -84,6 +96,8 @@ internal sealed class RecordValue : ValuePlan
         foreach (var f in fields) f.Field.SetValue(instance, f.Value.Build(context));
         return instance;
     }
+
+    public override ValuePlan Shifted(int offset) => new RecordValue(type, Array.ConvertAll(fields, f => f.Shifted(offset)));
 }
 
 internal enum ReferenceKind
@@ -116,6 +130,8 @@ internal sealed class ReferenceValue : ValuePlan
             _ => obj.GetComponent(componentType!),
         };
     }
+
+    public override ValuePlan Shifted(int offset) => new ReferenceValue(target + offset, kind, componentType);
 }
 
 internal sealed record CallPlan(int Target, string ComponentType, string Method, object? Argument, Where Where);
@@ -137,4 +153,6 @@ internal sealed class EventValue : ValuePlan
         }
         return e;
     }
+
+    public override ValuePlan Shifted(int offset) => new EventValue(Array.ConvertAll(calls, c => c with { Target = c.Target + offset }));
 }

@@ -83,7 +83,11 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    /// <summary>Runs <paramref name="routine"/> at once up to its first wait, then from the routine pass.</summary>
+    /// <summary>
+    /// Runs <paramref name="routine"/> at once up to its first wait, then from the routine pass. On
+    /// an inactive or destroyed object the routine is disposed unrun and the handle is not running,
+    /// as deactivation would have stopped it.
+    /// </summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine, string? name = null) =>
         World.Routines.Start(this, routine, name);
 

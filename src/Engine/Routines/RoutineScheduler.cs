@@ -36,7 +36,11 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(iterator);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
-            throw new InvalidOperationException($"Cannot start a routine on {owner}: its object is inactive or destroyed.");
+        {
+            // Deactivation would have stopped it at once: the routine is dropped, not run.
+            iterator.Dispose();
+            return default;
+        }
 
         var r = pool.Count > 0 ? pool.Pop() : new RoutineRecord();
         r.Iterator = iterator;

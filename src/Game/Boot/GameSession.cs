@@ -125,6 +125,7 @@ public sealed class GameSession : IDisposable
         world.SetService(preferences);
         world.SetService(application);
         if (data != null) world.SetService(data);
+        Platform.Analytics.AnalyticsServices.Install(world, data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
 

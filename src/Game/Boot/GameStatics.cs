@@ -43,6 +43,8 @@ public static class GameStatics
         SoundManager.instance = null;
         Toast.current = null;
         AdsManager.Instance = null;
+        GAManager.Instance = null;
+        firebaseinit.instance = null;
         Constant.ResetRunState();
     }
 }

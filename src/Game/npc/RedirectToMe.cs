@@ -26,13 +26,14 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     /// <summary>The point the NPC is sent to when this point is done.</summary>
     public RedirectToMe? previousRedirectPoint;
 
-    private readonly Stack<DelayRoutine> delays = new();
-    private readonly Stack<DialogueRoutine> dialogues = new();
-    private readonly Stack<SwitchRoutine> switches = new();
-    private readonly Stack<EndRoutine> ends = new();
+    private const float RearmPause = 0.1f;
+    private static readonly Action<RedirectToMe> EndOf = static p => p.EndDistraction();
+    private static readonly Action<RedirectToMe> RearmOf = static p => p.RearmPrevious();
+    private readonly Action<AudioClip> startHooks;
 
     public RedirectToMe()
     {
+        startHooks = StartBackgroundSoundHooks;
         navAgentSpeedToStartNavigation = 1f;
         animationSpeedToStartNavigation = 1f;
         navAgentSpeedOnReachNavigationPoint = 1f;
@@ -78,8 +79,8 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         movement.DistractStart(this);
         ChangeState(animationOnStartNavigation, animationSpeedToStartNavigation);
         Run(PlayDialogueWithWait(startDialogue, waitToPlayStartDialogue, false), nameof(PlayDialogueWithWait));
-        SwitchObjects(objectsToEnableOnNavStart, timeForEnableObjectsOnNavStart, true);
-        SwitchObjects(objectsToDisableOnNavStart, timeForDisableObjectsOnNavStart, false);
+        PointActions.SwitchAll(this, objectsToEnableOnNavStart, timeForEnableObjectsOnNavStart, true);
+        PointActions.SwitchAll(this, objectsToDisableOnNavStart, timeForDisableObjectsOnNavStart, false);
     }
 
     /// <summary>Any collider tagged "Enemy" entering the volume is the NPC's arrival.</summary>
@@ -102,8 +103,8 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         movement?.lookAtTarget(Transform.EulerAngles, 1f, false);
         ChangeState(animationOnReachNavigationPoint, animationSpeedOnReachNavigationPoint);
         Run(PlayDialogueWithWait(endDialogue, waitToPlayEndDialogue, false), nameof(PlayDialogueWithWait));
-        SwitchObjects(objectsToEnableOnNavEnd, timeForEnableObjectsOnNavEnd, true);
-        SwitchObjects(objectsToDisableOnNavEnd, timeForDisableObjectsOnNavEnd, false);
+        PointActions.SwitchAll(this, objectsToEnableOnNavEnd, timeForEnableObjectsOnNavEnd, true);
+        PointActions.SwitchAll(this, objectsToDisableOnNavEnd, timeForDisableObjectsOnNavEnd, false);
         if (IsSet(previousRedirectPoint) || shouldContinueMovementOnReachNavigation)
             Run(OnDistractEnd(timeForDoingTask), nameof(OnDistractEnd));
     }
@@ -113,14 +114,24 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     /// background-sound hooks on this point for the clip's length. The clip itself is not played.
     /// </summary>
     public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) =>
-        audioDialogue == null ? DelayRoutine.Start(delays, delay) : DialogueRoutine.Start(dialogues, this, audioDialogue, delay);
-
-    private IEnumerator<Wait> ObjectManipulation(SceneObject? obj, float time, bool enableStatus) => SwitchRoutine.Start(switches, obj, time, enableStatus);
+        audioDialogue == null ? DelayedCall.Pause(delay) : DelayedCall.After(delay, startHooks, audioDialogue);
 
     /// <summary>Content entry point: ends the distraction at once.</summary>
     public void CallDistractEnd() => Run(OnDistractEnd(0f), nameof(OnDistractEnd));
 
-    private IEnumerator<Wait> OnDistractEnd(float delay) => EndRoutine.Start(ends, this, delay);
+    /// <summary>
+    /// The end, after <paramref name="delay"/>: the NPC's distraction ends and its loop makes one
+    /// new choice; a previous point is then armed again with no delay (off, 0.1 s, volume on, on),
+    /// and pulls the NPC back.
+    /// </summary>
+    private IEnumerator<Wait> OnDistractEnd(float delay) => DelayedCall.After(delay, EndOf, this);
+
+    private void EndDistraction()
+    {
+        Movement()?.DistractEnd(true);
+        // The previous point is tested now, not at arrival.
+        if (DisarmPrevious()) Run(DelayedCall.After(RearmPause, RearmOf, this), nameof(OnDistractEnd));
+    }
 
     /// <summary>Puts a blank point back to its defaults before it is handed out again.</summary>
     internal void ResetBlank()
@@ -142,22 +153,13 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         return null;
     }
 
-    private void ChangeState(NPC_States state, float speed)
-    {
-        if (NPCController.Exists() && NPCController!.animationController.Exists())
-            NPCController.animationController!.ChangeAnimationState(state, speed);
-    }
+    private void ChangeState(NPC_States state, float speed) =>
+        PointActions.ChangeState(NPCController.Exists() ? NPCController!.animationController : null, state, speed);
 
-    private void SwitchObjects(List<SceneObject?> objects, List<float> times, bool enable)
-    {
-        for (var i = 0; i < objects.Count; i++)
-            Run(ObjectManipulation(objects[i], PairedDelay(objects, times, i), enable), nameof(ObjectManipulation));
-    }
-
-    /// <summary>Routines need an active object; on an inactive point the routine is dropped, as deactivation would have stopped it.</summary>
+    /// <summary>A blank point belongs to no object, so it runs nothing.</summary>
     private void Run(IEnumerator<Wait> routine, string name)
     {
-        if (IsDestroyed || IsBlank || !SceneObject.ActiveInHierarchy)
+        if (IsBlank)
         {
             routine.Dispose();
             return;
@@ -196,76 +198,5 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         previous!.SetVolume(true);
         previous.waitTimeBeforeAction = 0f;
         previous.SceneObject.SetActive(true);
-    }
-
-    private sealed class DialogueRoutine : PooledRoutine<DialogueRoutine>
-    {
-        private RedirectToMe? owner;
-        private AudioClip? clip;
-        private float delay;
-
-        public static DialogueRoutine Start(Stack<DialogueRoutine> pool, RedirectToMe owner, AudioClip clip, float delay)
-        {
-            var r = Rent(pool);
-            r.owner = owner;
-            r.clip = clip;
-            r.delay = delay;
-            return r;
-        }
-
-        protected override bool Step(int index, out Wait wait)
-        {
-            wait = Wait.Seconds(delay);
-            if (index == 0) return true;
-            owner!.StartBackgroundSoundHooks(clip!);
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            owner = null;
-            clip = null;
-        }
-    }
-
-    /// <summary>
-    /// The end: the NPC's distraction ends and its loop makes one new choice; a previous point is
-    /// then armed again with no delay (off, 0.1 s, volume on, on), and pulls the NPC back.
-    /// </summary>
-    private sealed class EndRoutine : PooledRoutine<EndRoutine>
-    {
-        private const float RearmPause = 0.1f;
-
-        private RedirectToMe? owner;
-        private float delay;
-
-        public static EndRoutine Start(Stack<EndRoutine> pool, RedirectToMe owner, float delay)
-        {
-            var r = Rent(pool);
-            r.owner = owner;
-            r.delay = delay;
-            return r;
-        }
-
-        protected override bool Step(int index, out Wait wait)
-        {
-            switch (index)
-            {
-                case 0:
-                    wait = Wait.Seconds(delay);
-                    return true;
-                case 1:
-                    owner!.Movement()?.DistractEnd(true);
-                    // The previous point is tested now, not at arrival.
-                    wait = Wait.Seconds(RearmPause);
-                    return owner.DisarmPrevious();
-                default:
-                    owner!.RearmPrevious();
-                    wait = default;
-                    return false;
-            }
-        }
-
-        protected override void Clear() => owner = null;
     }
 }

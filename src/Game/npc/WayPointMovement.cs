@@ -43,9 +43,7 @@ public class WayPointMovement : Component, ITriggerReceiver
 
     private bool resolved;
     private RedirectToMe? blankPoint;
-    private readonly Stack<MoveRoutine> moves = new();
-    private readonly Stack<DelayRoutine> delays = new();
-    private readonly Stack<SwitchRoutine> switches = new();
+    private static readonly Action<WayPointMovement> ContinueLoopOf = static m => m.ContinueLoop();
     private readonly Dictionary<Collider, (string Name, string Text)> colliderTexts = new();
 
     /// <summary>The task being walked to or performed; null before the first choice.</summary>
@@ -61,7 +59,7 @@ public class WayPointMovement : Component, ITriggerReceiver
     public void Init(float startDelay)
     {
         Activate();
-        Run(Move(startDelay), nameof(Move));
+        StartRoutine(Move(startDelay), nameof(Move));
     }
 
     /// <summary>Lets finished waits continue the loop, and enables this component and the agent.</summary>
@@ -84,7 +82,9 @@ public class WayPointMovement : Component, ITriggerReceiver
     }
 
     /// <summary>A routine that waits <paramref name="waitTime"/> seconds of game time (0: until the next frame), then continues the loop.</summary>
-    public IEnumerator<Wait> Move(float waitTime) => MoveRoutine.Start(moves, this, waitTime);
+    public IEnumerator<Wait> Move(float waitTime) =>
+        // A wait of nothing still ends on a later frame, even when it began in the physics step before this frame's routine pass.
+        DelayedCall.After(waitTime > 0f ? Wait.Seconds(waitTime) : Wait.NextFrame, ContinueLoopOf, this);
 
     /// <summary>Asks the chooser for the next task and sets off; with nothing to choose the NPC stays where it is.</summary>
     public virtual void MoveToNextTask()
@@ -113,9 +113,9 @@ public class WayPointMovement : Component, ITriggerReceiver
         lookAtTarget(Vector3.Zero, 0.2f, true);
         if (navAgent.Exists()) navAgent!.Speed = task.navAgentSpeedToStartNavigation;
         ChangeState(task.animationOnStartNavigation, task.animationSpeedToStartNavigation);
-        if (task.startDialogue != null) Run(PlayDialogueWithWait(task.startDialogue, task.waitToPlayStartDialogue, false), nameof(PlayDialogueWithWait));
-        SwitchObjects(task.objectsToEnableOnNavStart, task.timeForEnableObjectsOnNavStart, true);
-        SwitchObjects(task.objectsToDisableOnNavStart, task.timeForDisableObjectsOnNavStart, false);
+        if (task.startDialogue != null) StartRoutine(PlayDialogueWithWait(task.startDialogue, task.waitToPlayStartDialogue, false), nameof(PlayDialogueWithWait));
+        PointActions.SwitchAll(this, task.objectsToEnableOnNavStart, task.timeForEnableObjectsOnNavStart, true);
+        PointActions.SwitchAll(this, task.objectsToDisableOnNavStart, task.timeForDisableObjectsOnNavStart, false);
     }
 
     /// <summary>
@@ -130,13 +130,13 @@ public class WayPointMovement : Component, ITriggerReceiver
         var reached = reachedWayPoint;
         reached.SetBoxVolume(false);
         ChangeState(reached.animationOnReachNavigationPoint, reached.animationSpeedOnReachNavigationPoint);
-        if (reached.endDialogue != null) Run(PlayDialogueWithWait(reached.endDialogue, reached.waitToPlayEndDialogue, false), nameof(PlayDialogueWithWait));
+        if (reached.endDialogue != null) StartRoutine(PlayDialogueWithWait(reached.endDialogue, reached.waitToPlayEndDialogue, false), nameof(PlayDialogueWithWait));
         lookAtTarget(reached.Transform.EulerAngles, 0.2f, false);
         // The stay and the objects are the current task's; called by content with no task yet, the point's own.
         WayPoint task = nextTask.Exists() ? nextTask! : reached;
-        Run(Move(task.timeForDoingTask), nameof(Move));
-        SwitchObjects(task.objectsToEnableOnNavEnd, task.timeForEnableObjectsOnNavEnd, true);
-        SwitchObjects(task.objectsToDisableOnNavEnd, task.timeForDisableObjectsOnNavEnd, false);
+        StartRoutine(Move(task.timeForDoingTask), nameof(Move));
+        PointActions.SwitchAll(this, task.objectsToEnableOnNavEnd, task.timeForEnableObjectsOnNavEnd, true);
+        PointActions.SwitchAll(this, task.objectsToDisableOnNavEnd, task.timeForDisableObjectsOnNavEnd, false);
     }
 
     /// <summary>
@@ -202,7 +202,7 @@ public class WayPointMovement : Component, ITriggerReceiver
     {
         distractPoint = null;
         isDistracted = false;
-        if (shouldStartMovement) Run(Move(0f), nameof(Move));
+        if (shouldStartMovement) StartRoutine(Move(0f), nameof(Move));
     }
 
     public bool GetDistractStatus() => isDistracted;
@@ -221,10 +221,10 @@ public class WayPointMovement : Component, ITriggerReceiver
     }
 
     /// <summary>Restarts the loop after 5 seconds.</summary>
-    public void redowayPointsMovement() => Run(Move(5f), nameof(Move));
+    public void redowayPointsMovement() => StartRoutine(Move(5f), nameof(Move));
 
     /// <summary>Restarts the loop on the next frame.</summary>
-    public void redowayPointsMovementWithoutWait() => Run(Move(0f), nameof(Move));
+    public void redowayPointsMovementWithoutWait() => StartRoutine(Move(0f), nameof(Move));
 
     /// <summary>Tweens the body to <paramref name="targetAngle"/> (Euler degrees) in <paramref name="time"/> seconds, in its parent's space when <paramref name="isLocal"/>.</summary>
     public void lookAtTarget(Vector3 targetAngle, float time, bool isLocal)
@@ -271,10 +271,10 @@ public class WayPointMovement : Component, ITriggerReceiver
     }
 
     /// <summary>Waits <paramref name="delay"/> seconds; the clip is not played and the loop flag is not used.</summary>
-    public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) => DelayRoutine.Start(delays, delay);
+    public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) => DelayedCall.Pause(delay);
 
     /// <summary>Waits <paramref name="time"/> seconds, then activates <paramref name="obj"/> or deactivates it.</summary>
-    public IEnumerator<Wait> ObjectManipulation(SceneObject? obj, float time, bool enableStatus) => SwitchRoutine.Start(switches, obj, time, enableStatus);
+    public IEnumerator<Wait> ObjectManipulation(SceneObject? obj, float time, bool enableStatus) => PointActions.Switch(obj, time, enableStatus);
 
     /// <summary>The end of a <see cref="Move"/> wait.</summary>
     private void ContinueLoop()
@@ -295,27 +295,7 @@ public class WayPointMovement : Component, ITriggerReceiver
         if (RedirectToMe.IsSet(distractPoint)) distractPoint!.SetVolume(true);
     }
 
-    private void SwitchObjects(List<SceneObject?> objects, List<float> times, bool enable)
-    {
-        for (var i = 0; i < objects.Count; i++)
-            Run(ObjectManipulation(objects[i], WayPoint.PairedDelay(objects, times, i), enable), nameof(ObjectManipulation));
-    }
-
-    private void ChangeState(NPC_States state, float speed)
-    {
-        if (NPCAnimationController.Exists()) NPCAnimationController!.ChangeAnimationState(state, speed);
-    }
-
-    /// <summary>Routines need an active object; on an inactive NPC the routine is dropped, as deactivation would have stopped it.</summary>
-    private void Run(IEnumerator<Wait> routine, string name)
-    {
-        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
-        {
-            routine.Dispose();
-            return;
-        }
-        StartRoutine(routine, name);
-    }
+    private void ChangeState(NPC_States state, float speed) => PointActions.ChangeState(NPCAnimationController, state, speed);
 
     /// <summary>Takes the NPC's references once, at start-up or at the first hook that needs them, whichever comes first.</summary>
     private void Resolve()
@@ -346,30 +326,5 @@ public class WayPointMovement : Component, ITriggerReceiver
         var text = collider.ToString();
         colliderTexts[collider] = (name, text);
         return text;
-    }
-
-    private sealed class MoveRoutine : PooledRoutine<MoveRoutine>
-    {
-        private WayPointMovement? owner;
-        private float waitTime;
-
-        public static MoveRoutine Start(Stack<MoveRoutine> pool, WayPointMovement owner, float waitTime)
-        {
-            var r = Rent(pool);
-            r.owner = owner;
-            r.waitTime = waitTime;
-            return r;
-        }
-
-        protected override bool Step(int index, out Wait wait)
-        {
-            // A wait of nothing still ends on a later frame, even when it began in the physics step before this frame's routine pass.
-            wait = waitTime > 0f ? Wait.Seconds(waitTime) : Wait.NextFrame;
-            if (index == 0) return true;
-            owner!.ContinueLoop();
-            return false;
-        }
-
-        protected override void Clear() => owner = null;
     }
 }

@@ -52,7 +52,7 @@ public sealed class BrokenContentTests : IDisposable
         { "objects:\n  - id: 1\n    name: A\n  - id: 1\n    name: B\n", "object 1 'B': id 1 is already used by object 'A' on line 2 (line 4)" },
         { "objects:\n  - name: Lost\n", "object 'Lost' is missing key 'id' (line 2)" },
         { "objects:\n  - id: 3\n", "object 3: missing key 'name' (line 2)" },
-        { "objects:\n  - { id: 3, name: A, colour: red }\n", "object 3 'A': unknown key 'colour'; an object has id, name, tag, layer, active, transform, shape, components, children (line 2)" },
+        { "objects:\n  - { id: 3, name: A, colour: red }\n", "object 3 'A': unknown key 'colour'; an object has id, name, tag, layer, active, transform, shape, components, children, template (line 2)" },
         { "objects:\n  - { id: 3, name: A, transform: { position: [0, 0] } }\n", "object 3 'A': transform.position: expected a list of 3 numbers [x, y, z], found a list (line 2)" },
         { "objects:\n  - { id: 3, name: A, layer: top }\n", "object 3 'A': layer: expected a whole number, found 'top' (line 2)" },
         { "objects:\n  - { id: 3, name: A, shape: { kind: Cube } }\n", "object 3 'A': shape.kind: expected a ShapeKind (Box, Plane, Sphere, Cylinder, Capsule, Mesh), found 'Cube' (line 2)" },

@@ -147,11 +147,17 @@ public class RoutineTimingTests
     }
 
     [Fact]
-    public void Routines_cannot_start_on_inactive_objects()
+    public void A_routine_started_on_an_inactive_object_is_dropped_unrun()
     {
         var t = new TestWorld();
         var w = t.Add<Waiter>(active: false);
-        Assert.Throws<InvalidOperationException>(() => w.StartRoutine(w.Forever()));
+        var handle = w.StartRoutine(w.WaitOneSecond());
+        Assert.False(handle.IsRunning);
+        Assert.Empty(w.Marks);
+        w.SceneObject.SetActive(true);
+        t.Host.RunFrames(90);
+        Assert.Empty(w.Marks);
+        Assert.Equal(0, t.World.Routines.RunningCount);
     }
 
     [Fact]

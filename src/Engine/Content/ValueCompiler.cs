@@ -1,0 +1,130 @@
+using System.Reflection;
+using Engine.Core;
+using YamlDotNet.RepresentationModel;
+using static Engine.Content.ValueParser;
+using static Engine.Content.YamlNodes;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Turns a field's YAML value into a checked <see cref="ValuePlan"/> for the field's type: plain
+/// values, vectors, lists, records, references to objects of the file, assets, sounds and events.
+/// </summary>
+internal sealed class ValueCompiler
+{
+    private readonly ContentLibrary library;
+    private readonly ObjectScope scope;
+    private readonly EventCallBinder events;
+
+    public ValueCompiler(ContentLibrary library, ObjectScope scope)
+    {
+        this.library = library;
+        this.scope = scope;
+        events = new EventCallBinder(scope);
+    }
+
+    /// <summary>A data asset of <paramref name="type"/> read from a file holding a mapping of its fields.</summary>
+    public static object ReadAsset(ContentLibrary library, string file, YamlNode root, Type type)
+    {
+        var where = new Where(file, null, null, null, Line(root));
+        if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
+        var value = new ValueCompiler(library, ObjectScope.None).CompileRecord(root, type, where, "");
+        return value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
+    }
+
+    public static FieldInfo Field(DesignerFields table, Type owner, string name, Where at)
+    {
+        if (!table.TryGet(name, out var field)) throw at.Fail($"{owner.Name} has no designer field '{name}' ({table.Listing})");
+        if (field.IsInitOnly) throw at.Fail($"{owner.Name}.{name} is read-only");
+        return field;
+    }
+
+    public ValuePlan Compile(YamlNode node, Type type, Where at)
+    {
+        var facts = TypeFacts.Of(type);
+        switch (facts.Kind)
+        {
+            case ValueKind.Event: return events.Compile(node, at);
+            case ValueKind.ObjectReference: return CompileReference(node, ReferenceKind.Object, null, at);
+            case ValueKind.TransformReference: return CompileReference(node, ReferenceKind.Transform, null, at);
+            case ValueKind.ComponentReference: return CompileReference(node, ReferenceKind.Component, type, at);
+            case ValueKind.Asset: return CompileAsset(node, type, at);
+            case ValueKind.Clip: return CompileClip(node, at);
+            case ValueKind.Plain: return new ConstantValue(Plain(node, type, at));
+            case ValueKind.Vector: return new ConstantValue(Vector(node, type, at));
+            case ValueKind.Array:
+            case ValueKind.List: return CompileList(node, type, facts.Element!, at);
+            case ValueKind.Record:
+                if (IsNull(node) && !type.IsValueType) return ConstantValue.Null;
+                return CompileRecord(node, type, at, at.Field + ".");
+            default: throw at.Fail($"content cannot set a field of type {type.Name}");
+        }
+    }
+
+    private ValuePlan CompileList(YamlNode node, Type collection, Type element, Where at)
+    {
+        if (IsNull(node)) return new ListValue(collection, element, Array.Empty<ValuePlan>());
+        if (node is not YamlSequenceNode list) throw at.Fail($"expected a list, found {Describe(node)}");
+        var items = new ValuePlan[list.Children.Count];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = list.Children[i];
+            items[i] = Compile(item, element, at.At($"{at.Field}[{i}]", Line(item)));
+        }
+        return new ListValue(collection, element, items);
+    }
+
+    public RecordValue CompileRecord(YamlNode node, Type type, Where at, string prefix)
+    {
+        if (node is not YamlMappingNode map) throw at.Fail($"expected a mapping of {type.Name} fields, found {Describe(node)}");
+        var table = DesignerFields.Of(type);
+        var fields = new List<FieldAssignment>(map.Children.Count);
+        foreach (var (key, value) in Entries(map, at))
+        {
+            var fieldAt = at.At(prefix + key, Line(value));
+            var field = Field(table, type, key, fieldAt);
+            fields.Add(new FieldAssignment(field, Compile(value, field.FieldType, fieldAt)));
+        }
+        return new RecordValue(type, fields.ToArray());
+    }
+
+    private ValuePlan CompileReference(YamlNode node, ReferenceKind kind, Type? componentType, Where at)
+    {
+        if (IsNull(node)) return ConstantValue.Null;
+        var target = scope.Target(node, at, "an object id");
+        if (kind == ReferenceKind.Component && !target.Carries(componentType!))
+            throw at.Fail($"object {target.Id} '{target.Name}' has no {componentType!.Name} component");
+        return new ReferenceValue(target.Index, kind, componentType);
+    }
+
+    private ValuePlan CompileAsset(YamlNode node, Type type, Where at)
+    {
+        if (IsNull(node)) return ConstantValue.Null;
+        var path = Scalar(node, at, null, $"the content path of a {type.Name}");
+        return new ConstantValue(library.LoadAssetFor(type, path, at));
+    }
+
+    private ValuePlan CompileClip(YamlNode node, Where at)
+    {
+        if (IsNull(node)) return ConstantValue.Null;
+        var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
+        return new ConstantValue(library.LoadClipFor(path, at));
+    }
+
+
+    public void CheckFile(string path, Where at, string what)
+    {
+        try
+        {
+            library.ResolveFile(path);
+        }
+        catch (ContentNotFoundException)
+        {
+            throw at.Fail($"no {what} file '{path}' in the content folder");
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+    }
+}
