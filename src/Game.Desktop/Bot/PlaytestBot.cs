@@ -25,6 +25,7 @@ public sealed class PlaytestBot : IInputSource
     private const float NudgeSeconds = 1.2f;
     private const float BackOffSeconds = 0.8f;
     private const float DoorPressCooldown = 2.5f;
+    private const float RefusedDoorSeconds = 1f;
     private const float ProgressStep = 0.4f;
     private const float LockedDoorPenalty = 1000f;
     private const int AttemptsPerTarget = 3;
@@ -53,6 +54,7 @@ public sealed class PlaytestBot : IInputSource
     private int attempts;
     private Vector3 backOffFrom;
     private int frozenFrames;
+    private int refusedDoor = -1;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
@@ -211,17 +213,24 @@ public sealed class PlaytestBot : IInputSource
     private void OpenDoorsOnTheWay()
     {
         var reach = level.PlayerReach;
+        var refused = -1;
+        refusedDoor = -1;
         for (var i = 0; i < doors.Count; i++)
         {
             var door = doors[i];
             if (door.IsOpen || door.IsLocked || !reach.Intersects(door.Volume)) continue;
             if (doorPressedAt.TryGetValue(door.Source, out var at) && Now - at < DoorPressCooldown) continue;
             var button = level.InteractButton;
-            if (!button.Pressable) continue;
+            if (!button.Pressable)
+            {
+                refused = i;
+                continue;
+            }
             Press(button);
             doorPressedAt[door.Source] = Now;
             return;
         }
+        refusedDoor = refused;
     }
 
     private bool StillOffered(Component source, out BotTarget fresh)
@@ -332,6 +341,14 @@ public sealed class PlaytestBot : IInputSource
         {
             bestRemaining = remaining;
             lastProgressAt = Now;
+            return;
+        }
+        if (refusedDoor >= 0 && Now - lastProgressAt >= RefusedDoorSeconds)
+        {
+            // Leaving one door's volume clears the button for every door, so a closed door whose
+            // volume the range entered while it was in another's answers only to walking out and in again.
+            backOffFrom = doors[refusedDoor].Volume.Center;
+            Enter(Phase.BackOff);
             return;
         }
         if (Now - lastProgressAt < StuckSeconds) return;
