@@ -38,15 +38,24 @@ public sealed class AutoplayRun
     /// <summary>Why the run failed; empty for a win or while it runs.</summary>
     public string Reason { get; private set; } = "";
 
+    /// <summary>Real seconds after the win during which the bot stays to close what the win brings up (an interstitial).</summary>
+    public const float AfterWinSeconds = 1.5f;
+
+    private double? wonAt;
+
     /// <summary>Call after each frame; true once the run has a result.</summary>
     public bool AfterFrame()
     {
         if (Finished) return true;
-        GameTime = world.Clock.Time - started;
+        if (wonAt == null) GameTime = world.Clock.Time - started;
         switch (level.Outcome)
         {
             case BotOutcome.Won:
-                Finish(won: true, "");
+                // The time is the win's; the bot stays only to close an ad shown at the win, as a player would.
+                wonAt ??= world.Clock.UnscaledTime;
+                var since = world.Clock.UnscaledTime - wonAt.Value;
+                var staying = Bot.Screens.IsUp || since < AfterWinSeconds;
+                if (!staying || since >= TimeLimit) Finish(won: true, "");
                 break;
             case BotOutcome.Failed:
                 Finish(won: false, level.FailReason);

@@ -61,6 +61,7 @@ public sealed class PlaytestBot : IInputSource
         this.world = world;
         this.level = level;
         random = new Random(seed);
+        Screens = new SdkScreenAnswers(world);
     }
 
     private enum Phase
@@ -71,6 +72,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
+    public SdkScreenAnswers Screens { get; }
 
     /// <summary>The controls as the bot holds them.</summary>
     public BotInput Input => input;
@@ -96,7 +100,7 @@ public sealed class PlaytestBot : IInputSource
 
     public void Poll(InputState state)
     {
-        if (!Stopped) Think();
+        if (!Stopped && !Screens.Answer(input)) Think();
         input.Poll(state);
     }
 

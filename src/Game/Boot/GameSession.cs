@@ -121,17 +121,62 @@ public sealed class GameSession : IDisposable
         }
 
         var application = new ApplicationServices(Identifier, world.Log);
+        var failure = new StartFailure();
+        world.SetService(failure);
+        world.Scenes.SceneLoadFailed += e => SceneFailed(world, failure, e);
         world.SetService(content);
         world.SetService(preferences);
         world.SetService(application);
         if (data != null) world.SetService(data);
         Platform.Analytics.AnalyticsServices.Install(world, data);
+        Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
         return session;
+    }
+
+    /// <summary>Why the last scene or level could not start; null while all did.</summary>
+    public string? StartProblem => World.RequireService<StartFailure>().Problem;
+
+    // A scene that cannot be built is not shown half made: the player goes to the menu, unless the
+    // menu is what failed.
+    private static void SceneFailed(World world, StartFailure failure, Engine.Scenes.SceneLoadException e)
+    {
+        var problem = LogText.WithoutFolders(e.Message);
+        world.Log.Error(problem);
+        failure.Report(problem);
+        var menu = nameof(SceneNames.Menu);
+        if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
+    }
+
+    /// <summary>The template of the services every run needs: the consent gate, the ads manager, the analytics managers.</summary>
+    public const string ServicesPath = "Services/GameServices";
+
+    /// <summary>
+    /// Creates the services of <see cref="ServicesPath"/> unless they are already there, as the splash
+    /// scene does on a normal launch; a run that starts straight in a level calls this first, so the
+    /// level meets the same services either way. False, with a log line, when the content has no such template.
+    /// </summary>
+    public bool CreateServices()
+    {
+        if (AdsManager.Instance.Exists()) return true;
+        if (!Content.Exists(ServicesPath))
+        {
+            World.Log.Warning($"The content folder {Content.Root} has no '{ServicesPath}'; the game runs without ads.");
+            return false;
+        }
+        Content.Instantiate(ServicesPath, World);
+        return true;
+    }
+
+    // The ad network's and consent's settings; the data folder's file of the same name overrides it.
+    private static string? ServiceSettingsFile(ContentLibrary content)
+    {
+        var path = Path.Combine(content.Root, "Services", Platform.Ads.AdNetworkSettings.FileName);
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>
@@ -153,12 +198,12 @@ public sealed class GameSession : IDisposable
         var path = LevelPath(level);
         if (!Content.Exists(path))
         {
-            problem = $"level {level} has no descriptor '{path}' in the content folder {Content.Root}";
+            problem = $"level {level} has no descriptor '{path}' in the content folder";
             return false;
         }
         if (!HasScene(nameof(SceneNames.Gameplay)))
         {
-            problem = $"there is no gameplay scene 'Scenes/{nameof(SceneNames.Gameplay)}' in the content folder {Content.Root}";
+            problem = $"there is no gameplay scene 'Scenes/{nameof(SceneNames.Gameplay)}' in the content folder";
             return false;
         }
         return true;
@@ -167,13 +212,31 @@ public sealed class GameSession : IDisposable
     /// <summary>The resource path of a level's descriptor.</summary>
     public static string LevelPath(int level) => "Levels/Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Makes <paramref name="level"/> the current level and loads the gameplay scene now.</summary>
-    public void StartLevel(int level)
+    /// <summary>
+    /// Makes <paramref name="level"/> the current level and loads the gameplay scene now; false with
+    /// the reason when the scene cannot be built (nothing of it stays then).
+    /// </summary>
+    public bool StartLevel(int level, out string problem)
     {
         Constant.currentLevel = level;
         World.Clock.TimeScale = 1f;
-        World.Scenes.LoadImmediately(nameof(SceneNames.Gameplay));
+        try
+        {
+            World.Scenes.LoadImmediately(nameof(SceneNames.Gameplay));
+            problem = "";
+            return true;
+        }
+        catch (Engine.Scenes.SceneLoadException e)
+        {
+            problem = LogText.WithoutFolders(e.Message);
+            World.Log.Error(problem);
+            World.RequireService<StartFailure>().Report(problem);
+            return false;
+        }
     }
+
+    /// <summary>Like <see cref="StartLevel(int, out string)"/>, for callers that read <see cref="StartProblem"/> afterwards.</summary>
+    public void StartLevel(int level) => StartLevel(level, out _);
 
     public void Dispose()
     {
