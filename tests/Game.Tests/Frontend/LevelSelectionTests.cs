@@ -209,3 +209,30 @@ public sealed class AllLevelsSceneTests : FrontEndRig
         Assert.Equal(nameof(SceneNames.Menu), Scene);
     }
 }
+
+/// <summary>The two selection screens differ only in whether a pick shows a hidden play button.</summary>
+public sealed class SelectionScreenKindsTests : GameRig
+{
+    [Theory]
+    [InlineData(typeof(LevelSelectionScreen), true)]
+    [InlineData(typeof(CharacterSelectionScreen), false)]
+    public void A_pick_enables_play_and_only_the_level_screen_shows_it(Type kind, bool shown)
+    {
+        PreferenceManager.UnlockedLevels = 1;
+        var screen = (SelectionScreen)World.CreateObject("Screen").AddComponent(kind);
+        var card = World.CreateObject("Card", screen.Transform);
+        card.AddComponent<Button>().Interactable = false;
+        foreach (var child in new[] { "Highlight", "Face", "Lock" }) World.CreateObject(child, card.Transform, active: child == "Lock");
+        var play = World.CreateObject("Play", screen.Transform, active: false).AddComponent<Button>();
+        screen.levelButton = [card];
+        screen.playButton = play;
+        Host.RunFrames(2);
+        Assert.True(card.GetComponent<Button>()!.Interactable);
+
+        screen.SelectLevelIndex(0);
+
+        Assert.True(play.Interactable);
+        Assert.Equal(shown, play.SceneObject.ActiveSelf);
+        Assert.True(card.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+}
