@@ -236,3 +236,28 @@ public sealed class SelectionScreenKindsTests : GameRig
         Assert.True(card.Transform.GetChild(0).SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The lean level panel: what it records and shows each time it opens.</summary>
+public sealed class LevelSelectionManagerTests : GameRig
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Opening_records_where_the_strip_stands_and_shows_the_popup_by_its_flag(bool show, bool hasPopup)
+    {
+        var panel = World.CreateObject("Panel", active: false);
+        var manager = panel.AddComponent<LevelSelectionManager>();
+        var strip = World.CreateObject("Strip", panel.Transform);
+        strip.AddComponent<UIRect>().AnchoredPosition = new System.Numerics.Vector2(-240f, 0f);
+        manager.levelParent = strip;
+        manager.showAdPopUp = show;
+        var popup = hasPopup ? World.CreateObject("Popup", active: !show) : null;
+        manager.inAppAdsPopUp = popup;
+
+        panel.SetActive(true);
+
+        Assert.Equal(-240f, manager.ScrolViewInitPosX);
+        if (popup != null) Assert.Equal(show, popup.ActiveSelf);
+    }
+}
