@@ -40,6 +40,9 @@ public sealed class LaunchOptions
     /// <summary>The window's size in pixels.</summary>
     public int WindowWidth = 1280;
     public int WindowHeight = 720;
+
+    /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
+    public bool Verbose;
 }
 
 /// <summary>
@@ -63,6 +66,7 @@ public static class CommandLine
         new("--overview", null, "with --level: hide the HUD and look at the level from a fixed view over its building (for its picture)", (o, _) => o.Overview = true),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
+        new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
         new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -82,7 +86,8 @@ public static class CommandLine
                 var value = "";
                 if (flag.Value != null)
                 {
-                    if (i + 1 >= args.Count) throw new FormatException($"{flag.Name} needs a value ({flag.Value})");
+                    // "--data-dir --level 0" forgot the folder; it does not mean a folder named "--level".
+                    if (i + 1 >= args.Count || Find(args[i + 1]) != null) throw new FormatException($"{flag.Name} is missing its value ({flag.Value})");
                     value = args[++i];
                 }
                 flag.Apply(options, value);

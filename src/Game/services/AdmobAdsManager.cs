@@ -199,10 +199,12 @@ public sealed class AdmobAdsManager : AdsManager
         foreach (var adapter in status.AdapterStatusMap)
             Logger.Log($"Ad adapter {adapter.Key}: {(adapter.Value.Ready ? "ready" : "not ready")}, {adapter.Value.Description}");
         isAdMobInitialized = true;
-        // Requests made before now were skipped (a level started before consent was known asks only
-        // at its start), and no caller asks for a rewarded ad before its first show: both are asked for here.
+        // Requests made before now were skipped (the services and a level started straight away ask
+        // at their start, before consent is known), and no caller asks for a rewarded ad before its
+        // first show: each format is asked for here, and the first app-open load shows as at a launch.
         RequestInterstitialAd();
         RequestRewardedAd();
+        LoadAppOpenAd();
     }
 
     // ------------------------------------------------------------------ banners

@@ -64,7 +64,7 @@ public sealed class AdNetworkSettings
     /// Reference pixels (right or left, then top or bottom) between a corner-positioned banner and
     /// the screen's corner, so the banner leaves the game's corner buttons uncovered.
     /// </summary>
-    public float[] BannerInset { get; set; } = [96, 18];
+    public float[] BannerInset { get; set; } = [20, 96];
 
     public AdFormatSettings Banner { get; set; } = new();
     public AdFormatSettings BigBanner { get; set; } = new();

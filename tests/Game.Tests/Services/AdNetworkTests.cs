@@ -139,8 +139,8 @@ public sealed class AdNetworkTests : ServicesRig
         RunUntil(() => loaded);
 
         var rect = view.ScreenRect;
-        Assert.Equal(1280 - 96, rect.Right, 1f);
-        Assert.Equal(18, rect.Y, 1f);
+        Assert.Equal(1280 - 20, rect.Right, 1f);
+        Assert.Equal(96, rect.Y, 1f);
         Assert.Equal(320, rect.Width, 1f);
         view.Hide();
         Assert.False(view.IsVisible);

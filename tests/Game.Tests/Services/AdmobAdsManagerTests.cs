@@ -7,6 +7,10 @@ namespace Game.Tests.Services;
 /// <summary>The advertising manager over the ad network stand-in, with the logged-event outbox.</summary>
 public sealed class AdmobAdsManagerTests : ServicesRig
 {
+    // Offline as far as the game can tell, so the app-open ad that follows initialisation stays out of the
+    // other formats' way; the app-open tests go online.
+    public AdmobAdsManagerTests() => Reachable = false;
+
     private AdmobAdsManager ReadyManager(Action<AdmobAdsManager>? configure = null)
     {
         AddLoggedAnalytics();
@@ -227,6 +231,7 @@ public sealed class AdmobAdsManagerTests : ServicesRig
     [Fact]
     public void The_app_open_ad_shows_once_per_run_at_its_first_load_and_foreground_only_refreshes_it()
     {
+        Reachable = true;
         var manager = ReadyManager();
         World.CreateObject("App open").AddComponent<AppOpen>();
         RunUntil(() => Network.Showing is AppOpenAd);
@@ -258,6 +263,7 @@ public sealed class AdmobAdsManagerTests : ServicesRig
     {
         var now = new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
         var manager = InitialisedManager(m => m.LocalNow = () => now);
+        Reachable = true;
         // The first load shows at once; this one stands in for an ad kept from an earlier load.
         manager.onceload = true;
         manager.LoadAppOpenAd();
@@ -298,5 +304,23 @@ public sealed class AdmobAdsManagerTests : ServicesRig
         Host.RunFrames(3);
         Assert.False(manager.isAdMobInitialized);
         Assert.Equal(1, Lines.Count("There is no ad network in this world"));
+    }
+
+    [Fact]
+    public void Frames_with_the_services_up_and_a_banner_on_screen_allocate_nothing()
+    {
+        Reachable = true;
+        World.CreateObject("Consent").AddComponent<GDPRInitilizationForm>();
+        var manager = AddManager();
+        AddLoggedAnalytics();
+        World.CreateObject("App open").AddComponent<AppOpen>();
+        manager.RequestBanner();
+        RunUntil(() => manager.isAdMobInitialized && manager.right!.IsVisible && manager.rewardedAd != null && Network.Showing != null);
+        Click(Network.Showing!.CloseButton!);
+        Host.RunFrames(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -36,7 +36,7 @@ public class ServicesRig : IDisposable
         Lines = new MemoryLogSink();
         World.Log.AddSink(Lines);
         Prefs = new MemoryPreferenceStore();
-        GameStatics.Bind(World, Prefs, () => Game.Core.NetworkReachability.ReachableViaLocalAreaNetwork);
+        GameStatics.Bind(World, Prefs, () => Reachable ? Game.Core.NetworkReachability.ReachableViaLocalAreaNetwork : Game.Core.NetworkReachability.NotReachable);
         Opener = new RecordingOpener();
         Application = new ApplicationServices("com.test.game", World.Log, Opener, new FixedNetworkStatus(Engine.Application.NetworkReachability.ReachableViaLocalAreaNetwork));
         World.SetService(Application);
@@ -45,6 +45,9 @@ public class ServicesRig : IDisposable
         Network = SdkServices.Install(World, Application, Settings, consentState);
         Consent = World.RequireService<ConsentSdk>();
     }
+
+    /// <summary>What the game's reachability probe answers; app-open ads load only when reachable.</summary>
+    public bool Reachable = true;
 
     public World World { get; }
     public HeadlessHost Host { get; }
