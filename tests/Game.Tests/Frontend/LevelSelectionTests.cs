@@ -164,3 +164,48 @@ public sealed class LevelSelectionTests : FrontEndRig
         Assert.False(episodes.ActiveSelf);
     }
 }
+
+/// <summary>The scene with every level in one strip, opened from the places screen.</summary>
+public sealed class AllLevelsSceneTests : FrontEndRig
+{
+    private LevelSelectionScreen OpenFromTheMenu(int unlocked)
+    {
+        PreferenceManager.UnlockedLevels = unlocked;
+        Load(SceneNames.SplashScene);
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        MainMenu.Instance!.ShowModeSelectionScreen();
+        Host.RunFrame();
+        Press(World.Objects.Find("All levels button")!);
+        SecondsUntil(() => Scene == nameof(SceneNames.LevelSelectionScreen), maxSeconds: 1f);
+        Host.RunFrames(2);
+        return Find<LevelSelectionScreen>();
+    }
+
+    [Fact]
+    public void It_shows_the_same_locks_and_plays_the_picked_level()
+    {
+        var screen = OpenFromTheMenu(unlocked: 2);
+
+        Assert.Equal([true, true, false, false, false, false, false, false, false, false],
+            screen.levelButton.Select(b => b.GetComponent<Button>()!.Interactable));
+        Press(screen.levelButton[1]);
+        Assert.True(screen.playButton!.SceneObject.ActiveSelf);
+        Press(screen.playButton.SceneObject);
+        SecondsUntil(() => Scene == nameof(SceneNames.LoadingScene), maxSeconds: 1.5f);
+        Assert.Equal(1, Constant.currentLevel);
+    }
+
+    [Fact]
+    public void The_strip_scrolls_to_the_last_level_and_escape_goes_back_to_the_menu()
+    {
+        var screen = OpenFromTheMenu(unlocked: 1);
+        var strip = screen.scrollRect!;
+        Assert.Equal(0f, strip.HorizontalNormalizedPosition, 3);
+        strip.HorizontalNormalizedPosition = 1f;
+        Assert.True(screen.levelButton[9].GetComponent<UIRect>()!.ScreenRect.X + 100 < World.Screen.Width);
+
+        Tap(Key.Escape);
+        Assert.Equal(nameof(SceneNames.Menu), Scene);
+    }
+}
