@@ -94,7 +94,7 @@ public sealed class ThirdPersonCharacter : Component
         var capsule = Body;
         var physics = World.GetSystem<PhysicsWorld>();
         var start = Transform.Position;
-        var own = capsule.GetWorldShape();
+        var own = capsule.CurrentShape;
         var offA = own.A - start;
         var offB = own.B - start;
         var r = own.Radius;

@@ -16,6 +16,7 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    private int worldVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -196,5 +197,12 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         dirty = false;
+        worldVersion++;
+    }
+
+    /// <summary>Changes whenever the world matrix does (read fresh), so a cache of anything derived from it knows when to redo it.</summary>
+    internal int WorldVersion
+    {
+        get { Refresh(); return worldVersion; }
     }
 }

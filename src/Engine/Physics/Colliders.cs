@@ -30,6 +30,33 @@ public abstract class Collider : Component
 
     internal abstract WorldShape GetWorldShape();
 
+    // The shape in world space, redone only when the transform or a size field changed: most
+    // colliders are walls and furniture that never move, and physics reads each one every step.
+    private WorldShape shape;
+    private int shapeVersion = -1;
+    private Vector4 shapeInputA, shapeInputB;
+
+    /// <summary>The volume in world space as it stands now; cached while nothing it depends on changes.</summary>
+    internal WorldShape CurrentShape
+    {
+        get
+        {
+            var version = Transform.WorldVersion;
+            ShapeInputs(out var a, out var b);
+            if (version != shapeVersion || a != shapeInputA || b != shapeInputB)
+            {
+                shape = GetWorldShape();
+                shapeVersion = version;
+                shapeInputA = a;
+                shapeInputB = b;
+            }
+            return shape;
+        }
+    }
+
+    /// <summary>The collider's own fields that its shape depends on, packed for comparison.</summary>
+    private protected abstract void ShapeInputs(out Vector4 a, out Vector4 b);
+
     protected internal override void OnEnabled()
     {
         var problem = CheckDimensions();
@@ -52,6 +79,12 @@ public sealed class BoxCollider : Collider
 
     private protected override string? CheckDimensions() =>
         IsSize(Size.X) && IsSize(Size.Y) && IsSize(Size.Z) ? null : $"Size is {Size}; each side must be 0 or more.";
+
+    private protected override void ShapeInputs(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(Center, 0f);
+        b = new Vector4(Size, 0f);
+    }
 
     public override Bounds WorldBounds
     {
@@ -97,6 +130,12 @@ public sealed class SphereCollider : Collider
 
     private protected override string? CheckDimensions() => IsSize(Radius) ? null : $"Radius is {Radius}; it must be 0 or more.";
 
+    private protected override void ShapeInputs(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(Center, Radius);
+        b = Vector4.Zero;
+    }
+
     public float WorldRadius
     {
         get
@@ -140,6 +179,12 @@ public sealed class CapsuleCollider : Collider
     private protected override string? CheckDimensions() =>
         !IsSize(Radius) ? $"Radius is {Radius}; it must be 0 or more." :
         !IsSize(Height) ? $"Height is {Height}; it must be 0 or more." : null;
+
+    private protected override void ShapeInputs(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(Center, Radius);
+        b = new Vector4(Height, (float)Direction, 0f, 0f);
+    }
 
     /// <summary>The centres of the two end spheres and the radius, in world space.</summary>
     public (Vector3 A, Vector3 B, float Radius) WorldSegment

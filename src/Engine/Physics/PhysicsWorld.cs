@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Shape = c.GetWorldShape() };
+        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Shape = c.CurrentShape };
         entries[count - 1].Bounds = entries[count - 1].Shape.Bounds;
     }
 
@@ -101,7 +101,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             ref var e = ref entries[i];
             e.IsTrigger = e.Collider.IsTrigger;
-            e.Shape = e.Collider.GetWorldShape();
+            e.Shape = e.Collider.CurrentShape;
             e.Bounds = e.Shape.Bounds;
         }
     }
@@ -136,7 +136,7 @@ public sealed class PhysicsWorld : WorldSystem
             for (var c = 0; c < components.Count; c++)
             {
                 if (components[c] is not Collider { IsTrigger: false, PhysicsId: not 0 } own) continue;
-                var shape = own.GetWorldShape();
+                var shape = own.CurrentShape;
                 var bounds = shape.Bounds;
                 for (var i = 0; i < count; i++)
                 {
@@ -145,7 +145,7 @@ public sealed class PhysicsWorld : WorldSystem
                     if (!bounds.Intersects(e.Bounds)) continue;
                     if (!Geometry.Penetration(shape, e.Shape, out var n, out var depth)) continue;
                     body.Transform.Position += n * depth;
-                    shape = own.GetWorldShape();
+                    shape = own.CurrentShape;
                     bounds = shape.Bounds;
                     pushed = true;
                     if (n.Y > 0.7f) grounded = true;
@@ -286,7 +286,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.GetWorldShape();
+            var shape = c.CurrentShape;
             if (!shape.Bounds.Intersects(sweep)) continue;
             if (!Geometry.Cast(shape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
             if (found && distance >= best) continue;
@@ -310,7 +310,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.GetWorldShape();
+            var shape = c.CurrentShape;
             if (!shape.Bounds.Intersects(sweep)) continue;
             if (!Geometry.Cast(shape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
             var h = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
@@ -356,7 +356,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.GetWorldShape();
+            var shape = c.CurrentShape;
             if (!shape.Bounds.Intersects(bounds) || !Geometry.Overlaps(probe, shape)) continue;
             results.Add(c);
             found++;
@@ -374,7 +374,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, c.IsTrigger, layerMask, false, ignore)) continue;
-            var shape = c.GetWorldShape();
+            var shape = c.CurrentShape;
             if (!shape.Bounds.Intersects(area)) continue;
             colliders.Add(c);
             shapes.Add(shape);

@@ -141,6 +141,8 @@ public sealed class GameSession : IDisposable
         world.SetService(preferences);
         world.SetService(application);
         if (data != null) world.SetService(data);
+        Platform.Analytics.AnalyticsServices.Install(world, data);
+        Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
 
@@ -223,6 +225,33 @@ public sealed class GameSession : IDisposable
         failure.Report(problem, e);
         var menu = nameof(SceneNames.Menu);
         if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
+    }
+
+    /// <summary>The template of the services every run needs: the consent gate, the ads manager, the analytics managers.</summary>
+    public const string ServicesPath = "Services/GameServices";
+
+    /// <summary>
+    /// Creates the services of <see cref="ServicesPath"/> unless they are already there, as the splash
+    /// scene does on a normal launch; a run that starts straight in a level calls this first, so the
+    /// level meets the same services either way. False, with a log line, when the content has no such template.
+    /// </summary>
+    public bool CreateServices()
+    {
+        if (AdsManager.Instance.Exists()) return true;
+        if (!Content.Exists(ServicesPath))
+        {
+            World.Log.Warning($"The content folder {Content.Root} has no '{ServicesPath}'; the game runs without ads.");
+            return false;
+        }
+        Content.Instantiate(ServicesPath, World);
+        return true;
+    }
+
+    // The ad network's and consent's settings; the data folder's file of the same name overrides it.
+    private static string? ServiceSettingsFile(ContentLibrary content)
+    {
+        var path = Path.Combine(content.Root, "Services", Platform.Ads.AdNetworkSettings.FileName);
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>

@@ -55,18 +55,40 @@ public sealed class GameManager : Component
         updateIns = true;
     }
 
-    /// <summary>Shows the win screen and hides the inventory and the action buttons.</summary>
+    /// <summary>
+    /// Shows the win screen and hides the inventory and the action buttons. Every way to win
+    /// comes here, so this is also where the level is marked complete (the timer stops at once)
+    /// and the player's controls stop. A level whose fail screen is already up stays lost.
+    /// </summary>
     public void LevelComplete()
     {
         if (!mhud.Exists()) return;
-        mhud!.ShowLevelWin();
+        if (mhud!.IsFailShown)
+        {
+            Logger.LogWarning("The level is already lost; its win is not shown.");
+            return;
+        }
+        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        StopPlayerControls();
+        mhud.ShowLevelWin();
         mhud.HideInventoryAndBtns();
     }
 
-    /// <summary>Shows the fail screen after <paramref name="wait"/> scaled seconds.</summary>
+    /// <summary>Stops the player's controls and shows the fail screen after <paramref name="wait"/> scaled seconds.</summary>
     public void LevelFail(float wait)
     {
+        StopPlayerControls();
         if (mhud.Exists()) mhud!.ShowLevelFailed(wait);
+    }
+
+    /// <summary>Ends the player's part in the level: the on-screen controls hide and the character no longer moves.</summary>
+    public void StopPlayerControls()
+    {
+        if (mhud.Exists()) mhud!.HideControls();
+        var levels = LevelManager.Instance;
+        var player = levels.Exists() ? levels!.player : null;
+        var character = player.Exists() ? player!.GetComponent<Engine.Character.ThirdPersonCharacter>() : null;
+        if (character.Exists()) character!.Enabled = false;
     }
 
     public void HideHud()

@@ -44,7 +44,7 @@ public class Interactables : Component, iInteractable
     public void LevelComplete(float delay)
     {
         var game = GameManager.Instance;
-        if (game.Exists() && game!.mhud.Exists()) game.mhud!.HideControls();
+        if (game.Exists()) game!.StopPlayerControls();
         var levels = LevelManager.Instance;
         if (levels.Exists()) levels!.levelComplete = true;
         var level = levels.Exists() ? levels!.currentLevel : null;

@@ -42,6 +42,9 @@ public sealed class HUD : Component
     /// <summary>The on-screen player controls, all hidden when the level completes.</summary>
     public SceneObject[] PlayerControllerUI = Array.Empty<SceneObject>();
 
+    // Set when the level is lost, a moment before the fail screen shows.
+    private bool levelFailed;
+
     protected override void OnStart()
     {
         if (AdsManager.Instance.Exists())
@@ -84,16 +87,42 @@ public sealed class HUD : Component
         levelWinScreen?.SetActive(true);
     }
 
-    /// <summary>Waits <paramref name="wait"/> scaled seconds, then shows the fail panel.</summary>
+    /// <summary>
+    /// Waits <paramref name="wait"/> scaled seconds, then shows the fail panel in place of the
+    /// pause screen, unless the level was won meanwhile: a win is never covered by a failure.
+    /// </summary>
     public IEnumerator<Wait> LevelFailed(float wait)
     {
         yield return Wait.Seconds(wait);
+        if (IsLevelWon)
+        {
+            Logger.Log("The level was won before its fail screen came up; the win stands.");
+            yield break;
+        }
+        pauseScreen?.SetActive(false);
         levelFailScreen?.SetActive(true);
     }
 
-    public void ShowLevelFailed(float wait) => StartRoutine(LevelFailed(wait));
+    public void ShowLevelFailed(float wait)
+    {
+        levelFailed = true;
+        StartRoutine(LevelFailed(wait));
+    }
 
-    public void OnPausePressed() => pauseScreen?.SetActive(true);
+    /// <summary>True once the level is won or lost; the pause screen no longer opens.</summary>
+    public bool IsLevelOver => levelFailed || IsLevelWon || IsFailShown;
+
+    /// <summary>True while the fail screen is up.</summary>
+    public bool IsFailShown => levelFailScreen is { ActiveSelf: true };
+
+    private static bool IsLevelWon => LevelManager.Instance.Exists() && LevelManager.Instance!.levelComplete;
+
+    /// <summary>Opens the pause screen while the level is still being played.</summary>
+    public void OnPausePressed()
+    {
+        if (IsLevelOver) return;
+        pauseScreen?.SetActive(true);
+    }
 
     public void ShowWaitingBg() => waitingBg?.SetActive(true);
 

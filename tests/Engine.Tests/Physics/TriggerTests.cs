@@ -67,6 +67,9 @@ public class TriggerTests
     [InlineData("trigger leaves by turning solid", "zone+mover mover+zone | zone-mover mover-zone")]
     [InlineData("receiver disabled", "mover+zone | mover-zone")]
     [InlineData("frozen time", ". | . | zone+mover mover+zone")]
+    [InlineData("zone's volume slides off the ball and back", "zone+mover mover+zone | zone-mover mover-zone | zone+mover mover+zone")]
+    [InlineData("ball grows into the zone", ". | zone+mover mover+zone")]
+    [InlineData("zone's parent moves it away", "zone+mover mover+zone | zone-mover mover-zone")]
     public void Trigger_events_follow_the_overlap_rules(string @case, string expected)
     {
         var s = new Scene();
@@ -110,6 +113,17 @@ public class TriggerTests
                 break;
             case "receiver disabled":
                 s.ZoneRecorder.Enabled = false; Step(); s.MoveOut(); Step();
+                break;
+            case "zone's volume slides off the ball and back":
+                Step(); s.ZoneBox.Center = new Vector3(-1.5f, 0f, 0f); Step(); s.ZoneBox.Center = Vector3.Zero; Step();
+                break;
+            case "ball grows into the zone":
+                s.MoveOut(); s.Mover.Transform.Position = new Vector3(2.5f, 0f, 0f); Step(); s.Ball.Radius = 2f; Step();
+                break;
+            case "zone's parent moves it away":
+                var holder = s.T.Create("holder");
+                s.Zone.Transform.SetParent(holder.Transform);
+                Step(); holder.Transform.Position = new Vector3(0f, 10f, 0f); Step();
                 break;
             case "frozen time":
                 s.T.World.Clock.TimeScale = 0f; Step(); Step(); s.T.World.Clock.TimeScale = 1f; Step();

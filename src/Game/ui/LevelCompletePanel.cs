@@ -1,0 +1,55 @@
+namespace Game.UI;
+
+/// <summary>
+/// On the HUD's level-win screen. Showing the screen ends the level: the timer stops, the win is
+/// sent to analytics, the progress keys move on, an interstitial is shown and the content pops in.
+/// Its buttons replay the level, go on to the stored next level, or go home.
+/// </summary>
+public sealed class LevelCompletePanel : Component
+{
+    /// <summary>Designer reference; the panel does not write it.</summary>
+    public Text? currentlevelText;
+
+    /// <summary>The panel's content, scaled in.</summary>
+    public SceneObject? overlay;
+
+    protected override void OnEnabled()
+    {
+        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        PanelCalls.SendLevelEvent("Success");
+        RecordProgress(Constant.currentLevel);
+        PanelCalls.ShowInterstitial();
+        PanelCalls.PopIn(overlay, 2f, EaseType.OutElastic);
+    }
+
+    /// <summary>
+    /// Stores the level to play next and widens the unlocked range. A replay of an earlier level
+    /// still sets the next level to the one after it, but never unlocks one more than the player
+    /// has reached.
+    /// </summary>
+    public static void RecordProgress(int completedLevel)
+    {
+        var total = Constant.totalNumberOfLevels;
+        var next = completedLevel + 1;
+        PreferenceManager.LevelNumber = next == total ? 0 : next;
+        var reached = Math.Min(completedLevel + 2, total);
+        if (reached > PreferenceManager.UnlockedLevels) PreferenceManager.UnlockedLevels = reached;
+    }
+
+    /// <summary>Restart button: sends the restart to analytics and plays the level again.</summary>
+    public void OnRestart()
+    {
+        PanelCalls.SendLevelEvent("Restart");
+        PanelCalls.ReloadActiveScene(World);
+    }
+
+    /// <summary>Continue button: plays the stored next level.</summary>
+    public void Continue()
+    {
+        Constant.currentLevel = PreferenceManager.LevelNumber;
+        PanelCalls.ReloadActiveScene(World);
+    }
+
+    /// <summary>Home button.</summary>
+    public void Home() => PanelCalls.GoHome(World);
+}
