@@ -306,6 +306,38 @@ SCORE
 mix radio tune:0.6 static:0.1
 finish_loop radio radio 4.0 $LONG sinc 500-3200 overdrive 8 gain -8 equalizer 1500 1q 6
 
+# Water running hard into a full bath: rushing noise, with a gurgle that comes and goes.
+render rush 3.0 $LONG <<'SCORE'
+tone 0 3.0 noise 1 1 0.8 0.001 0
+SCORE
+filter rush sinc 250-2600
+awk 'BEGIN {
+  seed = 7
+  for (i = 0; i < 40; i++) {
+    seed = (seed * 16807) % 2147483647; t = (seed / 2147483647) * 2.9
+    seed = (seed * 16807) % 2147483647; f = 300 + (seed / 2147483647) * 500
+    printf "tone %.4f 0.06 sine %d %d 0.5 0.004 0.02\n", t, f, f * 1.6
+  }
+}' | render gurgle 3.0 $LONG 1
+mix water rush:0.7 gurgle:0.35
+finish_loop water water 3.0 $LONG lowpass 3500 tremolo 0.7 25
+
+# Gas hissing from a pipe: bright steady noise, a little uneven.
+render gashiss 2.0 $LONG <<'SCORE'
+tone 0 2.0 noise 1 1 0.7 0.001 0
+SCORE
+filter gashiss sinc 2800-9000
+finish_loop gashiss gas 2.0 $LONG tremolo 3 15
+
+# Something set down on a table: a soft knock and the tick of it settling.
+render knock 0.25 $FX <<'SCORE'
+tone 0     0.12 sine  190 95  0.9 0.002 0.03
+tone 0     0.03 noise 1   1   0.5 0.001 0.008
+tone 0.07  0.04 sine  1300 1100 0.25 0.001 0.01
+SCORE
+filter knock lowpass 4000
+finish knock place 0.25 0.06 reverb 15 50 20
+
 # ---------------------------------------------------------------- music
 
 # Gameplay: tiptoeing in D minor. A plucked bass on every beat, a few celesta notes creeping

@@ -90,8 +90,13 @@ public sealed class AdmobAdsManager : AdsManager
     public RewardedAd? rewardedAd;
     public AppOpenAd? appOpenAd;
     public RewardUserDelegate? rewardUserDelegate;
+    /// <summary>The SDK's text for the last failed interstitial load; empty until one fails.</summary>
     public string interstitialAdErrorMessage = "";
+
+    /// <summary>The SDK's text for the last failed rewarded load; empty until one fails.</summary>
     public string rewardedAdErrorMessage = "";
+
+    /// <summary>Kept for content that names it; the app-open lifetime runs on <see cref="appOpenExpireTime"/>.</summary>
     public DateTime loadTime;
     public bool CanShowAds = true;
     public BannerView? left, right;
@@ -312,6 +317,7 @@ public sealed class AdmobAdsManager : AdsManager
         Logger.LogError("ID IS/////////" + interstitialID);
         if (error != null)
         {
+            interstitialAdErrorMessage = error.Message;
             Logger.LogError("Interstitial ad failed to load an ad with error : " + error.Message);
             return;
         }
@@ -387,6 +393,7 @@ public sealed class AdmobAdsManager : AdsManager
     {
         if (ad == null || error != null)
         {
+            rewardedAdErrorMessage = error?.Message ?? "";
             rewardedAd = null;
             return;
         }

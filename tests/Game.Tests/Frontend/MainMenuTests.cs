@@ -128,6 +128,16 @@ public sealed class MainMenuTests : FrontEndRig
     }
 
     [Fact]
+    public void The_play_button_names_the_level_it_goes_on_with()
+    {
+        // What the splash copies from the stored next level.
+        Constant.currentLevel = 3;
+        StartMenu(unlocked: 4);
+
+        Assert.Equal("Level 4", World.Objects.Find("Next level")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
     public void The_quit_popup_asks_first_and_its_quit_button_quits()
     {
         var menu = StartMenu();

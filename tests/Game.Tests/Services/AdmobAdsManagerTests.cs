@@ -127,6 +127,7 @@ public sealed class AdmobAdsManagerTests : ServicesRig
 
         Assert.True(Lines.Contains("ID IS/////////" + manager.interstitialID));
         Assert.True(Lines.Contains("Interstitial ad failed to load an ad with error : No fill."));
+        Assert.Equal("No fill.", manager.interstitialAdErrorMessage);
         // The old one was destroyed by the request; nothing replaced it.
         Assert.Same(kept, manager.interstitialAd);
         manager.ShowInterstitialAd(null);
