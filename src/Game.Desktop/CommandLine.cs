@@ -22,14 +22,27 @@ public sealed class LaunchOptions
     /// <summary>A bot plays the level through the player's inputs and reports the result.</summary>
     public bool Autoplay;
 
+    /// <summary>How many levels an autoplayed campaign plays; null for all of them.</summary>
+    public int? Levels;
+
     /// <summary>The player's data folder; empty for the default one.</summary>
     public string DataDir = "";
 
     /// <summary>Seed of the world's random source; null for a seed of the clock's choosing (1 in headless runs).</summary>
     public int? Seed;
 
+    /// <summary>Show the level without its HUD from a fixed view over its building, for the level's picture.</summary>
+    public bool Overview;
+
     /// <summary>Open the engine's demo room instead of the game.</summary>
     public bool Demo;
+
+    /// <summary>The window's size in pixels.</summary>
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
+
+    /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
+    public bool Verbose;
 }
 
 /// <summary>
@@ -44,12 +57,16 @@ public static class CommandLine
     [
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "FILE", "save a PNG of the window to FILE when the game stops", (o, v) => o.Screenshot = PngPath(v)),
-        new("--level", "N", "start in level N (0 to 9)", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
-        new("--autoplay", null, "a bot plays the level through the player's controls and prints the result", (o, _) => o.Autoplay = true),
+        new("--level", "N", "start in level N (0 to 9); without it the game starts at the splash", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
+        new("--autoplay", null, "a bot plays through the player's controls and prints the result: the level of --level, or else the campaign from the splash", (o, _) => o.Autoplay = true),
+        new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels (default: all)", (o, v) => o.Levels = PositiveInt("--levels", v)),
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
+        new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
+        new("--overview", null, "with --level: hide the HUD and look at the level from a fixed view over its building (for its picture)", (o, _) => o.Overview = true),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
+        new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
         new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -69,13 +86,18 @@ public static class CommandLine
                 var value = "";
                 if (flag.Value != null)
                 {
-                    if (i + 1 >= args.Count) throw new FormatException($"{flag.Name} needs a value ({flag.Value})");
+                    // "--data-dir --level 0" forgot the folder; it does not mean a folder named "--level".
+                    if (i + 1 >= args.Count || Find(args[i + 1]) != null) throw new FormatException($"{flag.Name} is missing its value ({flag.Value})");
                     value = args[++i];
                 }
                 flag.Apply(options, value);
             }
             if (options.Demo && (options.Level != null || options.Autoplay))
                 throw new FormatException("--demo opens the demo room; it cannot be combined with --level or --autoplay");
+            if (options.Overview && (options.Level == null || options.Autoplay))
+                throw new FormatException("--overview shows the level of --level as it stands; it needs --level and no --autoplay");
+            if (options.Levels != null && (!options.Autoplay || options.Level != null))
+                throw new FormatException("--levels sets the length of an autoplayed campaign; it needs --autoplay and no --level");
             if (options.Headless && options.Screenshot.Length > 0)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
             if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)
@@ -109,6 +131,17 @@ public static class CommandLine
         if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out var n))
             throw new FormatException($"{flag} takes a whole number, not '{value}'");
         return n;
+    }
+
+    private static (int, int) WindowSize(string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 240 || w > 16384 || h > 16384)
+            throw new FormatException($"--window takes a size such as 1280x720 (at least 320x240), not '{value}'");
+        return (w, h);
     }
 
     private static string Folder(string value)

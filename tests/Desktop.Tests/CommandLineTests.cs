@@ -25,6 +25,10 @@ public sealed class CommandLineTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal("some/dir", o.DataDir);
 
+        Assert.True(CommandLine.TryParse(["--autoplay", "--levels", "3"], out o, out error), error);
+        Assert.Equal(3, o.Levels);
+        Assert.Null(o.Level);
+
         // Range is the game's to judge, so a level that does not exist still parses.
         Assert.True(CommandLine.TryParse(["--level", "12"], out o, out error), error);
         Assert.Equal(12, o.Level);
@@ -34,16 +38,21 @@ public sealed class CommandLineTests
     [InlineData("unknown option '--levle'", "--levle", "3")]
     [InlineData("--level takes a whole number, not 'three'", "--level", "three")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
-    [InlineData("--data-dir needs a value (DIR)", "--data-dir")]
+    [InlineData("--data-dir is missing its value (DIR)", "--data-dir")]
+    [InlineData("--data-dir is missing its value (DIR)", "--data-dir", "--level", "0")]
+    [InlineData("--seed is missing its value (N)", "--seed", "--verbose")]
     [InlineData("--demo opens the demo room", "--demo", "--level", "2")]
     [InlineData("unknown option 'frames'", "frames", "3")]
-    [InlineData("--frames needs a value (N)", "--frames")]
+    [InlineData("--frames is missing its value (N)", "--frames")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not '-5'", "--frames", "-5")]
     [InlineData("--frames takes a whole number of 1 or more, not '2.5'", "--frames", "2.5")]
     [InlineData("--screenshot writes a PNG; 'shot.jpg' does not end in .png", "--frames", "3", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
+    [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
+    [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
+    [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -35,18 +35,30 @@ public sealed class AutoplayRun
     /// <summary>Game seconds from the start of the run to the result (or until now, while it runs).</summary>
     public double GameTime { get; private set; }
 
+    /// <summary>The time the report gives: what the level's clock counted, or <see cref="GameTime"/> for a level without one.</summary>
+    public double ReportedTime { get; private set; }
+
     /// <summary>Why the run failed; empty for a win or while it runs.</summary>
     public string Reason { get; private set; } = "";
+
+    /// <summary>Real seconds after the win during which the bot stays to close what the win brings up (an interstitial).</summary>
+    public const float AfterWinSeconds = 1.5f;
+
+    private double? wonAt;
 
     /// <summary>Call after each frame; true once the run has a result.</summary>
     public bool AfterFrame()
     {
         if (Finished) return true;
-        GameTime = world.Clock.Time - started;
+        if (wonAt == null) GameTime = world.Clock.Time - started;
         switch (level.Outcome)
         {
             case BotOutcome.Won:
-                Finish(won: true, "");
+                // The time is the win's; the bot stays only to close an ad shown at the win, as a player would.
+                wonAt ??= world.Clock.UnscaledTime;
+                var since = world.Clock.UnscaledTime - wonAt.Value;
+                var staying = Bot.Screens.IsUp || since < AfterWinSeconds;
+                if (!staying || since >= TimeLimit) Finish(won: true, "");
                 break;
             case BotOutcome.Failed:
                 Finish(won: false, level.FailReason);
@@ -67,7 +79,7 @@ public sealed class AutoplayRun
     public int TimesSpotted { get; private set; } = -1;
 
     /// <summary>"level N: won in T s of game time (spotted S times)" or "level N: failed (reason) (spotted S times)".</summary>
-    public string Report(int levelNumber) => Describe(levelNumber, Won, GameTime, Reason, TimesSpotted);
+    public string Report(int levelNumber) => Describe(levelNumber, Won, ReportedTime, Reason, TimesSpotted);
 
     /// <summary>The summary line; a negative <paramref name="spotted"/> (a level without a resident) adds no count.</summary>
     public static string Describe(int levelNumber, bool won, double gameTime, string reason, int spotted = -1)
@@ -81,6 +93,7 @@ public sealed class AutoplayRun
     private void Finish(bool won, string reason)
     {
         TimesSpotted = level.TimesSpotted;
+        ReportedTime = level.LevelClock ?? GameTime;
         Finished = true;
         Won = won;
         Reason = reason;

@@ -64,6 +64,9 @@ public interface IBotLevel
     /// <summary>Why the level failed, when <see cref="Outcome"/> is <see cref="BotOutcome.Failed"/>.</summary>
     string FailReason { get; }
 
+    /// <summary>Game seconds the level's own clock has counted, for levels that keep one; the run reports this time.</summary>
+    double? LevelClock => null;
+
     /// <summary>The player's character; null while there is none in play.</summary>
     Transform? Player { get; }
 

@@ -50,6 +50,15 @@ public sealed class GameLevelView : IBotLevel
         }
     }
 
+    public double? LevelClock
+    {
+        get
+        {
+            var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+            return timer.Exists() ? timer!.Counted : null;
+        }
+    }
+
     public Transform? Player
     {
         get

@@ -79,6 +79,7 @@ public sealed class PlaytestBot : IInputSource
         this.world = world;
         this.level = level;
         random = new Random(seed);
+        Screens = new SdkScreenAnswers(world);
         stealth = new BotStealth(world);
     }
 
@@ -90,6 +91,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
+    public SdkScreenAnswers Screens { get; }
 
     /// <summary>The controls as the bot holds them.</summary>
     public BotInput Input => input;
@@ -115,7 +119,7 @@ public sealed class PlaytestBot : IInputSource
 
     public void Poll(InputState state)
     {
-        if (!Stopped) Think();
+        if (!Stopped && !Screens.Answer(input)) Think();
         input.Poll(state);
     }
 

@@ -62,7 +62,11 @@ public sealed class LevelManager : Component
         }
         catch (ContentException e)
         {
-            return LevelMissing(index, e.Message);
+            return LevelMissing(index, e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return LevelMissing(index, $"'{path}' cannot be read: {e.Message}", e);
         }
 
         var data = instance.GetComponent<LevelData>();
@@ -70,6 +74,11 @@ public sealed class LevelManager : Component
         {
             World.Destroy(instance);
             return LevelMissing(index, $"the root of '{path}' has no LevelData");
+        }
+        if (UnknownItem(instance, path) is { } unknown)
+        {
+            World.Destroy(instance);
+            return LevelMissing(index, unknown.Message, unknown);
         }
         currentLevel = data;
 
@@ -87,6 +96,25 @@ public sealed class LevelManager : Component
         return true;
     }
 
+    /// <summary>
+    /// A pick-up whose item the catalogue lacks would do nothing when picked up, and the level could
+    /// only be lost on time: such a level does not start.
+    /// </summary>
+    private ContentException? UnknownItem(SceneObject level, string path)
+    {
+        var inventory = World.Objects.FindComponent<InventoryHandler>(includeInactive: true);
+        if (inventory?.allInventoryItems is not { } catalogue) return null;
+        var pickups = new List<Collectables>();
+        level.GetComponentsInChildren(pickups, includeInactive: true);
+        foreach (var pickup in pickups)
+        {
+            if (pickup.itemName == ItemName.None || catalogue.Knows(pickup.itemName)) continue;
+            return new ContentException(path + ".yaml", Engine.Core.ComponentFailures.PathOf(pickup.SceneObject), null, "Collectables.itemName", 0,
+                $"the item catalogue has no entry for {pickup.itemName}");
+        }
+        return null;
+    }
+
     private void StartLevel()
     {
         player?.SetActive(true);
@@ -97,9 +125,12 @@ public sealed class LevelManager : Component
     /// A level that cannot be loaded is not started: the player goes back to the menu, or, in a
     /// world without one, reads why on the objective text.
     /// </summary>
-    private bool LevelMissing(int index, string problem)
+    private bool LevelMissing(int index, string problem, Exception? cause = null)
     {
-        Logger.LogError($"Level {index} cannot start: {problem}.");
+        var message = $"Level {index} cannot start: {Engine.Logging.LogText.WithoutFolders(problem)}";
+        // Said whatever the game's log switch: a level that does not start must never pass unseen.
+        World.Log.Error(message);
+        World.GetService<Boot.StartFailure>()?.Report(message, cause);
         var menu = nameof(SceneNames.Menu);
         if (World.Scenes.Exists(menu) && World.Scenes.Active.Name != menu)
         {

@@ -39,7 +39,7 @@ public class PreferenceManager
     public const string coinsBalanace = "COINSBALANCE";
     public const string itemsPrefs = "ITEMSPREFS";
 
-    /// <summary>Kept for level content that sets it; nothing in the store depends on it.</summary>
+    /// <summary>A run-time mark only: no accessor reads or writes it and it is never stored.</summary>
     public static bool labColliderChecked = false;
 
     /// <summary>The key <see cref="setIsTutorialLevelsWithBot"/> writes.</summary>

@@ -42,6 +42,9 @@ public sealed class HUD : Component
     /// <summary>The on-screen player controls, all hidden when the level completes.</summary>
     public SceneObject[] PlayerControllerUI = Array.Empty<SceneObject>();
 
+    // Set when the level is lost, a moment before the fail screen shows.
+    private bool levelFailed;
+
     protected override void OnStart()
     {
         if (AdsManager.Instance.Exists())
@@ -113,9 +116,6 @@ public sealed class HUD : Component
     public bool IsFailShown => levelFailScreen is { ActiveSelf: true };
 
     private static bool IsLevelWon => LevelManager.Instance.Exists() && LevelManager.Instance!.levelComplete;
-
-    // Set when the level is lost, before the fail screen shows.
-    private bool levelFailed;
 
     /// <summary>Opens the pause screen while the level is still being played.</summary>
     public void OnPausePressed()

@@ -40,9 +40,8 @@ public sealed class LoggedEventSettings
     {
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var code) && Enum.IsDefined(typeof(DependencyStatus), code))
             return (DependencyStatus)code;
-        if (value.ValueKind == JsonValueKind.String && Enum.TryParse<DependencyStatus>(value.GetString(), ignoreCase: false, out var named)
-            && Enum.IsDefined(named) && !int.TryParse(value.GetString(), out _))
-            return named;
+        if (value.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames<DependencyStatus>(), value.GetString()) >= 0)
+            return Enum.Parse<DependencyStatus>(value.GetString()!);
         throw new FormatException($"\"dependencyStatus\" is {value.GetRawText()}, which is none of {string.Join(", ", Enum.GetNames<DependencyStatus>())} (or their codes 0 to 7)");
     }
 }

@@ -54,6 +54,22 @@ public sealed class AnalyticsTests : GameRig
     }
 
     [Fact]
+    public void A_new_world_starts_without_the_last_worlds_forwarders()
+    {
+        AnalyticsServices.Install(World, null);
+        Forwarders(World, "Old");
+        using var next = new GameRig();
+        Assert.Null(GAManager.Instance);
+        Assert.Null(firebaseinit.instance);
+
+        var outbox = AnalyticsServices.Install(next.World, null);
+        Forwarders(next.World, "New");
+        Assert.Equal("New design", GAManager.Instance!.Name);
+        GAManager.Instance.NewDesignEvent("Start:Game:0");
+        Assert.Single(outbox.Events);
+    }
+
+    [Fact]
     public void Logged_events_before_the_dependency_check_completes_are_dropped_and_never_sent_later()
     {
         var outbox = AnalyticsServices.Install(World, null);
@@ -93,6 +109,7 @@ public sealed class AnalyticsTests : GameRig
     [Theory]
     [InlineData("{\"dependencyStatus\": \"Sometimes\"}")]
     [InlineData("{\"dependencyStatus\": 99}")]
+    [InlineData("{\"dependencyStatus\": \"Available, UnavailableMissing\"}")]
     [InlineData("not json")]
     public void Unreadable_settings_are_reported_and_the_defaults_used(string settings)
     {
