@@ -172,6 +172,21 @@ public sealed class UISystem : WorldSystem
                 padTaken[(int)pad] = true;
                 fire = true;
             }
+            if (button.Action.Length > 0 && input.Actions.Find(button.Action) is { } action)
+            {
+                for (var k = 0; k < InputAction.KeySlots; k++)
+                {
+                    var key = action.Key(k);
+                    if (key == Key.None || keyTaken[(int)key] || !input.WasPressed(key)) continue;
+                    keyTaken[(int)key] = true;
+                    fire = true;
+                }
+                if (action.Pad is { } pad && !padTaken[(int)pad] && input.WasPressed(pad))
+                {
+                    padTaken[(int)pad] = true;
+                    fire = true;
+                }
+            }
             if (fire && !clicks.Contains(button)) clicks.Add(button);
         }
     }
