@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Core;
-using Engine.Hosting;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -92,9 +91,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
-
-    /// <summary>Milliseconds from the process's start until the first frame was on screen; null before it.</summary>
-    public double? StartToFirstFrameMilliseconds { get; private set; }
 
     /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
@@ -249,6 +245,5 @@ public sealed class DesktopHost : IDisposable
             Screenshot.Save(options.ScreenshotPath);
         }
         Raylib.EndDrawing();
-        StartToFirstFrameMilliseconds ??= ProcessClock.SinceStartMilliseconds;
     }
 }

@@ -15,19 +15,6 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class Painter : IDisposable
 {
-    /// <summary>Font files tried in order; raylib's built-in font is the last resort.</summary>
-    private static readonly string[] FontCandidates =
-    [
-        Path.Combine("fonts", "DejaVuSans.ttf"),
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
-
-    private static readonly string[] BoldFontCandidates =
-    [
-        Path.Combine("fonts", "DejaVuSans-Bold.ttf"),
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-    ];
-
     private readonly Dictionary<string, Texture2D?> textures = new();
     private readonly Dictionary<int, Font> fonts = new();
     private readonly string contentRoot;
@@ -40,11 +27,18 @@ public sealed unsafe class Painter : IDisposable
     {
         this.contentRoot = contentRoot;
         this.log = log;
-        fontPath = FindFont(FontCandidates);
         // Without a bold face, bold texts are drawn in the regular one.
-        boldFontPath = FindFont(BoldFontCandidates) ?? fontPath;
+        Metrics = FontMetrics.ForContent(contentRoot);
+        fontPath = Metrics.RegularPath;
+        boldFontPath = Metrics.BoldPath;
         if (fontPath == null) log?.Warning("No TrueType font found (DejaVuSans.ttf); texts use the window's built-in font.");
     }
+
+    /// <summary>The lines of the wrapped UI texts drawn with this painter, kept while they stay the same.</summary>
+    internal Dictionary<Engine.UI.Graphic, UIRenderer.WrappedText> WrappedTexts { get; } = new();
+
+    /// <summary>Widths of texts as this painter draws them, for wrapping.</summary>
+    public FontMetrics Metrics { get; }
 
     /// <summary>The TrueType file texts are drawn with, or null for the built-in font.</summary>
     public string? FontPath => fontPath;
@@ -146,7 +140,11 @@ public sealed unsafe class Painter : IDisposable
     }
 
     /// <summary>Draws one line of text with its top left at (x, y), <paramref name="size"/> pixels tall.</summary>
-    public void DrawText(string text, float x, float y, float size, EColor color, bool bold = false)
+    public void DrawText(string text, float x, float y, float size, EColor color, bool bold = false) =>
+        DrawText(text.AsSpan(), x, y, size, color, bold);
+
+    /// <summary>Draws one line of text with its top left at (x, y), <paramref name="size"/> pixels tall.</summary>
+    public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, EColor color, bool bold = false)
     {
         if (text.Length == 0 || color.A <= 0f || size <= 0f) return;
         var font = FontFor(size, bold);
@@ -154,7 +152,7 @@ public sealed unsafe class Painter : IDisposable
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, Spacing(size), color.ToRaylib());
     }
 
-    /// <summary>Width and height in pixels that <see cref="DrawText"/> would cover.</summary>
+    /// <summary>Width and height in pixels that <see cref="DrawText(string, float, float, float, EColor, bool)"/> would cover.</summary>
     public Vector2 MeasureText(string text, float size, bool bold = false)
     {
         if (text.Length == 0 || size <= 0f) return Vector2.Zero;
@@ -173,7 +171,7 @@ public sealed unsafe class Painter : IDisposable
         fonts.Clear();
     }
 
-    private static float Spacing(float size) => size / 20f;
+    private static float Spacing(float size) => FontMetrics.Spacing(size);
 
     private static void Vertex(Vector2 center, float width, float height, Vector2 offset)
     {
@@ -182,17 +180,7 @@ public sealed unsafe class Painter : IDisposable
         Rlgl.Vertex2f(center.X + offset.X, center.Y + offset.Y);
     }
 
-    private string? FindFont(string[] candidates)
-    {
-        foreach (var candidate in candidates)
-        {
-            var path = Path.IsPathRooted(candidate) ? candidate : Path.Combine(contentRoot, candidate);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
-
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
@@ -205,7 +193,7 @@ public sealed unsafe class Painter : IDisposable
     {
         // Glyphs are rasterised at a few sizes and scaled between them, so any size reads sharply
         // without a new atlas per size.
-        var pixels = size <= 20f ? 20 : size <= 40f ? 40 : size <= 80f ? 80 : 128;
+        var pixels = FontMetrics.AtlasSize(size);
         var key = bold ? -pixels : pixels;
         if (fonts.TryGetValue(key, out var font)) return font;
         font = LoadFont(bold ? boldFontPath : fontPath, pixels);
@@ -217,8 +205,8 @@ public sealed unsafe class Painter : IDisposable
     {
         if (file == null) return Raylib.GetFontDefault();
         // Latin-1 covers the English texts and the accented letters of names.
-        var codepoints = new int[224];
-        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        var codepoints = new int[FontMetrics.CodepointCount];
+        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.FirstCodepoint + i;
         Font font;
         fixed (int* cp = codepoints)
         fixed (byte* path = Encoding.UTF8.GetBytes(file + "\0"))

@@ -7,8 +7,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Paints the world's canvases over the scene in the UI's own drawing order: images as sprites
 /// or flat rectangles, whole, sliced in nine, or filled horizontally, vertically or radially, and texts in their size and
-/// alignment. Colours arrive with button states and canvas-group alpha already applied. Valid
-/// while the window draws a frame; allocates nothing once its list has grown to the UI's size.
+/// alignment, wrapped into lines when they ask for it. Colours arrive with button states and
+/// canvas-group alpha already applied. Valid while the window draws a frame; allocates nothing once
+/// its list has grown to the UI's size and no wrapped text has changed.
 /// </summary>
 public sealed class UIRenderer
 {
@@ -85,8 +86,51 @@ public sealed class UIRenderer
     private static void DrawText(Painter painter, in UIDrawItem item)
     {
         if (item.Text.Length == 0 || item.FontSize <= 0f) return;
-        var measured = painter.MeasureText(item.Text, item.FontSize, item.Bold);
-        var at = item.TextOrigin(measured);
-        painter.DrawText(item.Text, at.X, at.Y, item.FontSize, item.Color, item.Bold);
+        if (!item.Wrap)
+        {
+            var measured = painter.MeasureText(item.Text, item.FontSize, item.Bold);
+            var at = item.TextOrigin(measured);
+            painter.DrawText(item.Text, at.X, at.Y, item.FontSize, item.Color, item.Bold);
+            return;
+        }
+        var lines = Wrapped(painter, item);
+        var height = TextWrap.Height(lines.Count, item.FontSize);
+        var column = (int)item.Alignment % 3;
+        var top = item.TextOrigin(new System.Numerics.Vector2(item.Rect.Width, height)).Y;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = item.Text.AsSpan(lines[i].Start, lines[i].Length);
+            var width = painter.Metrics.Width(line, item.FontSize, item.Bold);
+            var x = item.Rect.X + (item.Rect.Width - width) * (column * 0.5f);
+            painter.DrawText(line, x, top + i * item.FontSize * TextWrap.LineSpacing, item.FontSize, item.Color, item.Bold);
+        }
+    }
+
+    /// <summary>The lines of a wrapped text, worked out again only when its text, width or size changed.</summary>
+    private static List<TextLine> Wrapped(Painter painter, in UIDrawItem item)
+    {
+        var wrapped = painter.WrappedTexts;
+        if (!wrapped.TryGetValue(item.Source, out var cached))
+        {
+            // Texts of scenes gone by are dropped now and then rather than tracked.
+            if (wrapped.Count >= 256) wrapped.Clear();
+            cached = new WrappedText();
+            wrapped[item.Source] = cached;
+        }
+        if (!ReferenceEquals(cached.Text, item.Text) || cached.Width != item.Rect.Width || cached.Size != item.FontSize || cached.Bold != item.Bold)
+        {
+            TextWrap.Lines(item.Text, item.Rect.Width, item.FontSize, item.Bold, painter.Metrics, cached.Lines);
+            (cached.Text, cached.Width, cached.Size, cached.Bold) = (item.Text, item.Rect.Width, item.FontSize, item.Bold);
+        }
+        return cached.Lines;
+    }
+
+    internal sealed class WrappedText
+    {
+        public readonly List<TextLine> Lines = new();
+        public string Text = "";
+        public float Width;
+        public float Size;
+        public bool Bold;
     }
 }

@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     /// <summary>A bot plays the level through the player's inputs and reports the result.</summary>
     public bool Autoplay;
 
+    /// <summary>How many levels an autoplayed campaign plays; null for all of them.</summary>
+    public int? Levels;
+
     /// <summary>The player's data folder; empty for the default one.</summary>
     public string DataDir = "";
 
@@ -30,6 +33,10 @@ public sealed class LaunchOptions
 
     /// <summary>Open the engine's demo room instead of the game.</summary>
     public bool Demo;
+
+    /// <summary>The window's size in pixels.</summary>
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
 }
 
 /// <summary>
@@ -44,10 +51,12 @@ public static class CommandLine
     [
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "FILE", "save a PNG of the window to FILE when the game stops", (o, v) => o.Screenshot = PngPath(v)),
-        new("--level", "N", "start in level N (0 to 9)", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
-        new("--autoplay", null, "a bot plays the level through the player's controls and prints the result", (o, _) => o.Autoplay = true),
+        new("--level", "N", "start in level N (0 to 9); without it the game starts at the splash", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
+        new("--autoplay", null, "a bot plays through the player's controls and prints the result: the level of --level, or else the campaign from the splash", (o, _) => o.Autoplay = true),
+        new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels (default: all)", (o, v) => o.Levels = PositiveInt("--levels", v)),
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
+        new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
         new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
@@ -76,6 +85,8 @@ public static class CommandLine
             }
             if (options.Demo && (options.Level != null || options.Autoplay))
                 throw new FormatException("--demo opens the demo room; it cannot be combined with --level or --autoplay");
+            if (options.Levels != null && (!options.Autoplay || options.Level != null))
+                throw new FormatException("--levels sets the length of an autoplayed campaign; it needs --autoplay and no --level");
             if (options.Headless && options.Screenshot.Length > 0)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
             if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)
@@ -109,6 +120,17 @@ public static class CommandLine
         if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out var n))
             throw new FormatException($"{flag} takes a whole number, not '{value}'");
         return n;
+    }
+
+    private static (int, int) WindowSize(string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 240 || w > 16384 || h > 16384)
+            throw new FormatException($"--window takes a size such as 1280x720 (at least 320x240), not '{value}'");
+        return (w, h);
     }
 
     private static string Folder(string value)

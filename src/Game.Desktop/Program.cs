@@ -37,42 +37,60 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 using var owned = session;
 var world = session.World;
-var level = options.Level ?? 0;
+var times = new StartupTimes();
 
 AutoplayRun? run = null;
-if (!session.CheckLevel(level, out var problem))
+CampaignRun? campaign = null;
+var level = options.Level ?? 0;
+if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
+{
+    // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
+    world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
+}
+else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
 {
     if (options.Autoplay)
     {
         Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
         return 1;
     }
-    // A level that cannot be played is no reason to close the game: it goes to the menu instead.
     Console.Error.WriteLine($"error: {problem}");
+    // Headless there is nobody to pick another level; in the window the game goes on in the menu.
+    if (options.Headless) return 1;
     if (session.HasScene(nameof(SceneNames.Menu)))
     {
         Console.Error.WriteLine("starting the menu instead");
         world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
     }
-    else if (level != 0 && session.CheckLevel(0, out _))
+    else if (level != 0 && session.CheckLevel(0, out _) && session.StartLevel(0, out _))
     {
         Console.Error.WriteLine("starting level 0 instead");
-        session.StartLevel(0);
     }
     else
     {
-        Console.Error.WriteLine("the game's scenes are not there; showing the demo room");
+        Console.Error.WriteLine("the game's scenes cannot be played; showing the demo room");
         DemoScene.Build(world);
     }
 }
-else
+else if (options.Autoplay)
 {
-    session.StartLevel(level);
-    if (options.Autoplay) run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+    run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
 }
 
+// A level started from the command line that fails while it starts (its descriptor, what it
+// builds) ends the run at once; the campaign reports such a level itself and goes on.
+bool StartFailed()
+{
+    if (campaign != null || session.StartProblem is not { } failure) return false;
+    if (run != null) run.Fail(failure);
+    return true;
+}
+
+// Whether the bot's run or campaign is over, after a frame.
+bool BotDone() => (run != null && run.AfterFrame()) | (campaign != null && campaign.AfterFrame());
+
 FrameStats stats;
-double? firstFrame = null;
 if (options.Headless)
 {
     var host = new HeadlessHost(world);
@@ -89,7 +107,17 @@ if (options.Headless)
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
         stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        if (run != null && run.AfterFrame()) break;
+        times.AfterFrame(world);
+        if (StartFailed())
+        {
+            if (run == null)
+            {
+                Console.Error.WriteLine($"error: {session.StartProblem}");
+                return 1;
+            }
+            break;
+        }
+        if (BotDone()) break;
     }
 }
 else
@@ -97,15 +125,16 @@ else
     if (OpenWindow(world, options, session.Content.Root) is not { } host) return 1;
     using var window = host;
     host.FocusChanged += session.Application.ReportFocus;
-    if (run != null)
+    // The bot's hands replace the window's devices; the window still shows every frame.
+    if (run != null) world.Input.Source = run.Bot;
+    campaign?.TakeControls();
+    host.Overlay += _ =>
     {
-        // The bot's hands replace the window's devices; the window still shows every frame.
-        world.Input.Source = run.Bot;
-        host.Overlay += _ => run.AfterFrame();
-    }
-    host.Run(() => session.Application.IsQuitRequested || run is { Finished: true });
+        times.AfterFrame(world);
+        if (!StartFailed()) BotDone();
+    };
+    host.Run(() => session.Application.IsQuitRequested || run is { Finished: true } || campaign is { Finished: true });
     stats = host.Stats;
-    firstFrame = host.StartToFirstFrameMilliseconds;
 }
 
 if (run != null)
@@ -113,13 +142,18 @@ if (run != null)
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
 }
+if (campaign != null)
+{
+    if (!campaign.Finished) campaign.Stop("stopped before the campaign ended");
+    Console.WriteLine(campaign.Report());
+}
 if (options.Stats)
 {
     Console.WriteLine(stats.Report());
-    if (firstFrame is { } ms) Console.WriteLine(FormattableString.Invariant($"start to first frame: {ms:0} ms"));
-    Console.WriteLine(FormattableString.Invariant($"resident memory: {ProcessClock.ResidentBytes / (1024.0 * 1024.0):0.0} MB"));
+    Console.WriteLine(times.Report());
 }
-return run == null || run.Won ? 0 : 1;
+if (run != null) return run.Won ? 0 : 1;
+return campaign == null || campaign.Won ? 0 : 1;
 
 static int RunDemo(LaunchOptions options)
 {
@@ -157,6 +191,8 @@ static DesktopHost? OpenWindow(World world, LaunchOptions options, string conten
         return new DesktopHost(world, new DesktopOptions
         {
             Title = "Stealth house",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ContentRoot = contentRoot,

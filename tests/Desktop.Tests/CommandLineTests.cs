@@ -25,6 +25,10 @@ public sealed class CommandLineTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal("some/dir", o.DataDir);
 
+        Assert.True(CommandLine.TryParse(["--autoplay", "--levels", "3"], out o, out error), error);
+        Assert.Equal(3, o.Levels);
+        Assert.Null(o.Level);
+
         // Range is the game's to judge, so a level that does not exist still parses.
         Assert.True(CommandLine.TryParse(["--level", "12"], out o, out error), error);
         Assert.Equal(12, o.Level);
@@ -44,6 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--screenshot writes a PNG; 'shot.jpg' does not end in .png", "--frames", "3", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
+    [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
+    [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
+    [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

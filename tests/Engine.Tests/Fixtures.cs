@@ -20,6 +20,19 @@ public sealed class TestWorld
 
     public T Add<T>(string name = "obj", bool active = true) where T : Component, new() =>
         Create(name, active: active).AddComponent<T>();
+
+    /// <summary>
+    /// What a component's hook threw during <paramref name="act"/>, as a build sees it (in play the
+    /// failure is logged and the frame goes on); fails the test when nothing threw.
+    /// </summary>
+    public T HookFailure<T>(Action act) where T : Exception
+    {
+        using (World.Failures.Building())
+        {
+            var failed = Assert.Throws<ComponentFailedException>(act);
+            return Assert.IsType<T>(failed.InnerException);
+        }
+    }
 }
 
 /// <summary>Records each lifecycle hook it receives into a shared journal.</summary>

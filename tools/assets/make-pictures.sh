@@ -205,8 +205,10 @@ picture UI/place 128 128 <<SVG
 <rect x="44" y="88" width="40" height="6" rx="3" fill="#b9c3cc"/>
 SVG
 
+# The light ring keeps the button's round shape visible over dark rooms as well as light ones.
 picture UI/pause 128 128 <<SVG
 <circle cx="64" cy="64" r="58" fill="#1d2630" opacity="0.55"/>
+<circle cx="64" cy="64" r="58" fill="none" stroke="#ffffff" stroke-width="5" opacity="0.9"/>
 <g fill="#ffffff" stroke="$GLYPH_INK" stroke-width="5">
   <rect x="36" y="30" width="20" height="68" rx="6"/>
   <rect x="72" y="30" width="20" height="68" rx="6"/>
@@ -351,6 +353,39 @@ picture UI/fail 128 128 <<SVG
 <path d="M44 44 L84 84 M84 44 L44 84" fill="none" stroke="$INK" stroke-width="20" stroke-linecap="round"/>
 <path d="M44 44 L84 84 M84 44 L44 84" fill="none" stroke="#ffffff" stroke-width="10" stroke-linecap="round"/>
 <path d="M30 46 A40 40 0 0 1 50 24" fill="none" stroke="#f07a72" stroke-width="5" stroke-linecap="round"/>
+SVG
+
+# ---------------------------------------------------------------- menu
+
+picture UI/toggle_on 128 64 <<SVG
+<rect x="4" y="6" width="120" height="52" rx="26" fill="#3fae49" stroke="$GLYPH_INK" stroke-width="4"/>
+<rect x="16" y="14" width="60" height="8" rx="4" fill="#ffffff" fill-opacity="0.35"/>
+<circle cx="94" cy="32" r="20" fill="#ffffff" stroke="$GLYPH_INK" stroke-width="4"/>
+SVG
+
+picture UI/toggle_off 128 64 <<SVG
+<rect x="4" y="6" width="120" height="52" rx="26" fill="#5d6b78" stroke="$GLYPH_INK" stroke-width="4"/>
+<circle cx="34" cy="32" r="20" fill="#d5dbe0" stroke="$GLYPH_INK" stroke-width="4"/>
+SVG
+
+picture UI/gear 128 128 <<SVG
+<g transform="translate(64 64)" stroke="$GLYPH_INK" stroke-width="5" stroke-linejoin="round">
+  <path fill="#ffffff" d="M-9 -54 H9 L12 -40 L24 -35 L36 -43 L49 -30 L41 -18 L46 -6 L58 -3 V15 L44 18 L39 30 L47 42 L34 55 L22 47 L10 52 L7 60 H-11 L-13 52 L-25 47 L-37 55 L-50 42 L-42 30 L-47 18 L-60 15 V-3 L-47 -6 L-42 -18 L-50 -30 L-37 -43 L-25 -35 L-12 -40 Z" transform="translate(1 -3) scale(0.95)"/>
+  <circle r="17" fill="#6b8cad"/>
+</g>
+SVG
+
+picture UI/hospital 256 256 "0 0 128 128" <<SVG
+<circle cx="64" cy="64" r="60" fill="#cfe8f5" stroke="$INK" stroke-width="4"/>
+<rect x="22" y="40" width="84" height="62" rx="4" fill="#f4f1ea" stroke="$INK" stroke-width="4"/>
+<rect x="48" y="26" width="32" height="18" rx="3" fill="#f4f1ea" stroke="$INK" stroke-width="4"/>
+<path d="M64 48 V72 M52 60 H76" stroke="#d9342b" stroke-width="9" stroke-linecap="round"/>
+<g fill="#7fc4ee" stroke="$INK" stroke-width="3">
+  <rect x="30" y="78" width="14" height="12"/>
+  <rect x="84" y="78" width="14" height="12"/>
+</g>
+<rect x="56" y="80" width="16" height="22" fill="#6b8cad" stroke="$INK" stroke-width="3"/>
+<path d="M10 102 H118" stroke="#4f9e4a" stroke-width="8"/>
 SVG
 
 echo "make-pictures: wrote $(find "$out" -name '*.png' | wc -l) pictures to $out"

@@ -210,6 +210,16 @@ tone 0.84  0.36 saw 330 311 0.6 0.01 0   6 0.02
 SCORE
 finish fail level_fail 1.2 0.2 lowpass 1800 reverb 30 50 40
 
+# The resident spots the player: a sharp rising stab over a low hit, like a startled breath.
+render spotted 0.7 $FX <<'SCORE'
+tone 0     0.09 square 440  880  0.6 0.002 0.05
+tone 0.07  0.28 square 880  1320 0.7 0.003 0.12  7 0.01
+tone 0.07  0.3  bell   1760 1760 0.3 0.002 0.12
+tone 0     0.25 sine   110  70   0.9 0.002 0.08
+tone 0     0.05 noise  1    1    0.5 0.001 0.01
+SCORE
+finish spotted spotted 0.7 0.15 lowpass 7000 reverb 25 50 30
+
 # ---------------------------------------------------------------- things in the level
 
 # A twin-bell clock: the hammer strikes the two bells in turn about eighteen times a second.

@@ -138,7 +138,7 @@ public sealed class AnimationClip
 /// shared by every animator that names it; animators never change it.
 /// </summary>
 [ContentAsset]
-public sealed class AnimatorController
+public sealed class AnimatorController : ICheckedAsset
 {
     public List<AnimatorParameter> Parameters = new();
     /// <summary>The state entered on enable; empty means the first state.</summary>
@@ -189,7 +189,7 @@ public sealed class AnimatorController
             if (!(s.Speed >= 0f)) problems.Add($"state '{s.Name}' has a speed of {s.Speed}; it is 0 or more");
         }
         if (DefaultState.Length > 0 && !states.Contains(DefaultState)) problems.Add($"the default state '{DefaultState}' is not a state of the controller");
-        if (States.Count == 0 && (Transitions.Count > 0 || DefaultState.Length > 0)) problems.Add("the controller has transitions or a default state but no states");
+        if (States.Count == 0) problems.Add("the controller has no states, so an animator playing it would show nothing");
 
         foreach (var t in Transitions)
         {

@@ -20,6 +20,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Audio.AudioClip> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
+    private readonly HashSet<string> filesChecked = new(StringComparer.Ordinal);
 
     // The template files being read, outermost first: an include of one of them is a cycle.
     private readonly List<string> templatesLoading = new();
@@ -178,6 +179,36 @@ public sealed class ContentLibrary
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
             throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>A file named by a <see cref="ContentFileAttribute"/> field: it must exist, fit the extensions and, for a PNG, be one.</summary>
+    internal void CheckFileFor(string path, ContentFileAttribute kind, Where at)
+    {
+        string full;
+        try
+        {
+            full = ResolveFile(path);
+        }
+        catch (ContentNotFoundException)
+        {
+            throw at.Fail($"no {kind.What} file '{path}' in the content folder");
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
+        }
+        if (!filesChecked.Add(full)) return;
+        var extension = System.IO.Path.GetExtension(full);
+        if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
+        {
+            filesChecked.Remove(full);
+            throw at.Fail($"'{path}' is not a {kind.What} file ({string.Join(", ", kind.Extensions)})");
+        }
+        if (extension.Equals(".png", StringComparison.OrdinalIgnoreCase) && PngHeader.Problem(full) is { } problem)
+        {
+            filesChecked.Remove(full);
+            throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
         }
     }
 

@@ -351,7 +351,7 @@ internal sealed class ObjectFileReader
             var entry = raw[i];
             var at = entry.Place ?? plan.Where.At(entry.Path ?? $"{component.Type.Name}.{entry.Name}", entry.Line);
             var field = ValueCompiler.Field(table, component.Type, entry.Name, at);
-            assignments[i] = new FieldAssignment(field, values.Compile(entry.Value, field.FieldType, at));
+            assignments[i] = new FieldAssignment(field, values.CompileField(field, entry.Value, at));
         }
         // A component copied from a template keeps its fields; those written over it replace theirs.
         component.Fields = component.Fields.Length == 0

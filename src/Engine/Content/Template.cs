@@ -62,23 +62,47 @@ public sealed class Template
         var made = new SceneObject[roots.Count];
         try
         {
-            // Roots start inactive so that no hook sees a half-built tree.
-            for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
-            var context = new BuildContext(objects);
-            foreach (var plan in all) Fill(plan, objects[plan.Index], context);
+            // Roots start inactive so that no hook sees a half-built tree; a hook that throws while
+            // the tree comes alive refuses the whole build, as a bad field would.
+            using (world.Failures.Building())
+            {
+                for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
+                var context = new BuildContext(objects);
+                foreach (var plan in all) Fill(plan, objects[plan.Index], context);
+                for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
+            }
         }
-        catch
+        catch (Exception e)
         {
             // A root may be half built when its creation threw; its object is already in the array.
             foreach (var root in roots)
             {
                 var obj = objects[root.Index];
-                if (obj != null) world.Destroy(obj);
+                if (obj != null) world.Lifecycle.DestroyNow(obj);
             }
-            throw;
+            if (e is ContentException) throw;
+            throw Refusal(e, objects);
         }
-        for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
         return made;
+    }
+
+    /// <summary>A failure while building, as a content error at the object (and component) where it happened.</summary>
+    private ContentException Refusal(Exception e, SceneObject[] objects)
+    {
+        var failed = e as ComponentFailedException;
+        var at = failed?.Component.SceneObject;
+        ObjectPlan? plan = null;
+        for (var t = at?.Transform; t != null && plan == null; t = t.Parent)
+        {
+            var index = Array.IndexOf(objects, t.SceneObject);
+            if (index >= 0) plan = all[index];
+        }
+        var problem = failed != null
+            ? $"{failed.What} failed: {failed.InnerException!.GetType().Name}: {Logging.LogText.WithoutFolders(failed.InnerException.Message)}"
+            : $"building failed: {e.GetType().Name}: {Logging.LogText.WithoutFolders(e.Message)}";
+        return plan == null
+            ? new ContentException(File, null, null, null, 0, problem, e)
+            : new ContentException(plan.File, plan.Id, plan.Name, failed?.Component.GetType().Name, plan.Line, problem, e);
     }
 
     private static SceneObject Create(World world, ObjectPlan plan, Transform? parent, SceneObject[] objects, bool root)

@@ -29,7 +29,16 @@ internal sealed class ValueCompiler
         var where = new Where(file, null, null, null, Line(root));
         if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
         var value = new ValueCompiler(library, ObjectScope.None).CompileRecord(root, type, where, "");
-        return value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
+        var asset = value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
+        try
+        {
+            (asset as ICheckedAsset)?.Validate();
+        }
+        catch (InvalidDataException e)
+        {
+            throw where.AtLine(0).Fail(e.Message);
+        }
+        return asset;
     }
 
     public static FieldInfo Field(DesignerFields table, Type owner, string name, Where at)
@@ -37,6 +46,18 @@ internal sealed class ValueCompiler
         if (!table.TryGet(name, out var field)) throw at.Fail($"{owner.Name} has no designer field '{name}' ({table.Listing})");
         if (field.IsInitOnly) throw at.Fail($"{owner.Name}.{name} is read-only");
         return field;
+    }
+
+    /// <summary>The value for <paramref name="field"/>, with the checks its attributes ask for.</summary>
+    public ValuePlan CompileField(FieldInfo field, YamlNode node, Where at)
+    {
+        var value = Compile(node, field.FieldType, at);
+        if (field.FieldType == typeof(string) && field.GetCustomAttribute<ContentFileAttribute>() is { } file)
+        {
+            var path = (string)((ConstantValue)value).Value!;
+            if (path.Length > 0) library.CheckFileFor(path, file, at);
+        }
+        return value;
     }
 
     public ValuePlan Compile(YamlNode node, Type type, Where at)
@@ -69,7 +90,10 @@ internal sealed class ValueCompiler
         for (var i = 0; i < items.Length; i++)
         {
             var item = list.Children[i];
-            items[i] = Compile(item, element, at.At($"{at.Field}[{i}]", Line(item)));
+            var itemAt = at.At($"{at.Field}[{i}]", Line(item));
+            // Code walks lists without expecting holes in them.
+            if (IsNull(item) && !element.IsValueType) throw itemAt.Fail("an entry of a list cannot be empty; remove it or give it a value");
+            items[i] = Compile(item, element, itemAt);
         }
         return new ListValue(collection, element, items);
     }
@@ -83,7 +107,7 @@ internal sealed class ValueCompiler
         {
             var fieldAt = at.At(prefix + key, Line(value));
             var field = Field(table, type, key, fieldAt);
-            fields.Add(new FieldAssignment(field, Compile(value, field.FieldType, fieldAt)));
+            fields.Add(new FieldAssignment(field, CompileField(field, value, fieldAt)));
         }
         return new RecordValue(type, fields.ToArray());
     }
@@ -110,7 +134,6 @@ internal sealed class ValueCompiler
         var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
         return new ConstantValue(library.LoadClipFor(path, at));
     }
-
 
     public void CheckFile(string path, Where at, string what)
     {

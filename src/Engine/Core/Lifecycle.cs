@@ -37,12 +37,44 @@ public sealed class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            c.OnCreate();
+            try
+            {
+                c.OnCreate();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnCreate), e);
+            }
         }
         if (c.Enabled && !c.Live && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
         {
             c.Live = true;
+            Enable(c);
+        }
+    }
+
+    // Every hook runs guarded: a component that throws is reported, and the others go on.
+    private void Enable(Component c)
+    {
+        try
+        {
             c.OnEnabled();
+        }
+        catch (Exception e)
+        {
+            world.Failures.Report(c, nameof(Component.OnEnabled), e);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        try
+        {
+            c.OnDisabled();
+        }
+        catch (Exception e)
+        {
+            world.Failures.Report(c, nameof(Component.OnDisabled), e);
         }
     }
 
@@ -51,7 +83,7 @@ public sealed class Lifecycle
         if (c.Live)
         {
             c.Live = false;
-            c.OnDisabled();
+            Disable(c);
         }
         world.Routines.StopAll(c);
     }
@@ -62,12 +94,12 @@ public sealed class Lifecycle
         if (c.Enabled && !c.Live)
         {
             c.Live = true;
-            c.OnEnabled();
+            Enable(c);
         }
         else if (!c.Enabled && c.Live)
         {
             c.Live = false;
-            c.OnDisabled();
+            Disable(c);
         }
     }
 
@@ -102,7 +134,14 @@ public sealed class Lifecycle
             if (!c.Created || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             removed = true;
-            c.OnStart();
+            try
+            {
+                c.OnStart();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnStart), e);
+            }
         }
         if (removed) pendingStart.RemoveAll(IsStartedOrGone);
     }
@@ -113,7 +152,15 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = fixedUpdates[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnFixedUpdate();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnFixedUpdate), e);
+            }
         }
     }
 
@@ -123,7 +170,15 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = updates[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnUpdate();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnUpdate), e);
+            }
         }
     }
 
@@ -133,7 +188,15 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = lateUpdates[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnLateUpdate();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnLateUpdate();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnLateUpdate), e);
+            }
         }
     }
 
@@ -228,14 +291,21 @@ public sealed class Lifecycle
         if (wasLive)
         {
             c.Live = false;
-            c.OnDisabled();
+            Disable(c);
         }
         world.Routines.StopAll(c);
         world.TimedCalls.CancelAll(c);
         if (c.Created)
         {
             c.Created = false;
-            c.OnDestroyed();
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception e)
+            {
+                world.Failures.Report(c, nameof(Component.OnDestroyed), e);
+            }
         }
         listsNeedCompaction = true;
         ComponentDestroyed?.Invoke(c);

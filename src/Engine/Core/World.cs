@@ -32,13 +32,14 @@ public sealed class World
     public World(int? seed = null)
     {
         Clock = new GameClock();
+        Log = new Log();
+        Failures = new ComponentFailures(Log);
         Lifecycle = new Lifecycle(this);
         Objects = new ObjectRegistry();
-        Routines = new RoutineScheduler(Clock);
-        TimedCalls = new TimedCalls(Clock);
+        Routines = new RoutineScheduler(Clock, Failures);
+        TimedCalls = new TimedCalls(Clock, Failures);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
-        Log = new Log();
         Random = new RandomSource(seed);
         Screen = new Rendering.Screen();
     }
@@ -51,6 +52,9 @@ public sealed class World
     public SceneManager Scenes { get; }
     public InputSystem Input { get; }
     public Log Log { get; }
+
+    /// <summary>Where a component's failing hook, routine or timed call is reported.</summary>
+    public ComponentFailures Failures { get; }
     public RandomSource Random { get; }
     public Rendering.Screen Screen { get; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Mathematics;
 
@@ -14,6 +15,27 @@ public sealed class Camera : Component
 
     /// <summary>The first enabled main camera on an active object, or null.</summary>
     public static Camera? MainOf(World world) => world.GetSystem<CameraRegistry>().Main;
+
+    /// <summary>
+    /// Where <paramref name="worldPoint"/> falls on the screen, in pixels from the top-left corner
+    /// (y down), by the same perspective the window draws with: vertical field of view
+    /// <see cref="FieldOfView"/> over <paramref name="screen"/>'s aspect. False for a point behind
+    /// the near clip plane, which has no place on the screen; a point off to a side still projects.
+    /// </summary>
+    public bool WorldToScreen(Vector3 worldPoint, Screen screen, out Vector2 pixel)
+    {
+        pixel = default;
+        var t = Transform;
+        var offset = worldPoint - t.Position;
+        var depth = Vector3.Dot(offset, t.Forward);
+        if (depth <= NearClip || screen.Width <= 0 || screen.Height <= 0) return false;
+        var halfHeight = MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad) * depth;
+        var halfWidth = halfHeight * screen.Width / screen.Height;
+        var x = Vector3.Dot(offset, t.Right) / halfWidth;
+        var y = Vector3.Dot(offset, t.Up) / halfHeight;
+        pixel = new Vector2((x + 1f) * 0.5f * screen.Width, (1f - y) * 0.5f * screen.Height);
+        return true;
+    }
 
     protected internal override void OnEnabled() => World.GetSystem<CameraRegistry>().Add(this);
     protected internal override void OnDisabled() => World.GetSystem<CameraRegistry>().Remove(this);

@@ -15,12 +15,17 @@ public sealed class RoutineScheduler
     private static readonly ConcurrentDictionary<Type, string> IteratorNames = new();
 
     private readonly GameClock clock;
+    private readonly ComponentFailures failures;
     private readonly List<RoutineRecord> running = new();
     private readonly Stack<RoutineRecord> pool = new();
     private long pass;
     private bool hasDead;
 
-    internal RoutineScheduler(GameClock clock) => this.clock = clock;
+    internal RoutineScheduler(GameClock clock, ComponentFailures failures)
+    {
+        this.clock = clock;
+        this.failures = failures;
+    }
 
     public int RunningCount
     {
@@ -127,10 +132,12 @@ public sealed class RoutineScheduler
         {
             more = r.Iterator!.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
+            // The routine ends; its owner and the frame go on.
             Kill(r);
-            throw;
+            failures.Report(r.Owner!, "routine " + r.Name, e);
+            return;
         }
         // The routine may have stopped itself (or its owner) while it ran.
         if (!r.Alive) return;

@@ -15,11 +15,16 @@ public sealed class TimedCalls
     private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
 
     private readonly GameClock clock;
+    private readonly ComponentFailures failures;
     private readonly List<TimedCall> calls = new();
     private readonly Stack<TimedCall> pool = new();
     private bool hasDead;
 
-    internal TimedCalls(GameClock clock) => this.clock = clock;
+    internal TimedCalls(GameClock clock, ComponentFailures failures)
+    {
+        this.clock = clock;
+        this.failures = failures;
+    }
 
     public int PendingCount
     {
@@ -72,7 +77,14 @@ public sealed class TimedCalls
             if (!c.Alive || clock.Time + TimeEpsilon < c.Due) continue;
             if (c.Interval > 0f) c.Due += c.Interval;
             else Kill(c);
-            c.Action!();
+            try
+            {
+                c.Action!();
+            }
+            catch (Exception e)
+            {
+                failures.Report(c.Owner!, "timed call " + c.Method, e);
+            }
         }
         if (hasDead)
         {

@@ -28,6 +28,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects were created and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a load at the end of a frame could not build its scene; no scene's objects are
+    /// live then, and the handler chooses where to go (a menu). Without a handler the failure is thrown.
+    /// </summary>
+    public event Action<SceneLoadException>? SceneLoadFailed;
+
     /// <summary>Raised before the objects of the outgoing scene are torn down.</summary>
     public event Action<Scene>? SceneUnloading;
 
@@ -79,6 +85,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(int buildIndex) => LoadAsync(NameAt(buildIndex));
 
     /// <summary>Loads a scene now, outside any frame: the first scene of a run, or a test's.</summary>
+    /// <exception cref="SceneLoadException">The scene could not be built; none of it stays.</exception>
     public void LoadImmediately(string name)
     {
         if (!Exists(name)) throw new ArgumentException($"No scene is named '{name}'.", nameof(name));
@@ -116,7 +123,15 @@ public sealed class SceneManager
         if (pendingLoad == null) return;
         var name = pendingLoad;
         pendingLoad = null;
-        Switch(name);
+        try
+        {
+            Switch(name);
+        }
+        catch (SceneLoadException e) when (SceneLoadFailed != null)
+        {
+            SceneLoadFailed(e);
+            return;
+        }
         ready?.Complete();
     }
 
@@ -132,8 +147,23 @@ public sealed class SceneManager
         old.IsLoaded = false;
 
         Active = new Scene(name, buildOrder.IndexOf(name));
-        if (builders.TryGetValue(name, out var build)) build(world);
-        else sources.First(s => s.Contains(name)).Build(world, name);
+        try
+        {
+            using (world.Failures.Building())
+            {
+                if (builders.TryGetValue(name, out var build)) build(world);
+                else sources.First(s => s.Contains(name)).Build(world, name);
+            }
+        }
+        catch (Exception e)
+        {
+            doomed.Clear();
+            foreach (var o in world.Objects.All)
+                if (o.Transform.Parent == null && o.Scene == Active && !o.SurvivesSceneLoads) doomed.Add(o);
+            foreach (var o in doomed) world.Lifecycle.DestroyNow(o);
+            Active.IsLoaded = false;
+            throw new SceneLoadException(name, e);
+        }
         SceneLoaded?.Invoke(Active);
     }
 }

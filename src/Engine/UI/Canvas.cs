@@ -21,8 +21,9 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
-    /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
-    public float ScaleFactor => ComputeScale(World.Screen.Width, World.Screen.Height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+    /// <summary>Screen pixels per reference pixel at the current screen size, times the UI's <see cref="UISystem.Scale"/>.</summary>
+    public float ScaleFactor =>
+        ComputeScale(World.Screen.Width, World.Screen.Height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * (World.FindSystem<UISystem>()?.Scale ?? 1f);
 
     /// <summary>The canvas's extent in reference pixels at the current screen size.</summary>
     public Vector2 Size => new Vector2(World.Screen.Width, World.Screen.Height) / ScaleFactor;

@@ -48,6 +48,7 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     /// <summary>Path of the picture inside the content folder; empty draws a flat rectangle.</summary>
+    [Content.ContentFile("picture", ".png")]
     public string Sprite = "";
 
     public ImageType Type;
@@ -98,14 +99,20 @@ public enum TextAlignment
     LowerRight,
 }
 
-/// <summary>A line of text placed in its rectangle by <see cref="Alignment"/>.</summary>
+/// <summary>
+/// Text placed in its rectangle by <see cref="Alignment"/>: one line, or with <see cref="Wrap"/>
+/// as many lines as the rectangle's width needs, broken at spaces.
+/// </summary>
 public sealed class Text : Graphic
 {
     public string Content = "";
 
-    /// <summary>In reference pixels; drawn at this times the canvas scale.</summary>
+    /// <summary>In reference pixels; drawn at this times the canvas scale and the UI's <see cref="UISystem.TextScale"/>.</summary>
     public float FontSize = 24f;
 
     public TextAlignment Alignment;
     public bool Bold;
+
+    /// <summary>Break the text into lines that fit the rectangle's width (see <see cref="TextWrap"/>).</summary>
+    public bool Wrap;
 }

@@ -42,6 +42,9 @@ public struct UIDrawItem
     public TextAlignment Alignment;
     public bool Bold;
 
+    /// <summary>The text breaks into lines that fit <see cref="Rect"/>'s width.</summary>
+    public bool Wrap;
+
     /// <summary>The state of the button colouring this element, <see cref="ButtonState.Normal"/> when none does.</summary>
     public ButtonState ButtonState;
 

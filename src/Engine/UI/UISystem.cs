@@ -43,6 +43,32 @@ public sealed class UISystem : WorldSystem
     private Vector2 lastPointer;
     private Component? hoveredHandler;
 
+    /// <summary>The text size the large-text setting asks for.</summary>
+    public const float LargeTextScale = 1.25f;
+
+    private float textScale = 1f;
+    private float scale = 1f;
+
+    /// <summary>
+    /// Multiplies the size of every text (1 as designed, <see cref="LargeTextScale"/> for large
+    /// text), kept within 0.5..2; the texts' rectangles keep their size.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = Bounded(value);
+    }
+
+    /// <summary>
+    /// Multiplies every canvas's scale, so the whole UI is drawn larger or smaller at the same
+    /// window size; kept within 0.5..2. Anchors still hold, so the layout keeps its corners.
+    /// </summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = Bounded(value);
+    }
+
     /// <summary>The enabled canvases in drawing order, as of the last walk.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -462,7 +488,7 @@ public sealed class UISystem : WorldSystem
         }
     }
 
-    private static UIDrawItem DrawItem(Graphic graphic, in LayoutSpace space, float alpha)
+    private UIDrawItem DrawItem(Graphic graphic, in LayoutSpace space, float alpha)
     {
         var tint = Color.White;
         var state = ButtonState.Normal;
@@ -501,12 +527,15 @@ public sealed class UISystem : WorldSystem
         {
             item.Kind = UIDrawKind.Text;
             item.Text = text.Content ?? "";
-            item.FontSize = text.FontSize * space.Scale.Y;
+            item.FontSize = text.FontSize * space.Scale.Y * textScale;
+            item.Wrap = text.Wrap;
             item.Alignment = text.Alignment;
             item.Bold = text.Bold;
         }
         return item;
     }
+
+    private static float Bounded(float value) => float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
 
     private static float Side(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
 

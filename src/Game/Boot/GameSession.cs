@@ -121,6 +121,9 @@ public sealed class GameSession : IDisposable
         }
 
         var application = new ApplicationServices(Identifier, world.Log);
+        var failure = new StartFailure();
+        world.SetService(failure);
+        world.Scenes.SceneLoadFailed += e => SceneFailed(world, failure, e);
         world.SetService(content);
         world.SetService(preferences);
         world.SetService(application);
@@ -132,6 +135,20 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
         return session;
+    }
+
+    /// <summary>Why the last scene or level could not start; null while all did.</summary>
+    public string? StartProblem => World.RequireService<StartFailure>().Problem;
+
+    // A scene that cannot be built is not shown half made: the player goes to the menu, unless the
+    // menu is what failed.
+    private static void SceneFailed(World world, StartFailure failure, Engine.Scenes.SceneLoadException e)
+    {
+        var problem = LogText.WithoutFolders(e.Message);
+        world.Log.Error(problem);
+        failure.Report(problem);
+        var menu = nameof(SceneNames.Menu);
+        if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>
@@ -153,12 +170,12 @@ public sealed class GameSession : IDisposable
         var path = LevelPath(level);
         if (!Content.Exists(path))
         {
-            problem = $"level {level} has no descriptor '{path}' in the content folder {Content.Root}";
+            problem = $"level {level} has no descriptor '{path}' in the content folder";
             return false;
         }
         if (!HasScene(nameof(SceneNames.Gameplay)))
         {
-            problem = $"there is no gameplay scene 'Scenes/{nameof(SceneNames.Gameplay)}' in the content folder {Content.Root}";
+            problem = $"there is no gameplay scene 'Scenes/{nameof(SceneNames.Gameplay)}' in the content folder";
             return false;
         }
         return true;
@@ -167,13 +184,31 @@ public sealed class GameSession : IDisposable
     /// <summary>The resource path of a level's descriptor.</summary>
     public static string LevelPath(int level) => "Levels/Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Makes <paramref name="level"/> the current level and loads the gameplay scene now.</summary>
-    public void StartLevel(int level)
+    /// <summary>
+    /// Makes <paramref name="level"/> the current level and loads the gameplay scene now; false with
+    /// the reason when the scene cannot be built (nothing of it stays then).
+    /// </summary>
+    public bool StartLevel(int level, out string problem)
     {
         Constant.currentLevel = level;
         World.Clock.TimeScale = 1f;
-        World.Scenes.LoadImmediately(nameof(SceneNames.Gameplay));
+        try
+        {
+            World.Scenes.LoadImmediately(nameof(SceneNames.Gameplay));
+            problem = "";
+            return true;
+        }
+        catch (Engine.Scenes.SceneLoadException e)
+        {
+            problem = LogText.WithoutFolders(e.Message);
+            World.Log.Error(problem);
+            World.RequireService<StartFailure>().Report(problem);
+            return false;
+        }
     }
+
+    /// <summary>Like <see cref="StartLevel(int, out string)"/>, for callers that read <see cref="StartProblem"/> afterwards.</summary>
+    public void StartLevel(int level) => StartLevel(level, out _);
 
     public void Dispose()
     {

@@ -64,12 +64,21 @@ public sealed class LevelManager : Component
         {
             return LevelMissing(index, e.Message);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return LevelMissing(index, $"'{path}' cannot be read: {e.Message}");
+        }
 
         var data = instance.GetComponent<LevelData>();
         if (data == null)
         {
             World.Destroy(instance);
             return LevelMissing(index, $"the root of '{path}' has no LevelData");
+        }
+        if (UnknownItem(instance, path) is { } unknown)
+        {
+            World.Destroy(instance);
+            return LevelMissing(index, unknown);
         }
         currentLevel = data;
 
@@ -87,6 +96,24 @@ public sealed class LevelManager : Component
         return true;
     }
 
+    /// <summary>
+    /// A pick-up whose item the catalogue lacks would do nothing when picked up, and the level could
+    /// only be lost on time: such a level does not start.
+    /// </summary>
+    private string? UnknownItem(SceneObject level, string path)
+    {
+        var inventory = World.Objects.FindComponent<InventoryHandler>(includeInactive: true);
+        if (inventory?.allInventoryItems is not { } catalogue) return null;
+        var pickups = new List<Collectables>();
+        level.GetComponentsInChildren(pickups, includeInactive: true);
+        foreach (var pickup in pickups)
+        {
+            if (pickup.itemName == ItemName.None || catalogue.Knows(pickup.itemName)) continue;
+            return $"{path}.yaml: object '{Engine.Core.ComponentFailures.PathOf(pickup.SceneObject)}': Collectables.itemName: the item catalogue has no entry for {pickup.itemName}";
+        }
+        return null;
+    }
+
     private void StartLevel()
     {
         player?.SetActive(true);
@@ -99,7 +126,10 @@ public sealed class LevelManager : Component
     /// </summary>
     private bool LevelMissing(int index, string problem)
     {
-        Logger.LogError($"Level {index} cannot start: {problem}.");
+        var message = $"Level {index} cannot start: {Engine.Logging.LogText.WithoutFolders(problem)}";
+        // Said whatever the game's log switch: a level that does not start must never pass unseen.
+        World.Log.Error(message);
+        World.GetService<Boot.StartFailure>()?.Report(message);
         var menu = nameof(SceneNames.Menu);
         if (World.Scenes.Exists(menu) && World.Scenes.Active.Name != menu)
         {

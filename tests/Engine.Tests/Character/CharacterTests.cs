@@ -171,7 +171,7 @@ public class CharacterTests
         var t = new TestWorld();
         var c = t.Add<ThirdPersonCharacter>("hero");
         c.Input = new BotCharacterInput { Move = new Vector2(0f, 1f) };
-        var ex = Assert.Throws<InvalidOperationException>(() => t.Host.RunFrames(2));
+        var ex = t.HookFailure<InvalidOperationException>(() => t.Host.RunFrames(2));
         Assert.Contains("'hero'", ex.Message);
         Assert.Contains("CapsuleCollider", ex.Message);
     }

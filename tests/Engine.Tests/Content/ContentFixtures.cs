@@ -27,6 +27,15 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    /// <summary>A 1x1 white PNG, for content that names a picture.</summary>
+    public ContentFolder WritePicture(string path)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAAC0lEQVR4nGP4DwQACfsD/fteaysAAAAASUVORK5CYII="));
+        return this;
+    }
+
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
 

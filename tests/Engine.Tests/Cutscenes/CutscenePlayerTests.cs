@@ -162,13 +162,13 @@ public class CutscenePlayerTests
         var cut = new CutscenePlayer { Duration = 1f };
         holder.AttachComponent(cut);
         cut.Activations.Add(new ActivationClip { Target = room, Start = 0f, End = 1f });
-        var own = Assert.Throws<InvalidOperationException>(() => holder.SetActive(true));
+        var own = t.HookFailure<InvalidOperationException>(() => holder.SetActive(true));
         Assert.Contains("Cut-scene on 'sequence': activation clip 0 switches 'room', which holds the cut-scene itself", own.Message);
 
         var t2 = NewWorld();
         var lone = Holder(t2, 1f);
         lone.CameraMoves.Add(new CameraMove { Keys = { new() { Time = 0f } } });
-        var noCamera = Assert.Throws<InvalidOperationException>(() => lone.SceneObject.SetActive(true));
+        var noCamera = t2.HookFailure<InvalidOperationException>(() => lone.SceneObject.SetActive(true));
         Assert.Contains("camera move 0 names no object and there is no main camera", noCamera.Message);
     }
 

@@ -235,7 +235,7 @@ public class NavAgentTests
         var obj = t.Create("npc", active: false);
         var agent = obj.AddComponent<NavAgent>();
         agent.Speed = -1f;
-        var e = Assert.Throws<InvalidOperationException>(() => obj.SetActive(true));
+        var e = t.HookFailure<InvalidOperationException>(() => obj.SetActive(true));
         Assert.Contains("'npc'", e.Message);
         Assert.Contains("Speed", e.Message);
     }

@@ -171,7 +171,7 @@ public class ColliderSetupTests
             case "sphere": o.AddComponent<SphereCollider>().Radius = float.NaN; break;
             default: o.AddComponent<CapsuleCollider>().Height = -2f; break;
         }
-        var ex = Assert.Throws<InvalidOperationException>(() => o.SetActive(true));
+        var ex = t.HookFailure<InvalidOperationException>(() => o.SetActive(true));
         Assert.Contains("'crate'", ex.Message);
         Assert.Contains(field, ex.Message);
     }

@@ -14,6 +14,7 @@ public sealed class UIContentTests : IDisposable
     [Fact]
     public void PopupWrittenInContentLaysOutAndAnswersItsBoundKey()
     {
+        content.WritePicture("Pictures/panel.png");
         content.Write("Popups/Pause.yaml", """
             objects:
               - id: canvas

@@ -40,6 +40,7 @@ public sealed class ContentFieldsTests : GameRig
               - { ItemName: Cake, thumbnail: Pictures/Items/cake.png }
               - { ItemName: Key, thumbnail: Pictures/Items/key.png }
             """);
+        Content.WritePicture("Pictures/Items/cake.png").WritePicture("Pictures/Items/key.png");
         File.WriteAllBytes(Path.Combine(Content.Root, "click.wav"), Wav(80));
         Content.Write("Tests/Bits.yaml", """
             objects:

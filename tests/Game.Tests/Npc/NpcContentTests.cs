@@ -156,6 +156,8 @@ public sealed class NpcContentTests : IDisposable
     public void Two_minutes_at_home_reach_waypoints_and_open_doors_on_the_way()
     {
         var run = Start(0);
+        // Her day undisturbed: the player stands in the hall, where her eyes would catch him.
+        run.Npc.GetComponent<Game.Stealth.Watcher>()!.Enabled = false;
         var doors = All<DoorManual>(run.World.Objects.All.First(o => o.Name == "Home"));
         var opened = new HashSet<DoorManual>();
         var closedAgain = new HashSet<DoorManual>();

@@ -1,0 +1,29 @@
+namespace Engine.Content;
+
+/// <summary>
+/// A text field that names a file in the content folder (a picture, a mesh). Content that sets it
+/// is checked at load, headless too: the file must exist and have one of the extensions, and a
+/// picture must be a readable PNG. An empty text names no file.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ContentFileAttribute : Attribute
+{
+    public ContentFileAttribute(string what, params string[] extensions)
+    {
+        What = what;
+        Extensions = extensions;
+    }
+
+    /// <summary>What the file is, for messages: "picture".</summary>
+    public string What { get; }
+
+    /// <summary>The extensions allowed, with their dot: ".png".</summary>
+    public string[] Extensions { get; }
+}
+
+/// <summary>An asset that checks its own data once it is read; the problem it throws refuses the file.</summary>
+public interface ICheckedAsset
+{
+    /// <summary>Throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
+    void Validate();
+}

@@ -1,0 +1,13 @@
+namespace Game.Boot;
+
+/// <summary>
+/// Why the last scene or level could not start, for whoever runs the game: the window goes back
+/// to the menu, a headless run stops with the message and exit code 1. A world service.
+/// </summary>
+public sealed class StartFailure
+{
+    /// <summary>The first problem reported; null while everything started.</summary>
+    public string? Problem { get; private set; }
+
+    public void Report(string problem) => Problem ??= problem;
+}

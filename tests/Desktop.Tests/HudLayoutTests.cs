@@ -1,0 +1,204 @@
+using Engine.Core;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.UI;
+using Game.Boot;
+using Game.Core;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The gameplay HUD laid out by its anchors at window sizes from 1024x576 to 2560x1440 and
+/// aspects from 4:3 to 21:9: no two of its panels overlap, and every text fits its rectangle and
+/// the panel it sits on, at the normal and the large text size, measured in the window's own font.
+/// </summary>
+public sealed class HudLayoutTests : IDisposable
+{
+    private static readonly (int Width, int Height)[] Sizes =
+    [
+        (1024, 576), (1024, 768), (1280, 720), (1366, 768), (1440, 1080), (1600, 900),
+        (1920, 1080), (1920, 1440), (1344, 576), (2560, 1080), (2560, 1440), (1920, 823),
+    ];
+
+    private static readonly float[] TextScales = [1f, UISystem.LargeTextScale];
+
+    /// <summary>The panels that share the gameplay screen, by their names in the HUD.</summary>
+    private static readonly string[] Panels =
+    [
+        "Objective panel", "Instruction panel", "Timer background", "Pause button", "Inventory slots",
+        "Interact button", "Place button", "Hide button", "Controls", "Toast",
+    ];
+
+    /// <summary>Screens drawn over the gameplay one at a time; each alone must fit its texts.</summary>
+    private static readonly string[] Screens = ["Tutorial panel", "Pause screen", "Level win screen", "Level fail screen", "Waiting background"];
+
+    private readonly GameSession session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
+    private readonly FontMetrics font = FontMetrics.ForContent(GameSession.DefaultContentRoot);
+    private readonly List<UIDrawItem> items = new();
+    private readonly List<TextLine> lines = new();
+
+    public void Dispose() => session.Dispose();
+
+    [Fact]
+    public void PanelsNeverOverlapAndTextsFitAtEverySizeAndTextScale()
+    {
+        var hud = StartLevel(0);
+        foreach (var name in new[] { "Place button", "Hide button", "Instruction panel" }) Named(hud, name).SetActive(true);
+        Named(hud, "Toast").GetComponent<CanvasGroup>()!.Alpha = 1f;
+        Named(hud, "Toast").Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Content = "The door is locked: find its key first.";
+
+        var problems = new List<string>();
+        foreach (var (width, height) in Sizes)
+            foreach (var scale in TextScales)
+            {
+                Resize(width, height, scale);
+                var where = $"{width}x{height}, text x{scale}";
+                for (var a = 0; a < Panels.Length; a++)
+                    for (var b = a + 1; b < Panels.Length; b++)
+                    {
+                        var ra = Rect(hud, Panels[a]);
+                        var rb = Rect(hud, Panels[b]);
+                        if (Overlap(ra, rb)) problems.Add($"{where}: '{Panels[a]}' {ra} overlaps '{Panels[b]}' {rb}");
+                    }
+                foreach (var name in Panels)
+                {
+                    var r = Rect(hud, name);
+                    if (r.X < 0f || r.Y < 0f || r.Right > width + 0.5f || r.Bottom > height + 0.5f) problems.Add($"{where}: '{name}' {r} is not inside the window");
+                }
+                CheckTexts(where, problems);
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryOverlayScreenFitsItsTexts()
+    {
+        var hud = StartLevel(0);
+        var problems = new List<string>();
+        foreach (var screen in Screens)
+        {
+            var shown = Named(hud, screen);
+            shown.SetActive(true);
+            foreach (var (width, height) in Sizes)
+                foreach (var scale in TextScales)
+                {
+                    Resize(width, height, scale);
+                    CheckTexts($"{screen} at {width}x{height}, text x{scale}", problems);
+                }
+            shown.SetActive(false);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Every level in the content, as its writers add them: its objective and each instruction fit their panels in large text.</summary>
+    [Fact]
+    public void EveryLevelsObjectiveAndInstructionsFitInLargeText()
+    {
+        var problems = new List<string>();
+        var levels = 0;
+        for (var level = 0; level < Constant.totalNumberOfLevels; level++)
+        {
+            if (!session.CheckLevel(level, out _)) continue;
+            levels++;
+            var hud = StartLevel(level);
+            var data = session.World.Objects.FindComponent<LevelData>() ?? throw new InvalidOperationException($"level {level} has no LevelData");
+            var objective = Named(hud, "Objective text").GetComponent<Text>()!;
+            Named(hud, "Instruction panel").SetActive(true);
+            var instruction = Named(hud, "Instruction text").GetComponent<Text>()!;
+            foreach (var (width, height) in new[] { (1024, 768), (1024, 576), (2560, 1080) })
+            {
+                Resize(width, height, UISystem.LargeTextScale);
+                objective.Content = data.LevelObjective;
+                CheckTexts($"level {level} objective at {width}x{height}", problems);
+                foreach (var text in data.LevelInstructions)
+                {
+                    instruction.Content = text;
+                    CheckTexts($"level {level} instruction \"{text}\" at {width}x{height}", problems);
+                }
+            }
+        }
+        Assert.True(levels >= 2, $"only {levels} levels found in the content");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private SceneObject StartLevel(int level)
+    {
+        var host = new HeadlessHost(session.World);
+        session.StartLevel(level);
+        // Past the first instruction's delay, so the panels hold the texts a player sees.
+        for (var i = 0; i < 150; i++) host.RunFrame();
+        return session.World.Objects.FindWithTag("HUD") ?? throw new InvalidOperationException("the gameplay scene has no HUD");
+    }
+
+    private void Resize(int width, int height, float textScale)
+    {
+        session.World.Screen.Width = width;
+        session.World.Screen.Height = height;
+        session.World.GetSystem<UISystem>().TextScale = textScale;
+    }
+
+    /// <summary>Each visible text, as the window would draw it: its lines inside its rectangle, and that inside the picture under it.</summary>
+    private void CheckTexts(string where, List<string> problems)
+    {
+        session.World.GetSystem<UISystem>().CollectDrawItems(items);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != UIDrawKind.Text || item.Text.Length == 0 || item.Color.A <= 0f) continue;
+            var r = item.Rect;
+            float width, height;
+            if (item.Wrap)
+            {
+                TextWrap.Lines(item.Text, r.Width, item.FontSize, item.Bold, font, lines);
+                width = 0f;
+                foreach (var line in lines) width = MathF.Max(width, font.Width(item.Text.AsSpan(line.Start, line.Length), item.FontSize, item.Bold));
+                height = TextWrap.Height(lines.Count, item.FontSize);
+            }
+            else
+            {
+                width = font.Width(item.Text, item.FontSize, item.Bold);
+                height = item.FontSize;
+            }
+            if (width > r.Width + 0.5f || height > r.Height + 0.5f)
+                problems.Add($"{where}: \"{item.Text}\" needs {width:F0}x{height:F0} px but '{item.Source.Name}' is {r.Width:F0}x{r.Height:F0}");
+            var panel = PanelUnder(item.Source.Transform);
+            if (panel is { } p && !Inside(r, p))
+                problems.Add($"{where}: '{item.Source.Name}' {r} reaches out of the panel under it {p}");
+        }
+    }
+
+    /// <summary>The rectangle of the nearest image above a text in the hierarchy, or null when there is none.</summary>
+    private static PixelRect? PanelUnder(Transform text)
+    {
+        for (var t = text.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() != null) return null;
+            if (t.SceneObject.GetComponent<Image>() is { } image && image.Color.A > 0f && t.SceneObject.GetComponent<UIRect>() is { } rect)
+                return rect.ScreenRect;
+        }
+        return null;
+    }
+
+    private static PixelRect Rect(SceneObject hud, string name) => Named(hud, name).GetComponent<UIRect>()!.ScreenRect;
+
+    private static SceneObject Named(SceneObject root, string name) =>
+        FindIn(root.Transform, name)?.SceneObject ?? throw new InvalidOperationException($"the HUD has no '{name}'");
+
+    private static Transform? FindIn(Transform t, string name)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.SceneObject.Name == name) return child;
+            if (FindIn(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static bool Overlap(PixelRect a, PixelRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static bool Inside(PixelRect inner, PixelRect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+}
