@@ -40,8 +40,8 @@ public sealed class Button : Component
 
     /// <summary>
     /// The name of an action in the world's <see cref="InputActions"/> whose bindings click this
-    /// button besides <see cref="Keys"/> and <see cref="GamepadButtons"/>; empty for none. A
-    /// rebound action moves the button with it.
+    /// button instead of <see cref="Keys"/> and <see cref="GamepadButtons"/> once that action is
+    /// defined (until then the lists hold); empty for none. A rebound action moves the button with it.
     /// </summary>
     public string Action = "";
 

@@ -304,20 +304,6 @@ public sealed class UISystem : WorldSystem
             if (!entry.AnswersBindings) continue;
             var button = entry.Button;
             var fire = false;
-            for (var k = 0; k < button.Keys.Count; k++)
-            {
-                var key = button.Keys[k];
-                if (key == Key.None || keyTaken[(int)key] || !input.WasPressed(key)) continue;
-                keyTaken[(int)key] = true;
-                fire = true;
-            }
-            for (var g = 0; g < button.GamepadButtons.Count; g++)
-            {
-                var pad = button.GamepadButtons[g];
-                if (padTaken[(int)pad] || !input.WasPressed(pad)) continue;
-                padTaken[(int)pad] = true;
-                fire = true;
-            }
             if (button.Action.Length > 0 && input.Actions.Find(button.Action) is { } action)
             {
                 for (var k = 0; k < InputAction.KeySlots; k++)
@@ -332,6 +318,22 @@ public sealed class UISystem : WorldSystem
                     padTaken[(int)pad] = true;
                     fire = true;
                 }
+                if (fire && !clicks.Contains(button)) clicks.Add(button);
+                continue;
+            }
+            for (var k = 0; k < button.Keys.Count; k++)
+            {
+                var key = button.Keys[k];
+                if (key == Key.None || keyTaken[(int)key] || !input.WasPressed(key)) continue;
+                keyTaken[(int)key] = true;
+                fire = true;
+            }
+            for (var g = 0; g < button.GamepadButtons.Count; g++)
+            {
+                var pad = button.GamepadButtons[g];
+                if (padTaken[(int)pad] || !input.WasPressed(pad)) continue;
+                padTaken[(int)pad] = true;
+                fire = true;
             }
             if (fire && !clicks.Contains(button)) clicks.Add(button);
         }

@@ -131,6 +131,7 @@ public sealed class GameSession : IDisposable
         Platform.Analytics.AnalyticsServices.Install(world, data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
+        Settings.SettingsSystem.Install(world);
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
