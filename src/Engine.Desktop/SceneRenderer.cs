@@ -23,8 +23,9 @@ public struct DrawItem
 
 /// <summary>
 /// Draws the world's shapes from its main camera, lit by its first directional light. When that
-/// camera orbits a character, the shapes it lists as standing in the way are drawn see-through at
-/// <see cref="OccluderAlpha"/>. Must be created and used on the thread that opened the window,
+/// camera orbits a character, the shapes it lists as standing in the way are cut down to its
+/// cutaway height when they are upright boxes (walls, lintels, cabinets) and drawn see-through at
+/// <see cref="OccluderAlpha"/> otherwise. Must be created and used on the thread that opened the window,
 /// between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -93,7 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
 
         SetLight(world, eye, new Vector3(background.R, background.G, background.B));
-        Collect(world, eye, camera.GetComponent<ThirdPersonCamera>()?.Occluding);
+        Collect(world, eye, camera.GetComponent<ThirdPersonCamera>());
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
@@ -154,22 +155,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(direction, color, ambient, eye, fog, FogDensity);
     }
 
-    private void Collect(World world, Vector3 eye, IReadOnlyList<ShapeRenderer>? occluding)
+    private void Collect(World world, Vector3 eye, ThirdPersonCamera? orbit)
     {
         opaque.Clear();
         seeThrough.Clear();
         shapes.Clear();
         world.Objects.FindComponents(shapes);
+        var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (!s.Enabled || s.Color.A <= 0.004f) continue;
             var toWorld = s.Transform.LocalToWorld;
             var color = s.Color.ToRaylib();
-            if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
-                color.A = (byte)MathF.Round(color.A * Math.Clamp(OccluderAlpha, 0f, 1f));
-            if (color.A == 0) continue;
             var center = Matrix4x4.CreateTranslation(s.Center);
+            if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
+            {
+                // Walls in the way are cut down to a low skirting; what cannot be cut is faded.
+                var box = ShapeGeometry.BoxMatrix(s);
+                switch (ShapeGeometry.CutDown(s.Shape, ref box, orbit!.CutawayTop))
+                {
+                    case CutawayResult.Hidden:
+                        continue;
+                    case CutawayResult.Lowered:
+                    case CutawayResult.Kept:
+                        Add(meshes.Cube, box, color, eye);
+                        continue;
+                    default:
+                        color.A = (byte)MathF.Round(color.A * Math.Clamp(OccluderAlpha, 0f, 1f));
+                        break;
+                }
+            }
+            if (color.A == 0) continue;
             switch (s.Shape)
             {
                 case ShapeKind.Box:

@@ -28,11 +28,17 @@ try
     {
         DataDir = options.DataDir,
         Seed = options.Seed ?? (options.Headless ? 1 : null),
+        Verbose = options.Verbose,
     });
+}
+catch (GameAlreadyRunningException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
 {
-    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
     return 1;
 }
 using var owned = session;
@@ -42,7 +48,10 @@ var times = new StartupTimes();
 AutoplayRun? run = null;
 CampaignRun? campaign = null;
 var level = options.Level ?? 0;
-if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
+var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
+// The splash creates the services on a normal launch; a run straight into a level makes them first.
+if (!startAtSplash) session.CreateServices();
+if (startAtSplash)
 {
     // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
     world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
@@ -76,6 +85,10 @@ else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(leve
 else if (options.Autoplay)
 {
     run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+}
+else if (options.Overview)
+{
+    LevelOverview.Show(world);
 }
 
 // A level started from the command line that fails while it starts (its descriptor, what it
@@ -141,6 +154,7 @@ if (run != null)
 {
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
+    Console.WriteLine($"world hash: {session.WorldHash()}");
 }
 if (campaign != null)
 {

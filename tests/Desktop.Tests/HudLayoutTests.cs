@@ -31,7 +31,7 @@ public sealed class HudLayoutTests : IDisposable
     ];
 
     /// <summary>Screens drawn over the gameplay one at a time; each alone must fit its texts.</summary>
-    private static readonly string[] Screens = ["Tutorial panel", "Pause screen", "Level win screen", "Level fail screen", "Waiting background"];
+    private static readonly string[] Screens = ["Tutorial panel", "Pause screen", "Level win screen", "Level fail screen", "Waiting background", "Caught screen"];
 
     private readonly GameSession session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
     private readonly FontMetrics font = FontMetrics.ForContent(GameSession.DefaultContentRoot);
@@ -75,11 +75,14 @@ public sealed class HudLayoutTests : IDisposable
     public void EveryOverlayScreenFitsItsTexts()
     {
         var hud = StartLevel(0);
+        var host = new HeadlessHost(session.World);
         var problems = new List<string>();
         foreach (var screen in Screens)
         {
             var shown = Named(hud, screen);
             shown.SetActive(true);
+            // Past the panel's pop-in, as the player reads it.
+            for (var i = 0; i < 180; i++) host.RunFrame();
             foreach (var (width, height) in Sizes)
                 foreach (var scale in TextScales)
                 {

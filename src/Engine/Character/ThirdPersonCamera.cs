@@ -11,6 +11,10 @@ namespace Engine.Character;
 /// it, turned by the look input with its tilt clamped. A sphere cast from the pivot back to the
 /// wanted place pulls the camera in front of any solid collider, so it never ends inside a wall;
 /// it eases back out when the way clears. Runs in late update, after the character has moved.
+/// <para>Every tall shape that stands between the camera and the character or the floor around
+/// him (within <see cref="CutawayRadius"/>) is listed in <see cref="Occluding"/>, so the window
+/// can cut it down to <see cref="CutawayTop"/> (upright boxes: walls, lintels, cabinets) or fade
+/// it: the room he stands in stays in view, not just the piece of wall over him.</para>
 /// </summary>
 public sealed class ThirdPersonCamera : Component
 {
@@ -44,7 +48,25 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Half the width of the character's silhouette that walls must not hide.</summary>
     public float OcclusionRadius = 0.35f;
 
+    /// <summary>Metres around the character's feet whose floor walls must not hide either.</summary>
+    public float CutawayRadius = 2f;
+
+    /// <summary>Height above the character's feet that walls in the way are cut down to.</summary>
+    public float CutawayHeight = 0.45f;
+
+    /// <summary>Shapes whose top is lower than this above the character's feet are furniture he is seen over, and never cut.</summary>
+    public float CutawayMinTop = 1.2f;
+
+    /// <summary>
+    /// Degrees the view is tilted up from the pivot, so the character sits below the middle of the
+    /// screen and more of what lies ahead of him shows under the HUD's top panels.
+    /// </summary>
+    public float FramingPitch;
+
+    private const int RingPoints = 8;
     private readonly List<ShapeRenderer> occluding = new();
+    private readonly List<ShapeRenderer> shapes = new();
+    private readonly Vector3[] ring = new Vector3[RingPoints];
     private readonly List<Collider> overlaps = new();
     private float currentPitch;
     private float currentDistance = -1f;
@@ -61,10 +83,14 @@ public sealed class ThirdPersonCamera : Component
     public float CurrentDistance => currentDistance;
 
     /// <summary>
-    /// Shapes with <see cref="ShapeRenderer.Occludes"/> set whose objects carry a solid collider
-    /// between the camera and the pivot after the last update; the window may fade them.
+    /// Shapes with <see cref="ShapeRenderer.Occludes"/> set that rise above <see cref="CutawayMinTop"/>
+    /// and stand between the camera and the character or the floor around him, after the last
+    /// update; the window cuts them down or fades them (see <see cref="ShapeGeometry.CutDown"/>).
     /// </summary>
     public IReadOnlyList<ShapeRenderer> Occluding => occluding;
+
+    /// <summary>World height that the shapes in <see cref="Occluding"/> are cut down to.</summary>
+    public float CutawayTop { get; private set; }
 
     protected internal override void OnStart()
     {
@@ -100,7 +126,7 @@ public sealed class ThirdPersonCamera : Component
         placed = true;
 
         Transform.Position = pivot + back * currentDistance;
-        Transform.Rotation = rotation;
+        Transform.Rotation = FramingPitch == 0f ? rotation : Angles.FromEuler(-(currentPitch - FramingPitch), Yaw, 0f);
         FindOccluders(physics, pivot, ignore);
     }
 
@@ -126,21 +152,47 @@ public sealed class ThirdPersonCamera : Component
     private void FindOccluders(PhysicsWorld physics, Vector3 pivot, Transform ignore)
     {
         occluding.Clear();
+        var feet = Target!.Position;
+        CutawayTop = feet.Y + CutawayHeight;
         var from = Transform.Position;
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
-        // A body-wide sweep down to the feet: a low wall can hide the legs while the head stays in view.
-        var feet = Target!.Position + new Vector3(0f, OcclusionRadius, 0f);
-        overlaps.Clear();
-        physics.OverlapCapsule(Vector3.Lerp(from, pivot, 0.05f), pivot, OcclusionRadius, overlaps, OcclusionMask, false, ignore);
-        physics.OverlapCapsule(Vector3.Lerp(from, feet, 0.05f), feet, OcclusionRadius, overlaps, OcclusionMask, false, ignore);
-        for (var i = 0; i < overlaps.Count; i++) AddShapes(overlaps[i].Transform);
+        // The floor round him, up to the first solid thing each way: his room, not the next one.
+        var low = feet + new Vector3(0f, CutawayHeight, 0f);
+        for (var k = 0; k < RingPoints; k++)
+        {
+            var angle = k * MathF.Tau / RingPoints;
+            var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            var reach = CutawayRadius;
+            if (physics.Raycast(low, direction, out var hit, CutawayRadius, CollisionMask, false, ignore)) reach = MathF.Max(hit.Distance - 0.05f, 0f);
+            ring[k] = low + direction * reach;
+        }
+        shapes.Clear();
+        World.Objects.FindComponents(shapes);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.Occludes || !s.IsActiveAndEnabled || s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
+            var bounds = ShapeGeometry.WorldBounds(s);
+            if (bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
+            if (InTheWay(bounds, from, pivot, feet)) occluding.Add(s);
+        }
     }
 
-    private void AddShapes(Transform t)
+    /// <summary>
+    /// Whether a shape's box crosses a sight line from the camera to the character's silhouette
+    /// (pivot, chest, feet, widened by <see cref="OcclusionRadius"/>) or to the floor on a ring
+    /// round him that stops at the walls of his room.
+    /// </summary>
+    private bool InTheWay(in Bounds bounds, Vector3 from, Vector3 pivot, Vector3 feet)
     {
-        var components = t.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ShapeRenderer { Occludes: true } s && s.IsActiveAndEnabled && !occluding.Contains(s)) occluding.Add(s);
-        for (var i = 0; i < t.ChildCount; i++) AddShapes(t.GetChild(i));
+        var wide = bounds.Expand(OcclusionRadius);
+        var low = feet + new Vector3(0f, CutawayHeight, 0f);
+        if (ShapeGeometry.SegmentHitsBounds(wide, from, pivot)
+            || ShapeGeometry.SegmentHitsBounds(wide, from, Vector3.Lerp(low, pivot, 0.5f))
+            || ShapeGeometry.SegmentHitsBounds(wide, from, low))
+            return true;
+        for (var k = 0; k < RingPoints; k++)
+            if (ShapeGeometry.SegmentHitsBounds(bounds, from, ring[k])) return true;
+        return false;
     }
 }

@@ -13,6 +13,27 @@ public sealed class Camera : Component
     public bool IsMain = true;
     public Color Background = new(0.55f, 0.7f, 0.85f);
 
+    /// <summary>
+    /// Where the world point <paramref name="point"/> shows on the world's screen, in pixels from the top
+    /// left, as the window draws this camera (a vertical field of view over the screen's aspect);
+    /// false when the point is behind the camera or nearer than its near clip.
+    /// </summary>
+    public bool WorldToScreen(Vector3 point, out Vector2 pixel)
+    {
+        pixel = default;
+        var t = Transform;
+        var local = point - t.Position;
+        var depth = Vector3.Dot(local, t.Forward);
+        if (depth < NearClip) return false;
+        var screen = World.Screen;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = screen.Width / (float)Math.Max(screen.Height, 1);
+        var x = Vector3.Dot(local, t.Right) / (depth * tan * aspect);
+        var y = Vector3.Dot(local, t.Up) / (depth * tan);
+        pixel = new Vector2((x + 1f) * 0.5f * screen.Width, (1f - y) * 0.5f * screen.Height);
+        return true;
+    }
+
     /// <summary>The first enabled main camera on an active object, or null.</summary>
     public static Camera? MainOf(World world) => world.GetSystem<CameraRegistry>().Main;
 

@@ -147,7 +147,7 @@ public class WayPointMovement : Component, ITriggerReceiver
     /// </summary>
     public virtual void OnTriggerEntered(Collider other)
     {
-        World.Log.Info(TextOf(other));
+        World.Log.Debug(TextOf(other));
         if (!other.SceneObject.CompareTag(Constant.TAG.WayPoint)) return;
         if (isDistracted)
         {

@@ -285,4 +285,63 @@ public class ThirdPersonCameraTests
         rig.T.Host.RunFrame();
         Assert.Empty(cam.Occluding);
     }
+
+    [Fact]
+    public void A_high_camera_lists_the_tall_walls_before_the_players_room_and_keeps_those_beyond_and_the_low_furniture()
+    {
+        var rig = new CharacterRig();
+        var cam = rig.T.Create("camera").AddComponent<ThirdPersonCamera>();
+        (cam.Target, cam.Input, cam.SeeThroughWalls, cam.Pitch, cam.Distance) = (rig.Player, new BotCharacterInput(), true, 50f, 6f);
+        ShapeRenderer Shape(string name, Vector3 at, Vector3 size)
+        {
+            var shape = rig.Wall(name, at, size).SceneObject.AddComponent<ShapeRenderer>();
+            shape.Size = size;
+            return shape;
+        }
+        // Beside the player on the camera's side: it hides the floor by him, not the player himself.
+        var near = Shape("near", new Vector3(2.5f, 1.4f, 1.5f), new Vector3(3f, 2.8f, 0.1f));
+        var beyond = Shape("beyond", new Vector3(0f, 1.4f, -1.5f), new Vector3(8f, 2.8f, 0.1f));
+        var table = Shape("table", new Vector3(0f, 0.3f, 1.5f), new Vector3(1f, 0.6f, 1f));
+        var lintel = Shape("lintel", new Vector3(0f, 2.5f, 1f), new Vector3(1.2f, 0.6f, 0.1f));
+        rig.T.Host.RunFrames(2);
+
+        Assert.Contains(near, cam.Occluding);
+        Assert.Contains(lintel, cam.Occluding);
+        Assert.DoesNotContain(beyond, cam.Occluding);
+        Assert.DoesNotContain(table, cam.Occluding);
+        Assert.Equal(rig.Player.Position.Y + cam.CutawayHeight, cam.CutawayTop, 3);
+
+        // As the window draws them: the wall down to a skirting that keeps its foot, the lintel gone.
+        var box = ShapeGeometry.BoxMatrix(near);
+        Assert.Equal(CutawayResult.Lowered, ShapeGeometry.CutDown(near.Shape, ref box, cam.CutawayTop));
+        var cut = ShapeGeometry.BoundsOf(box);
+        Assert.Equal(0f, cut.Min.Y, 3);
+        Assert.Equal(cam.CutawayTop, cut.Max.Y, 3);
+        Assert.Equal(3f, cut.Size.X, 3);
+        var lintelBox = ShapeGeometry.BoxMatrix(lintel);
+        Assert.Equal(CutawayResult.Hidden, ShapeGeometry.CutDown(lintel.Shape, ref lintelBox, cam.CutawayTop));
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box, 0f, 0f, 1.5f, CutawayResult.Kept)]
+    [InlineData(ShapeKind.Box, 0f, 0f, 0.4f, CutawayResult.Lowered)]
+    [InlineData(ShapeKind.Box, 45f, 0f, 0.4f, CutawayResult.Lowered)]
+    [InlineData(ShapeKind.Box, 0f, 3f, 1f, CutawayResult.Hidden)]
+    [InlineData(ShapeKind.Cylinder, 0f, 0f, 0.4f, CutawayResult.Faded)]
+    public void Cutting_down_keeps_low_boxes_lowers_tall_upright_ones_hides_those_above_and_fades_the_rest(ShapeKind kind, float yaw, float standsAt, float cut, CutawayResult expected)
+    {
+        var o = new World().CreateObject("shape");
+        var shape = o.AddComponent<ShapeRenderer>();
+        shape.Shape = kind;
+        // A 1 m cube with its foot at standsAt.
+        o.Transform.Position = new Vector3(0f, standsAt + 0.5f, 0f);
+        o.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        var box = ShapeGeometry.BoxMatrix(shape);
+        Assert.Equal(expected, ShapeGeometry.CutDown(kind, ref box, cut));
+        if (expected == CutawayResult.Lowered)
+        {
+            var bounds = ShapeGeometry.BoundsOf(box);
+            Assert.Equal((standsAt, cut), (MathF.Round(bounds.Min.Y, 3), MathF.Round(bounds.Max.Y, 3)));
+        }
+    }
 }
