@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
     private bool captureThisFrame;
+    private string? capturePath;
     private bool disposed;
 
     public DesktopHost(World world, DesktopOptions options)
@@ -121,6 +122,9 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>, for a caller that runs its own frames.</summary>
+    public void CaptureNextFrame(string path) => capturePath = path;
 
     /// <summary>One frame of <paramref name="delta"/> real seconds: window events, then the world's frame and its drawing.</summary>
     public void RunFrame(float delta)
@@ -243,6 +247,11 @@ public sealed class DesktopHost : IDisposable
         {
             captureThisFrame = false;
             Screenshot.Save(options.ScreenshotPath);
+        }
+        if (capturePath != null)
+        {
+            Screenshot.Save(capturePath);
+            capturePath = null;
         }
         Raylib.EndDrawing();
     }
