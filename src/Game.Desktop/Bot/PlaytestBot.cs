@@ -268,8 +268,9 @@ public sealed class PlaytestBot : IInputSource
             }
             else
             {
-                // No way back: off out of her view by the surface, quietly while she might hear.
-                var quiet = input.Walk;
+                // No way back: off out of her view by the surface; quietly while she might only
+                // hear, at a run once her mark shows she has noticed.
+                var quiet = input.Walk && w.Alarm == BotAlarm.Calm;
                 Flee(position, player, w);
                 input.Walk = quiet;
             }

@@ -147,6 +147,7 @@ public sealed class GameSession : IDisposable
         Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
+        Settings.SettingsSystem.Install(world);
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
