@@ -49,7 +49,7 @@ public sealed class StartupBench : IBenchmark
         report($"rss.window.over.bare: {Median(gameMemory) - Median(bareMemory):F1} MB (game in level 6 {Median(gameMemory):F1} MB, bare window {Median(bareMemory):F1} MB)");
     }
 
-    private static string RunGame(params string[] args) => RunChild(LauncherBuild(), new Dictionary<string, string>(), args);
+    internal static string RunGame(params string[] args) => RunChild(LauncherBuild(), new Dictionary<string, string>(), args);
 
     /// <summary>
     /// The launcher as the play command builds it (ahead-of-time compiled, in its own output), not
@@ -96,7 +96,7 @@ public sealed class StartupBench : IBenchmark
         return output;
     }
 
-    private static double Read(string output, string label)
+    internal static double Read(string output, string label)
     {
         foreach (var line in output.Split('\n'))
         {
@@ -107,7 +107,7 @@ public sealed class StartupBench : IBenchmark
         throw new InvalidOperationException($"No '{label}' line in:\n{output}");
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted[sorted.Count / 2];

@@ -31,12 +31,18 @@ public sealed class LaunchOptions
     /// <summary>Seed of the world's random source; null for a seed of the clock's choosing (1 in headless runs).</summary>
     public int? Seed;
 
+    /// <summary>Show the level without its HUD from a fixed view over its building, for the level's picture.</summary>
+    public bool Overview;
+
     /// <summary>Open the engine's demo room instead of the game.</summary>
     public bool Demo;
 
     /// <summary>The window's size in pixels.</summary>
     public int WindowWidth = 1280;
     public int WindowHeight = 720;
+
+    /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
+    public bool Verbose;
 }
 
 /// <summary>
@@ -57,9 +63,11 @@ public static class CommandLine
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
         new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
+        new("--overview", null, "with --level: hide the HUD and look at the level from a fixed view over its building (for its picture)", (o, _) => o.Overview = true),
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
-        new("--stats", null, "print the frame count and the median and 99th-percentile frame times at the end", (o, _) => o.Stats = true),
+        new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
+        new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -78,13 +86,16 @@ public static class CommandLine
                 var value = "";
                 if (flag.Value != null)
                 {
-                    if (i + 1 >= args.Count) throw new FormatException($"{flag.Name} needs a value ({flag.Value})");
+                    // "--data-dir --level 0" forgot the folder; it does not mean a folder named "--level".
+                    if (i + 1 >= args.Count || Find(args[i + 1]) != null) throw new FormatException($"{flag.Name} is missing its value ({flag.Value})");
                     value = args[++i];
                 }
                 flag.Apply(options, value);
             }
             if (options.Demo && (options.Level != null || options.Autoplay))
                 throw new FormatException("--demo opens the demo room; it cannot be combined with --level or --autoplay");
+            if (options.Overview && (options.Level == null || options.Autoplay))
+                throw new FormatException("--overview shows the level of --level as it stands; it needs --level and no --autoplay");
             if (options.Levels != null && (!options.Autoplay || options.Level != null))
                 throw new FormatException("--levels sets the length of an autoplayed campaign; it needs --autoplay and no --level");
             if (options.Headless && options.Screenshot.Length > 0)

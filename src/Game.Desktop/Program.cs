@@ -28,11 +28,17 @@ try
     {
         DataDir = options.DataDir,
         Seed = options.Seed ?? (options.Headless ? 1 : null),
+        Verbose = options.Verbose,
     });
+}
+catch (GameAlreadyRunningException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
 {
-    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
     return 1;
 }
 using var owned = session;
@@ -42,10 +48,22 @@ var times = new StartupTimes();
 AutoplayRun? run = null;
 CampaignRun? campaign = null;
 var level = options.Level ?? 0;
-if (options.Level == null && session.HasScene(nameof(SceneNames.SplashScene)))
+var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
+// The splash creates the services on a normal launch; a run straight into a level makes them first.
+if (!startAtSplash) session.CreateServices();
+if (startAtSplash)
 {
     // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
-    world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    try
+    {
+        world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    }
+    catch (Engine.Scenes.SceneLoadException e)
+    {
+        // Without its first scene the game has nowhere to go.
+        Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
+        return 1;
+    }
     if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
 }
 else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
@@ -55,7 +73,8 @@ else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(leve
         Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
         return 1;
     }
-    Console.Error.WriteLine($"error: {problem}");
+    // A level that failed while it started has been logged to the console already.
+    if (session.StartProblem == null) Console.Error.WriteLine($"error: {problem}");
     // Headless there is nobody to pick another level; in the window the game goes on in the menu.
     if (options.Headless) return 1;
     if (session.HasScene(nameof(SceneNames.Menu)))
@@ -76,6 +95,10 @@ else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(leve
 else if (options.Autoplay)
 {
     run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+}
+else if (options.Overview)
+{
+    LevelOverview.Show(world);
 }
 
 // A level started from the command line that fails while it starts (its descriptor, what it
@@ -110,11 +133,8 @@ if (options.Headless)
         times.AfterFrame(world);
         if (StartFailed())
         {
-            if (run == null)
-            {
-                Console.Error.WriteLine($"error: {session.StartProblem}");
-                return 1;
-            }
+            // The log has said why on the console already.
+            if (run == null) return 1;
             break;
         }
         if (BotDone()) break;
@@ -141,6 +161,7 @@ if (run != null)
 {
     if (!run.Finished) run.Fail("stopped before the level ended");
     Console.WriteLine(run.Report(level));
+    Console.WriteLine($"world hash: {session.WorldHash()}");
 }
 if (campaign != null)
 {

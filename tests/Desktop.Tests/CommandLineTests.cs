@@ -38,10 +38,12 @@ public sealed class CommandLineTests
     [InlineData("unknown option '--levle'", "--levle", "3")]
     [InlineData("--level takes a whole number, not 'three'", "--level", "three")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
-    [InlineData("--data-dir needs a value (DIR)", "--data-dir")]
+    [InlineData("--data-dir is missing its value (DIR)", "--data-dir")]
+    [InlineData("--data-dir is missing its value (DIR)", "--data-dir", "--level", "0")]
+    [InlineData("--seed is missing its value (N)", "--seed", "--verbose")]
     [InlineData("--demo opens the demo room", "--demo", "--level", "2")]
     [InlineData("unknown option 'frames'", "frames", "3")]
-    [InlineData("--frames needs a value (N)", "--frames")]
+    [InlineData("--frames is missing its value (N)", "--frames")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not '-5'", "--frames", "-5")]
     [InlineData("--frames takes a whole number of 1 or more, not '2.5'", "--frames", "2.5")]
@@ -51,6 +53,8 @@ public sealed class CommandLineTests
     [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
     [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
     [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--overview shows the level of --level", "--overview")]
+    [InlineData("--overview shows the level of --level", "--level", "2", "--overview", "--autoplay")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -105,6 +105,8 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled()
     {
+        // Built from content, the tree below is whole: a clip that animates nothing there refuses the build now.
+        if (World.Failures.IsBuilding && Controller != null) EnsureBound();
         needsEntry = true;
         enabledFrame = World.Clock.FrameCount;
         World.GetSystem<AnimatorSystem>().Add(this);

@@ -1,22 +1,32 @@
 using System.Globalization;
+using Serilog;
+using Serilog.Core;
+using Serilog.Events;
 
 namespace Engine.Logging;
 
 /// <summary>
 /// Appends each line, stamped with the UTC time and its level, to a log file, flushing it at once
-/// so that the last lines before a crash are there. The game never sees a disk error from it: the
-/// first failure (opening or writing) prints one warning to the console and the sink falls silent.
+/// so that the last lines before a crash are there. The file is capped: past
+/// <see cref="DefaultSizeLimit"/> it rolls over to a new one (game_001.log, game_002.log...) and
+/// only the newest older file is kept, so a long run cannot fill the disk. Serilog's file sink does
+/// the writing and the rolling. The game never sees a disk error from it: the first failure
+/// (opening or writing) prints one warning to the console and the sink falls silent.
 /// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
 {
+    /// <summary>How big one log file may grow before the next one starts.</summary>
+    public const long DefaultSizeLimit = 5 * 1024 * 1024;
+
     private readonly TimeProvider time;
     private readonly TextWriter console;
-    private StreamWriter? writer;
+    private Logger? writer;
 
     /// <param name="path">The log file; created, with its folder, when absent, and appended to otherwise.</param>
     /// <param name="time">Stamps the lines; the system clock when null.</param>
     /// <param name="console">Where the one warning goes when the disk refuses; standard error when null.</param>
-    public FileLogSink(string path, TimeProvider? time = null, TextWriter? console = null)
+    /// <param name="sizeLimit">The cap of one file in bytes.</param>
+    public FileLogSink(string path, TimeProvider? time = null, TextWriter? console = null, long sizeLimit = DefaultSizeLimit)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
@@ -26,38 +36,40 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            writer = new StreamWriter(stream) { AutoFlush = true };
+            if (Directory.Exists(Path)) throw new IOException("a folder stands where the file should be");
+            writer = new LoggerConfiguration()
+                .MinimumLevel.Verbose()
+                .WriteTo.Fallible(
+                    to => to.File(Path, outputTemplate: "{Message:l}{NewLine}", formatProvider: CultureInfo.InvariantCulture,
+                        fileSizeLimitBytes: sizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 2),
+                    this)
+                .CreateLogger();
         }
         catch (Exception ex) when (IsDiskFailure(ex))
         {
-            FallSilent(ex);
+            FallSilent(ex.Message);
         }
     }
 
     public string Path { get; }
 
     /// <summary>False once the disk refused a write; from then on lines are dropped.</summary>
-    public bool IsWriting => writer != null;
+    public bool IsWriting => writer != null && !failed;
+
+    private bool failed;
 
     public void Write(LogLevel level, string message)
     {
-        if (writer == null) return;
-        try
+        if (writer == null || failed) return;
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var tag = level switch
         {
-            writer.Write(time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            writer.Write(level switch
-            {
-                LogLevel.Warning => " [warning] ",
-                LogLevel.Error => " [error] ",
-                _ => " [info] ",
-            });
-            writer.WriteLine(message);
-        }
-        catch (Exception ex) when (IsDiskFailure(ex))
-        {
-            FallSilent(ex);
-        }
+            LogLevel.Warning => " [warning] ",
+            LogLevel.Error => " [error] ",
+            LogLevel.Debug => " [debug] ",
+            _ => " [info] ",
+        };
+        writer.Write(LogEventLevel.Information, "{Line:l}", stamp + tag + message);
     }
 
     public void Dispose()
@@ -74,19 +86,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void FallSilent(Exception ex)
+    void ILoggingFailureListener.OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception)
     {
-        var w = writer;
-        writer = null;
-        try
-        {
-            w?.Dispose();
-        }
-        catch (Exception disposeFailure) when (IsDiskFailure(disposeFailure))
-        {
-            // Already failing; the warning below says so.
-        }
-        console.WriteLine($"warning: the log file '{Path}' cannot be written ({ex.Message}); file logging is off for this run.");
+        if (failed || kind == LoggingFailureKind.Temporary && exception == null) return;
+        failed = true;
+        FallSilent(exception?.Message ?? message);
+    }
+
+    private void FallSilent(string reason)
+    {
+        failed = true;
+        console.WriteLine($"warning: the log file '{Path}' cannot be written ({reason}); file logging is off for this run.");
     }
 
     private static bool IsDiskFailure(Exception ex) =>

@@ -2,6 +2,8 @@ namespace Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Plain tracing lines (what a trigger touched, an animation state's number): the log file only, unless verbose.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -21,6 +23,7 @@ public sealed class Log
     public void AddSink(ILogSink sink) => sinks.Add(sink);
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -31,13 +34,29 @@ public sealed class Log
     }
 }
 
-/// <summary>Writes lines to standard output (errors to standard error).</summary>
+/// <summary>Writes lines to standard output (errors to standard error); debug lines only when verbose.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter? output;
+    private readonly TextWriter? errors;
+
+    /// <param name="verbose">Debug lines too (the --verbose flag).</param>
+    /// <param name="output">Where lines go; standard output when null.</param>
+    /// <param name="errors">Where errors go; standard error when null.</param>
+    public ConsoleLogSink(bool verbose = false, TextWriter? output = null, TextWriter? errors = null)
+    {
+        Verbose = verbose;
+        this.output = output;
+        this.errors = errors;
+    }
+
+    public bool Verbose { get; }
+
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) Console.Error.WriteLine(message);
-        else Console.WriteLine(message);
+        if (level == LogLevel.Debug && !Verbose) return;
+        if (level == LogLevel.Error) (errors ?? Console.Error).WriteLine(message);
+        else (output ?? Console.Out).WriteLine(message);
     }
 }
 

@@ -5,12 +5,15 @@ using Microsoft.Data.Sqlite;
 namespace Engine.Storage;
 
 /// <summary>
-/// The preference store kept in a SQLite file. Each write is its own transaction with
-/// synchronous=FULL, so a value is on the disk when the setter returns and survives a crash or a
-/// power cut after it. A file at <see cref="Path"/> that is not a readable store (not SQLite,
-/// damaged, or another program's tables) is moved aside with a timestamp suffix, never deleted, and
-/// a fresh store starts in its place. Reads and writes go to the file at once; keys and values
-/// travel as statement parameters. Not thread-safe: use it from the main thread.
+/// The preference store kept in a SQLite file. Each write is its own transaction, in WAL mode with
+/// synchronous=FULL: the write-ahead log is synced at every commit, and the folder is synced once
+/// the log file exists, so a value is on the disk when the setter returns and survives a crash or
+/// a power cut after it. A file at <see cref="Path"/> that is not a readable store (not SQLite,
+/// damaged, another program's tables, a folder where the file or its log should be) is moved aside
+/// with an "unreadable" timestamp suffix, never deleted, and a fresh store starts in its place.
+/// Reads and writes go to the file at once; keys and values travel as statement parameters. Its
+/// methods throw what SQLite throws (a full or read-only disk): <see cref="SafePreferenceStore"/>
+/// is what the game uses. Not thread-safe: use it from the main thread.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -43,14 +46,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         SqliteConnection? opened;
         string? problem;
-        try
-        {
-            opened = OpenChecked(Path, out problem);
-        }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is NotADatabase or Corrupt)
+        if (FolderInTheWay(Path) is { } folderProblem)
         {
             opened = null;
-            problem = ex.Message;
+            problem = folderProblem;
+        }
+        else
+        {
+            try
+            {
+                opened = OpenChecked(Path, out problem);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is NotADatabase or Corrupt)
+            {
+                opened = null;
+                problem = ex.Message;
+            }
         }
         if (opened == null)
         {
@@ -60,6 +71,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 ?? throw new IOException($"A fresh preferences file at '{Path}' could not be started: {problem}");
         }
         connection = opened;
+        // The log file now exists; its name in the folder must survive a power cut too.
+        FolderSync.Flush(folder);
 
         select = Prepare($"SELECT kind, value FROM {Table} WHERE key = $key");
         upsert = Prepare($"INSERT INTO {Table} (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
@@ -127,6 +140,64 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         deleteAll.ExecuteNonQuery();
     }
 
+    /// <summary>Every key with its value, for carrying on in memory when the file can no longer be written.</summary>
+    public void CopyTo(IPreferenceStore target)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        using var command = new SqliteCommand($"SELECT key, kind, value FROM {Table}", connection);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) Copy(reader, target);
+    }
+
+    /// <summary>Copies what a store file holds into <paramref name="target"/>, reading only; false when it cannot be read at all.</summary>
+    internal static bool TryReadInto(string path, IPreferenceStore target)
+    {
+        if (!File.Exists(path)) return false;
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            using var command = new SqliteCommand($"SELECT key, kind, value FROM {Table}", connection);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) Copy(reader, target);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            return false;
+        }
+    }
+
+    private static void Copy(SqliteDataReader reader, IPreferenceStore target)
+    {
+        var key = reader.GetString(0);
+        switch ((PreferenceKind)reader.GetInt64(1))
+        {
+            case PreferenceKind.Int:
+                var n = reader.GetInt64(2);
+                if (n is >= int.MinValue and <= int.MaxValue) target.SetInt(key, (int)n);
+                break;
+            case PreferenceKind.Float:
+                target.SetFloat(key, reader.IsDBNull(2) ? float.NaN : (float)reader.GetDouble(2));
+                break;
+            case PreferenceKind.Text:
+                target.SetString(key, reader.GetString(2));
+                break;
+        }
+    }
+
+    /// <summary>Lets the file grow no further, which is what a full disk looks like to SQLite; the tests use it.</summary>
+    internal void CapPages()
+    {
+        var pages = (long)Scalar(connection, "PRAGMA page_count")!;
+        Scalar(connection, $"PRAGMA max_page_count = {pages}");
+    }
+
+    /// <summary>The journal mode and synchronous level in force ("wal", 2 for FULL).</summary>
+    internal (string JournalMode, long Synchronous) Durability =>
+        ((string)Scalar(connection, "PRAGMA journal_mode")!, (long)Scalar(connection, "PRAGMA synchronous")!);
+
     public void Dispose()
     {
         if (disposed) return;
@@ -192,8 +263,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA synchronous = FULL");
+            // Another process may hold the file for a moment (a checkpoint); wait rather than fail.
+            Execute(connection, "PRAGMA busy_timeout = 2000");
             problem = Check(connection);
+            if (problem == null)
+            {
+                var mode = (string?)Scalar(connection, "PRAGMA journal_mode = WAL");
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) throw new IOException($"the store cannot keep a write-ahead log here (journal mode '{mode}')");
+                Execute(connection, "PRAGMA synchronous = FULL");
+            }
             if (problem == null) return connection;
         }
         catch
@@ -240,6 +318,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return columns.Count == 0
                 ? $"no '{Table}' table; tables: {string.Join(", ", tables)}"
                 : $"table '{Table}' has columns ({found}), expected ({expected})";
+        // Every write is an upsert on the key, which needs the key to be the table's primary key.
+        var keyIsPrimary = (long)Scalar(connection, $"SELECT pk FROM pragma_table_info('{Table}') WHERE name = 'key'")!;
+        if (keyIsPrimary != 1) return $"table '{Table}' has no primary key on 'key'";
         return null;
     }
 
@@ -255,25 +336,37 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Renames the file (and any journal beside it) to a free name stamped with <paramref name="now"/>.</summary>
+    /// <summary>Why the store cannot open where a folder stands in place of its file or a journal; null when none does.</summary>
+    private static string? FolderInTheWay(string path)
+    {
+        if (Directory.Exists(path)) return "a folder stands where the file should be";
+        foreach (var suffix in SidecarSuffixes)
+            if (Directory.Exists(path + suffix)) return $"a folder stands where its journal '{System.IO.Path.GetFileName(path + suffix)}' should be";
+        return null;
+    }
+
+    /// <summary>Renames the file (and any journal beside it, file or folder) to a free name stamped with <paramref name="now"/>.</summary>
     private static string MoveAside(string path, DateTimeOffset now)
     {
         var stem = $"{path}.unreadable-{now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         var target = stem;
-        for (var n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
+        for (var n = 2; System.IO.Path.Exists(target); n++) target = $"{stem}-{n}";
         try
         {
-            File.Move(path, target);
-            foreach (var suffix in SidecarSuffixes)
-            {
-                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-            }
+            Move(path, target);
+            foreach (var suffix in SidecarSuffixes) Move(path + suffix, target + suffix);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new IOException($"Preferences file '{path}' is not a readable store and could not be moved aside to '{target}': {ex.Message}", ex);
         }
         return target;
+    }
+
+    private static void Move(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else if (File.Exists(from)) File.Move(from, to);
     }
 
     private static readonly string[] SidecarSuffixes = { "-journal", "-wal", "-shm" };

@@ -35,18 +35,30 @@ public sealed class AutoplayRun
     /// <summary>Game seconds from the start of the run to the result (or until now, while it runs).</summary>
     public double GameTime { get; private set; }
 
+    /// <summary>The time the report gives: what the level's clock counted, or <see cref="GameTime"/> for a level without one.</summary>
+    public double ReportedTime { get; private set; }
+
     /// <summary>Why the run failed; empty for a win or while it runs.</summary>
     public string Reason { get; private set; } = "";
+
+    /// <summary>Real seconds after the win during which the bot stays to close what the win brings up (an interstitial).</summary>
+    public const float AfterWinSeconds = 1.5f;
+
+    private double? wonAt;
 
     /// <summary>Call after each frame; true once the run has a result.</summary>
     public bool AfterFrame()
     {
         if (Finished) return true;
-        GameTime = world.Clock.Time - started;
+        if (wonAt == null) GameTime = world.Clock.Time - started;
         switch (level.Outcome)
         {
             case BotOutcome.Won:
-                Finish(won: true, "");
+                // The time is the win's; the bot stays only to close an ad shown at the win, as a player would.
+                wonAt ??= world.Clock.UnscaledTime;
+                var since = world.Clock.UnscaledTime - wonAt.Value;
+                var staying = Bot.Screens.IsUp || since < AfterWinSeconds;
+                if (!staying || since >= TimeLimit) Finish(won: true, "");
                 break;
             case BotOutcome.Failed:
                 Finish(won: false, level.FailReason);
@@ -63,16 +75,25 @@ public sealed class AutoplayRun
     /// <summary>Ends the run as failed for a reason found outside the level (the level could not start).</summary>
     public void Fail(string reason) => Finish(won: false, reason);
 
-    /// <summary>"level N: won in T s of game time" or "level N: failed (reason)".</summary>
-    public string Report(int levelNumber) => Describe(levelNumber, Won, GameTime, Reason);
+    /// <summary>How many times the resident spotted the bot; -1 on a level without one.</summary>
+    public int TimesSpotted { get; private set; } = -1;
 
-    public static string Describe(int levelNumber, bool won, double gameTime, string reason) =>
-        won
+    /// <summary>"level N: won in T s of game time (spotted S times)" or "level N: failed (reason) (spotted S times)".</summary>
+    public string Report(int levelNumber) => Describe(levelNumber, Won, ReportedTime, Reason, TimesSpotted);
+
+    /// <summary>The summary line; a negative <paramref name="spotted"/> (a level without a resident) adds no count.</summary>
+    public static string Describe(int levelNumber, bool won, double gameTime, string reason, int spotted = -1)
+    {
+        var result = won
             ? string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: won in {gameTime:0.0} s of game time")
             : string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: failed ({reason})");
+        return spotted < 0 ? result : result + string.Create(CultureInfo.InvariantCulture, $" (spotted {spotted} {(spotted == 1 ? "time" : "times")})");
+    }
 
     private void Finish(bool won, string reason)
     {
+        TimesSpotted = level.TimesSpotted;
+        ReportedTime = level.LevelClock ?? GameTime;
         Finished = true;
         Won = won;
         Reason = reason;

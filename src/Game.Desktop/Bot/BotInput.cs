@@ -20,6 +20,9 @@ public sealed class BotInput : IInputSource
     /// <summary>Look stick (x yaw, y pitch), each in -1..1.</summary>
     public Vector2 Look;
 
+    /// <summary>Shift held: the character walks, quietly, instead of running.</summary>
+    public bool Walk;
+
     /// <summary>Key taps handed to the game so far.</summary>
     public int Taps { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class BotInput : IInputSource
     {
         Move = Vector2.Zero;
         Look = Vector2.Zero;
+        Walk = false;
         tapping.Clear();
     }
 
@@ -48,6 +52,7 @@ public sealed class BotInput : IInputSource
     {
         state.LeftStick = Move;
         state.RightStick = Look;
+        state.Keys[(int)Key.LeftShift] = Walk;
         for (var i = 0; i < releasing.Count; i++) state.Keys[(int)releasing[i]] = false;
         releasing.Clear();
         for (var i = 0; i < tapping.Count; i++)

@@ -24,6 +24,25 @@ public readonly record struct BotDoor(Component Source, Bounds Volume, bool IsOp
 /// <summary>An on-screen button the bot can press, by its bound key or by clicking it.</summary>
 public readonly record struct BotButton(bool Pressable, Key Key, Vector2 WindowPoint, bool HasWindowPoint);
 
+/// <summary>What the marker over the resident's head says.</summary>
+public enum BotAlarm
+{
+    /// <summary>No marker: she has not noticed anything.</summary>
+    Calm,
+
+    /// <summary>"?": she has noticed something.</summary>
+    Suspicious,
+
+    /// <summary>"!": she is after the player.</summary>
+    Chasing,
+
+    /// <summary>"?" while she looks for the player where she lost him.</summary>
+    Searching,
+}
+
+/// <summary>The resident as a player watching her sees her: where she stands, the way she looks, how far and wide her eyes reach, her marker.</summary>
+public readonly record struct BotWatcher(Vector3 Position, Vector3 Eye, Vector3 Look, float SightAngle, float SightRange, float HearingRange, BotAlarm Alarm);
+
 /// <summary>How the level stands for the bot.</summary>
 public enum BotOutcome
 {
@@ -44,6 +63,9 @@ public interface IBotLevel
 
     /// <summary>Why the level failed, when <see cref="Outcome"/> is <see cref="BotOutcome.Failed"/>.</summary>
     string FailReason { get; }
+
+    /// <summary>Game seconds the level's own clock has counted, for levels that keep one; the run reports this time.</summary>
+    double? LevelClock => null;
 
     /// <summary>The player's character; null while there is none in play.</summary>
     Transform? Player { get; }
@@ -68,4 +90,26 @@ public interface IBotLevel
 
     /// <summary>The button that closes a panel that stopped the game (a tutorial prompt); not pressable when none is up.</summary>
     BotButton DismissButton { get; }
+
+    /// <summary>The door the interact button works, as its prompt shows; null when it works none or the level cannot tell.</summary>
+    Component? BoundDoor => null;
+
+    /// <summary>The level's resident, when it has one who watches.</summary>
+    bool TryGetWatcher(out BotWatcher watcher)
+    {
+        watcher = default;
+        return false;
+    }
+
+    /// <summary>The hide button (H), pressable inside a hiding place.</summary>
+    BotButton HideButton => default;
+
+    /// <summary>The player is in a hiding place, out of sight.</summary>
+    bool PlayerHidden => false;
+
+    /// <summary>Adds the hiding places' volumes; the list is cleared first.</summary>
+    void GatherHidingPlaces(List<Bounds> places) => places.Clear();
+
+    /// <summary>How many times the resident has spotted the player in this level; -1 for a level without one.</summary>
+    int TimesSpotted => -1;
 }

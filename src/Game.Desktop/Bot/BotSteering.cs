@@ -60,6 +60,21 @@ public sealed class BotSteering
         Arrived = count == 0;
     }
 
+    /// <summary>The point <paramref name="distance"/> metres on along the corners from <paramref name="position"/>; the end when the path is shorter.</summary>
+    public Vector3 Ahead(Vector3 position, float distance)
+    {
+        if (count == 0) return position;
+        var from = position;
+        for (var i = Math.Min(next, count - 1); i < count; i++)
+        {
+            var gap = Flat(from, corners[i]);
+            if (gap >= distance) return Vector3.Lerp(from, corners[i], distance / MathF.Max(gap, 1e-6f));
+            distance -= gap;
+            from = corners[i];
+        }
+        return corners[count - 1];
+    }
+
     /// <summary>The move axes for this frame from <paramref name="position"/>, with the camera looking along <paramref name="forward"/>.</summary>
     public Vector2 Steer(Vector3 position, Vector3 forward)
     {

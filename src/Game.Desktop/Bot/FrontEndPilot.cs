@@ -1,11 +1,14 @@
 using Game.Frontend;
+using Platform.Ads;
+using Platform.Consent;
 
 namespace Game.Desktop.Bot;
 
 /// <summary>
 /// Takes the player from the splash to a level through the front end's buttons: it skips the
 /// intro, opens the levels from the menu, picks the level's place and then the level, and
-/// presses play. It reads the screen as a player would (which buttons show, can be pressed and
+/// presses play. What covers the game on the way (the consent form, a full-screen ad) it
+/// answers first, as a player must: it consents and closes the ad. It reads the screen as a player would (which buttons show, can be pressed and
 /// are not covered) and acts only by clicking them.
 /// </summary>
 public sealed class FrontEndPilot
@@ -32,7 +35,7 @@ public sealed class FrontEndPilot
     /// </summary>
     public bool Steer(int level)
     {
-        if (world.Clock.UnscaledTime < nextClickAt) return true;
+        if (world.Clock.UnscaledTime < nextClickAt || ClearScreen()) return true;
         switch (world.Scenes.Active.Name)
         {
             case nameof(SceneNames.SplashScene):
@@ -48,7 +51,15 @@ public sealed class FrontEndPilot
 
     /// <summary>Clicks the win panel's button that goes on to the next level; false while there is none.</summary>
     public bool ContinueAfterWin() =>
-        world.Clock.UnscaledTime >= nextClickAt && (TryClick("Continue", null) || TryClick("OnNextPressed", null));
+        world.Clock.UnscaledTime >= nextClickAt && !ClearScreen() && (TryClick("Continue", null) || TryClick("OnNextPressed", null));
+
+    /// <summary>Answers what covers the game: consents on the consent form, closes a full-screen ad. True when it clicked.</summary>
+    private bool ClearScreen()
+    {
+        if (world.GetService<ConsentSdk>() is { IsFormShowing: true, ConsentButton: { } consent }) return Click(consent, "consented");
+        if (world.GetService<AdNetwork>()?.Showing?.CloseButton is { } close) return Click(close, "closed an ad");
+        return false;
+    }
 
     private bool SteerMenu(int level)
     {

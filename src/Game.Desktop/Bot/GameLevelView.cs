@@ -1,5 +1,6 @@
 using Engine.Input;
 using Engine.Rendering;
+using Game.Stealth;
 
 namespace Game.Desktop.Bot;
 
@@ -17,8 +18,10 @@ public sealed class GameLevelView : IBotLevel
     private readonly List<Game.Interaction.Interaction> steps = new(32);
     private readonly List<checkpoints> checkpointVolumes = new(16);
     private readonly List<Collider> colliders = new(8);
+    private readonly List<HidingPlace> hidingPlaces = new(8);
     private SceneObject? cachedPlayer;
     private Collider? reach;
+    private Watcher? watcher;
 
     public GameLevelView(World world) => this.world = world;
 
@@ -40,8 +43,19 @@ public sealed class GameLevelView : IBotLevel
     {
         get
         {
+            var caught = world.Objects.FindComponent<CaughtScreen>();
+            if (caught.Exists() && caught!.Shown) return "caught by the resident";
             var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
             return timer.Exists() && !timer!.timerIsRunning && timer.timeRemaining <= 0f ? "time ran out" : "the level was failed";
+        }
+    }
+
+    public double? LevelClock
+    {
+        get
+        {
+            var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+            return timer.Exists() ? timer!.Counted : null;
         }
     }
 
@@ -113,6 +127,76 @@ public sealed class GameLevelView : IBotLevel
             var panel = check.Exists() ? check!.TutorialPanel : null;
             if (panel is not { ActiveInHierarchy: true }) return default;
             return ButtonOf(panel.GetComponentInChildren<Button>(), Key.Enter);
+        }
+    }
+
+    public Component? BoundDoor
+    {
+        get
+        {
+            var hud = Hud;
+            return hud != null && hud.InteractionBtn is { IsInteractable: true } && hud.pCurrDoor.Exists() ? hud.pCurrDoor : null;
+        }
+    }
+
+    public bool TryGetWatcher(out BotWatcher seen)
+    {
+        var w = Watcher;
+        if (w == null)
+        {
+            seen = default;
+            return false;
+        }
+        var alarm = w.State switch
+        {
+            WatchState.Chasing or WatchState.Caught => BotAlarm.Chasing,
+            WatchState.Searching => BotAlarm.Searching,
+            _ => w.SuspicionLevel > 0f ? BotAlarm.Suspicious : BotAlarm.Calm,
+        };
+        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm);
+        return true;
+    }
+
+    public BotButton HideButton
+    {
+        get
+        {
+            var player = Player;
+            var check = player != null ? player.SceneObject.GetComponent<PlayerCheck>() : null;
+            var button = check.Exists() && check!.hideBtn.Exists() ? check.hideBtn!.GetComponent<Button>() : null;
+            if (button == null || !button.SceneObject.ActiveInHierarchy) return default;
+            return ButtonOf(button, Key.H);
+        }
+    }
+
+    public bool PlayerHidden
+    {
+        get
+        {
+            var player = Player;
+            var hiding = player != null ? player.SceneObject.GetComponent<PlayerHiding>() : null;
+            return hiding.Exists() && hiding!.IsHidden;
+        }
+    }
+
+    public void GatherHidingPlaces(List<Bounds> places)
+    {
+        places.Clear();
+        hidingPlaces.Clear();
+        world.Objects.FindComponents(hidingPlaces);
+        for (var i = 0; i < hidingPlaces.Count; i++)
+            if (hidingPlaces[i].SceneObject.ActiveInHierarchy && TryVolume(hidingPlaces[i], out var volume)) places.Add(volume);
+    }
+
+    public int TimesSpotted => Watcher?.TimesSpotted ?? -1;
+
+    private Watcher? Watcher
+    {
+        get
+        {
+            if (watcher.Exists() && watcher!.IsActiveAndEnabled) return watcher;
+            watcher = world.Objects.FindComponent<Watcher>();
+            return watcher.Exists() && watcher!.IsActiveAndEnabled ? watcher : null;
         }
     }
 

@@ -11,6 +11,10 @@ namespace Game.Desktop.Bot;
 /// on the way are opened with the interact button. Installed as the world's input source, it
 /// thinks at the start of every frame on what the previous frame left, so a run with the same
 /// seed replays exactly.
+/// <para>Where the level has a resident who watches, the bot plays as a player watching her would
+/// (<see cref="BotStealth"/>): it walks quietly near her, waits out of her view while the way ahead
+/// is in it, steps back when her view turns onto it, and when she gives chase it runs out of her
+/// sight or slips into a hiding place, coming out once she has gone back to her day.</para>
 /// </summary>
 public sealed class PlaytestBot : IInputSource
 {
@@ -25,10 +29,18 @@ public sealed class PlaytestBot : IInputSource
     private const float NudgeSeconds = 1.2f;
     private const float BackOffSeconds = 0.8f;
     private const float DoorPressCooldown = 2.5f;
+    private const float DoorBlockedSeconds = 1f;
     private const float ProgressStep = 0.4f;
     private const float LockedDoorPenalty = 1000f;
     private const int AttemptsPerTarget = 3;
     private const int DismissEveryFrames = 10;
+    private const float LookAheadMetres = 2f;
+    private const float FleeReplanSeconds = 0.6f;
+    private const float StayHiddenSeconds = 3f;
+    private const float SafeToLeaveMetres = 6f;
+    private const float QuietMargin = 1.5f;
+    private const float TooCloseMetres = 2.5f;
+    private const float RetreatCalmSeconds = 1.5f;
 
     private readonly World world;
     private readonly IBotLevel level;
@@ -38,6 +50,7 @@ public sealed class PlaytestBot : IInputSource
     private readonly List<BotTarget> targets = new(64);
     private readonly List<BotDoor> doors = new(32);
     private readonly NavPath probe = new();
+    private readonly BotStealth stealth;
     // Sized up front so that remembering things mid-level allocates nothing.
     private readonly HashSet<Component> visited = new(64);
     private readonly Dictionary<Component, double> setAside = new(64);
@@ -53,12 +66,21 @@ public sealed class PlaytestBot : IInputSource
     private int attempts;
     private Vector3 backOffFrom;
     private int frozenFrames;
+    private bool steeredAside;
+    private double nextFleeAt;
+    private Vector3 fleeHeading;
+    private double lastRetreatAt = double.NegativeInfinity;
+    private double doorBlockedSince;
+    private double hiddenAt;
+    private double lastSeenByHerAt = double.NegativeInfinity;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
         this.world = world;
         this.level = level;
         random = new Random(seed);
+        Screens = new SdkScreenAnswers(world);
+        stealth = new BotStealth(world);
     }
 
     private enum Phase
@@ -69,6 +91,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
+    public SdkScreenAnswers Screens { get; }
 
     /// <summary>The controls as the bot holds them.</summary>
     public BotInput Input => input;
@@ -94,7 +119,7 @@ public sealed class PlaytestBot : IInputSource
 
     public void Poll(InputState state)
     {
-        if (!Stopped) Think();
+        if (!Stopped && !Screens.Answer(input)) Think();
         input.Poll(state);
     }
 
@@ -125,8 +150,15 @@ public sealed class PlaytestBot : IInputSource
         level.GatherTargets(targets);
         level.GatherDoors(doors);
         OpenDoorsOnTheWay();
+        if (level.TryGetWatcher(out var watcher) && Sneak(player, watcher)) return;
 
         if (hasTarget && !StillOffered(current.Source, out current)) FinishTarget();
+        if (steeredAside)
+        {
+            // Back from a detour round the resident: the old path starts somewhere else.
+            steeredAside = false;
+            if (hasTarget && phase == Phase.Approach) StartApproach(position);
+        }
         if (!hasTarget || (phase == Phase.Approach && Now >= nextReplan)) Plan(position);
         if (!hasTarget)
         {
@@ -184,6 +216,141 @@ public sealed class PlaytestBot : IInputSource
         }
     }
 
+    /// <summary>
+    /// One frame of keeping out of her way; true when it has taken the controls for this frame,
+    /// false when the way ahead is clear and the bot may go about its targets (walking quietly
+    /// when near her).
+    /// </summary>
+    private bool Sneak(Transform player, in BotWatcher w)
+    {
+        var position = player.Position;
+        var now = Now;
+        var near = BotSteering.Flat(position, w.Position);
+        input.Walk = near < w.HearingRange + QuietMargin;
+        if (stealth.Exposed(w, position, player, needCone: w.Alarm == BotAlarm.Chasing)) lastSeenByHerAt = now;
+
+        if (level.PlayerHidden)
+        {
+            input.Move = Vector2.Zero;
+            input.Walk = false;
+            var settled = now - hiddenAt >= StayHiddenSeconds;
+            var herDay = w.Alarm is BotAlarm.Calm or BotAlarm.Suspicious;
+            if (settled && herDay && near >= SafeToLeaveMetres && !stealth.Exposed(w, position, player) && level.HideButton.Pressable)
+            {
+                Press(level.HideButton);
+                stealth.Forget();
+            }
+            HoldProgress();
+            return true;
+        }
+
+        if (w.Alarm == BotAlarm.Chasing)
+        {
+            // In a hiding place and out of her sight for a moment: in, before she comes round the corner.
+            if (level.HideButton.Pressable && now - lastSeenByHerAt > 0.7f)
+            {
+                Press(level.HideButton);
+                hiddenAt = now;
+                input.Move = Vector2.Zero;
+                HoldProgress();
+                return true;
+            }
+            Flee(position, player, w);
+            return true;
+        }
+
+        if (stealth.ExposedSoon(w, position, player) || near < TooCloseMetres)
+        {
+            // Her view is turning this way, or she is about to walk into the bot: back to where she could not see.
+            if (stealth.RetreatStep(w, position, player, out var crumb))
+            {
+                input.Move = BotSteering.Toward(position, crumb, level.MoveForward);
+            }
+            else
+            {
+                // No way back: off out of her view by the surface; quietly while she might only
+                // hear, at a run once her mark shows she has noticed.
+                var quiet = input.Walk && w.Alarm == BotAlarm.Calm;
+                Flee(position, player, w);
+                input.Walk = quiet;
+            }
+            steeredAside = true;
+            lastRetreatAt = now;
+            HoldProgress();
+            return true;
+        }
+
+        // Out of her view again: wait a moment before trying the way again, as she may still be turning or coming.
+        if (now - lastRetreatAt < RetreatCalmSeconds || (w.Alarm == BotAlarm.Suspicious && now - lastRetreatAt < RetreatCalmSeconds * 2f))
+        {
+            input.Move = Vector2.Zero;
+            HoldProgress();
+            return true;
+        }
+
+        if (hasTarget && phase == Phase.Approach && !steeredAside)
+        {
+            var ahead = steering.Ahead(position, LookAheadMetres);
+            if (stealth.ExposedSoon(w, ahead, player))
+            {
+                input.Move = Vector2.Zero;
+                HoldProgress();
+                return true;
+            }
+        }
+        // Going on: the trail behind is the way back if her view turns this way.
+        stealth.Remember(position, now);
+        return false;
+    }
+
+    /// <summary>Runs out of her sight: towards a hiding place when one is near and not past her, else away.</summary>
+    private void Flee(Vector3 position, Transform player, in BotWatcher w)
+    {
+        input.Walk = false;
+        steeredAside = true;
+        HoldProgress();
+        if (Now >= nextFleeAt || steering.Arrived)
+        {
+            nextFleeAt = Now + FleeReplanSeconds;
+            var navigation = world.GetSystem<NavigationSystem>();
+            if (!NearHidingPlace(navigation, position, w) &&
+                stealth.FleeTarget(w, position, player, probe, fleeHeading, out var away))
+            {
+                var heading = new Vector3(away.X - position.X, 0f, away.Z - position.Z);
+                fleeHeading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
+                navigation.FindPath(position, away, steering.Path);
+                steering.Begin(doors, navigation.Surface);
+            }
+        }
+        input.Move = steering.Steer(position, level.MoveForward);
+    }
+
+    private readonly List<Bounds> hidingPlaces = new(8);
+
+    /// <summary>Sets the steering on a short path to a hiding place that does not run past her.</summary>
+    private bool NearHidingPlace(NavigationSystem navigation, Vector3 position, in BotWatcher w)
+    {
+        level.GatherHidingPlaces(hidingPlaces);
+        for (var i = 0; i < hidingPlaces.Count; i++)
+        {
+            var centre = hidingPlaces[i].Center;
+            if (!navigation.FindPath(position, centre, probe) || probe.Count == 0 || probe.Length > 7f) continue;
+            // The way in must not lead towards her.
+            if (BotSteering.Flat(centre, w.Position) < BotSteering.Flat(position, w.Position)) continue;
+            navigation.FindPath(position, centre, steering.Path);
+            steering.Begin(doors, navigation.Surface);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Time spent keeping out of her way is not time stuck.</summary>
+    private void HoldProgress()
+    {
+        lastProgressAt = Now;
+        phaseStarted = Now;
+    }
+
     private bool Touches(in BotTarget target)
     {
         var with = target.Kind == BotTargetKind.Visit ? level.PlayerBody : level.PlayerReach;
@@ -211,17 +378,33 @@ public sealed class PlaytestBot : IInputSource
     private void OpenDoorsOnTheWay()
     {
         var reach = level.PlayerReach;
+        var blocked = false;
         for (var i = 0; i < doors.Count; i++)
         {
             var door = doors[i];
             if (door.IsOpen || door.IsLocked || !reach.Intersects(door.Volume)) continue;
             if (doorPressedAt.TryGetValue(door.Source, out var at) && Now - at < DoorPressCooldown) continue;
             var button = level.InteractButton;
-            if (!button.Pressable) continue;
+            var bound = level.BoundDoor;
+            if (!button.Pressable || (bound != null && bound != door.Source))
+            {
+                // The button is cleared, or works another door (its prompt stands over that one):
+                // only leaving this door's volume and coming back binds the button to it again.
+                blocked = true;
+                if (Now - doorBlockedSince > DoorBlockedSeconds && hasTarget && phase == Phase.Approach)
+                {
+                    backOffFrom = door.Volume.Center;
+                    Enter(Phase.BackOff);
+                    // Counted again from when the bot is back at the door.
+                    doorBlockedSince = Now + BackOffSeconds;
+                }
+                continue;
+            }
             Press(button);
             doorPressedAt[door.Source] = Now;
             return;
         }
+        if (!blocked) doorBlockedSince = Now;
     }
 
     private bool StillOffered(Component source, out BotTarget fresh)

@@ -20,6 +20,21 @@ public sealed class BootOptions
 
     /// <summary>Copy the log to the console.</summary>
     public bool ConsoleLog = true;
+
+    /// <summary>Show the debug lines on the console too, not only in the log file (--verbose).</summary>
+    public bool Verbose;
+
+    /// <summary>Share the process's content library for the folder (false: a fresh one that rereads every file, as the fuzz tool needs).</summary>
+    public bool SharedContent = true;
+}
+
+/// <summary>Another game holds the data folder; this one must not touch the player's files.</summary>
+public sealed class GameAlreadyRunningException : Exception
+{
+    public GameAlreadyRunningException(string folder)
+        : base($"the game is already running with the data folder '{folder}'; close it before starting another")
+    {
+    }
 }
 
 /// <summary>
@@ -80,14 +95,16 @@ public sealed class GameSession : IDisposable
         var key = Path.GetFullPath(root);
         lock (Libraries)
         {
-            if (!Libraries.TryGetValue(key, out var library))
-            {
-                library = new ContentLibrary(key);
-                library.RegisterAssembly(typeof(GameSession).Assembly);
-                Libraries[key] = library;
-            }
+            if (!Libraries.TryGetValue(key, out var library)) Libraries[key] = library = NewLibrary(key);
             return library;
         }
+    }
+
+    private static ContentLibrary NewLibrary(string root)
+    {
+        var library = new ContentLibrary(root);
+        library.RegisterAssembly(typeof(GameSession).Assembly);
+        return library;
     }
 
     /// <summary>Builds a world ready to load its first scene.</summary>
@@ -96,9 +113,10 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(BootOptions options)
     {
         var world = new World(options.Seed);
-        if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink());
+        if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink(options.Verbose));
 
-        var content = LibraryFor(options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot);
+        var root = options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot;
+        var content = options.SharedContent ? LibraryFor(root) : NewLibrary(Path.GetFullPath(root));
         world.Scenes.SetBuildOrder(BuildOrder);
         world.Scenes.AddSource(new ContentSceneSource(content));
 
@@ -112,12 +130,9 @@ public sealed class GameSession : IDisposable
         else
         {
             data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
-            var logFile = new FileLogSink(data.File("game.log"));
-            world.Log.AddSink(logFile);
-            disposables.Add(logFile);
-            var store = new SqlitePreferenceStore(data.File("preferences.db"), world.Log);
-            disposables.Add(store);
-            preferences = store;
+            preferences = OpenData(world, data, disposables, out var usable);
+            // A folder that cannot be made is none: the services keep their files in memory too.
+            if (!usable) data = null;
         }
 
         var application = new ApplicationServices(Identifier, world.Log);
@@ -129,12 +144,78 @@ public sealed class GameSession : IDisposable
         world.SetService(application);
         if (data != null) world.SetService(data);
         Platform.Analytics.AnalyticsServices.Install(world, data);
+        Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
+        Settings.SettingsSystem.Install(world);
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
         return session;
+    }
+
+    /// <summary>
+    /// The log file and the preference store in the data folder, with the folder held against a
+    /// second game. A folder that cannot be made or written still lets the game start: preferences
+    /// live in memory then and the player is told once that progress will not be saved.
+    /// </summary>
+    private static IPreferenceStore OpenData(World world, DataFolder data, List<IDisposable> disposables, out bool usable)
+    {
+        string folder;
+        usable = false;
+        try
+        {
+            folder = data.Ensure();
+        }
+        catch (IOException e)
+        {
+            return Unsaved(world, LogText.WithoutFolders(e.Message));
+        }
+        usable = true;
+        try
+        {
+            var held = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
+            disposables.Add(held);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A folder nobody can write holds nothing to protect from a second game.
+        }
+        catch (IOException)
+        {
+            // Nor does one that cannot take the lock file at all (a full disk).
+        }
+        var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
+        world.Log.AddSink(logFile);
+        disposables.Add(logFile);
+        var store = SafePreferenceStore.Open(Path.Combine(folder, "preferences.db"), world.Log);
+        disposables.Add(store);
+        store.SavingStopped += _ => TellUnsaved(world);
+        return store;
+    }
+
+    private static IPreferenceStore Unsaved(World world, string reason)
+    {
+        world.Log.Warning($"Preferences cannot be saved ({reason}); the game goes on and keeps them in memory until it closes.");
+        TellUnsaved(world);
+        return new MemoryPreferenceStore();
+    }
+
+    /// <summary>The words the player reads, once, when progress cannot be kept.</summary>
+    public const string UnsavedNotice = "Progress will not be saved: the game cannot write its data folder.";
+
+    // Shown on the toast of the next scene that has one (or of this one, when play is under way), once per session.
+    private static void TellUnsaved(World world)
+    {
+        var told = false;
+        void Show()
+        {
+            if (told || !Toast.current.Exists()) return;
+            told = true;
+            Toast.current!.Show(UnsavedNotice, 5f);
+        }
+        world.Scenes.SceneLoaded += _ => Show();
+        Show();
     }
 
     /// <summary>Why the last scene or level could not start; null while all did.</summary>
@@ -146,9 +227,46 @@ public sealed class GameSession : IDisposable
     {
         var problem = LogText.WithoutFolders(e.Message);
         world.Log.Error(problem);
-        failure.Report(problem);
+        failure.Report(problem, e);
         var menu = nameof(SceneNames.Menu);
         if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
+    }
+
+    /// <summary>The template of the services every run needs: the consent gate, the ads manager, the analytics managers.</summary>
+    public const string ServicesPath = "Services/GameServices";
+
+    /// <summary>
+    /// Creates the services of <see cref="ServicesPath"/> unless they are already there, as the splash
+    /// scene does on a normal launch; a run that starts straight in a level calls this first, so the
+    /// level meets the same services either way. False, with a log line, when the content has no such template.
+    /// </summary>
+    public bool CreateServices()
+    {
+        if (AdsManager.Instance.Exists()) return true;
+        if (!Content.Exists(ServicesPath))
+        {
+            World.Log.Warning($"The content folder {Content.Root} has no '{ServicesPath}'; the game runs without ads.");
+            return false;
+        }
+        Content.Instantiate(ServicesPath, World);
+        return true;
+    }
+
+    // The ad network's and consent's settings; the data folder's file of the same name overrides it.
+    private static string? ServiceSettingsFile(ContentLibrary content)
+    {
+        var path = Path.Combine(content.Root, "Services", Platform.Ads.AdNetworkSettings.FileName);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// The fingerprint of the run so far (every object, the random generator, the clocks and the
+    /// level's countdown) as 16 hex digits: two runs with the same seed and inputs print the same.
+    /// </summary>
+    public string WorldHash()
+    {
+        var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer!.timeRemaining : 0.0);
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>
@@ -202,7 +320,7 @@ public sealed class GameSession : IDisposable
         {
             problem = LogText.WithoutFolders(e.Message);
             World.Log.Error(problem);
-            World.RequireService<StartFailure>().Report(problem);
+            World.RequireService<StartFailure>().Report(problem, e);
             return false;
         }
     }

@@ -43,6 +43,10 @@ public static class GameStatics
         SoundManager.instance = null;
         Toast.current = null;
         AdsManager.Instance = null;
+        AdmobAdsManager.ResetStatics();
+        GDPRInitilizationForm.instance = null;
+        GDPRHandler.Instance = null;
+        GDPRPopup.ClearEvents();
         GAManager.Instance = null;
         firebaseinit.instance = null;
         Constant.ResetRunState();

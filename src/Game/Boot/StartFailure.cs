@@ -9,5 +9,13 @@ public sealed class StartFailure
     /// <summary>The first problem reported; null while everything started.</summary>
     public string? Problem { get; private set; }
 
-    public void Report(string problem) => Problem ??= problem;
+    /// <summary>What failed behind <see cref="Problem"/> (a content error, a scene's), when there was an exception.</summary>
+    public Exception? Cause { get; private set; }
+
+    public void Report(string problem, Exception? cause = null)
+    {
+        if (Problem != null) return;
+        Problem = problem;
+        Cause = cause;
+    }
 }

@@ -62,11 +62,12 @@ public sealed class LevelManager : Component
         }
         catch (ContentException e)
         {
-            return LevelMissing(index, e.Message);
+            return LevelMissing(index, e.Message, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            return LevelMissing(index, $"'{path}' cannot be read: {e.Message}");
+            // Whatever failed, a level half loaded is not played.
+            return LevelMissing(index, $"'{path}' cannot be loaded: {e.GetType().Name}: {e.Message}", e);
         }
 
         var data = instance.GetComponent<LevelData>();
@@ -78,7 +79,7 @@ public sealed class LevelManager : Component
         if (UnknownItem(instance, path) is { } unknown)
         {
             World.Destroy(instance);
-            return LevelMissing(index, unknown);
+            return LevelMissing(index, unknown.Message, unknown);
         }
         currentLevel = data;
 
@@ -100,7 +101,7 @@ public sealed class LevelManager : Component
     /// A pick-up whose item the catalogue lacks would do nothing when picked up, and the level could
     /// only be lost on time: such a level does not start.
     /// </summary>
-    private string? UnknownItem(SceneObject level, string path)
+    private ContentException? UnknownItem(SceneObject level, string path)
     {
         var inventory = World.Objects.FindComponent<InventoryHandler>(includeInactive: true);
         if (inventory?.allInventoryItems is not { } catalogue) return null;
@@ -109,7 +110,8 @@ public sealed class LevelManager : Component
         foreach (var pickup in pickups)
         {
             if (pickup.itemName == ItemName.None || catalogue.Knows(pickup.itemName)) continue;
-            return $"{path}.yaml: object '{Engine.Core.ComponentFailures.PathOf(pickup.SceneObject)}': Collectables.itemName: the item catalogue has no entry for {pickup.itemName}";
+            return new ContentException(path + ".yaml", Engine.Core.ComponentFailures.PathOf(pickup.SceneObject), null, "Collectables.itemName", 0,
+                $"the item catalogue has no entry for {pickup.itemName}");
         }
         return null;
     }
@@ -124,12 +126,12 @@ public sealed class LevelManager : Component
     /// A level that cannot be loaded is not started: the player goes back to the menu, or, in a
     /// world without one, reads why on the objective text.
     /// </summary>
-    private bool LevelMissing(int index, string problem)
+    private bool LevelMissing(int index, string problem, Exception? cause = null)
     {
         var message = $"Level {index} cannot start: {Engine.Logging.LogText.WithoutFolders(problem)}";
         // Said whatever the game's log switch: a level that does not start must never pass unseen.
         World.Log.Error(message);
-        World.GetService<Boot.StartFailure>()?.Report(message);
+        World.GetService<Boot.StartFailure>()?.Report(message, cause);
         var menu = nameof(SceneNames.Menu);
         if (World.Scenes.Exists(menu) && World.Scenes.Active.Name != menu)
         {

@@ -10,7 +10,7 @@ public static class Logger
 
     public static void Log(string message)
     {
-        if (Constant.canLog) Target?.Info(message);
+        if (Constant.canLog) Target?.Debug(message);
     }
 
     public static void LogError(string message)

@@ -1,4 +1,5 @@
 using Engine.Application;
+using Platform.AppState;
 
 namespace Game.Frontend;
 
@@ -52,7 +53,7 @@ public sealed class MainMenu : Component
     /// <summary>The number of holders that belong to the first mode.</summary>
     public const int FirstModeHolders = 5;
 
-    private ApplicationServices? subscribedTo;
+    private AppStateEventNotifier? subscribedTo;
 
     protected override void OnCreate()
     {
@@ -79,24 +80,24 @@ public sealed class MainMenu : Component
     // One subscription per menu, let go with the menu, so no handler outlives the scene it served.
     private void SubscribeToAppState()
     {
-        var application = World.GetService<ApplicationServices>();
-        if (application == null || subscribedTo != null) return;
-        subscribedTo = application;
-        application.FocusChanged += OnAppStateChanged;
+        var notifier = World.GetService<AppStateEventNotifier>();
+        if (notifier == null || subscribedTo != null) return;
+        subscribedTo = notifier;
+        notifier.AppStateChanged += OnAppStateChanged;
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribedTo != null) subscribedTo.FocusChanged -= OnAppStateChanged;
+        if (subscribedTo != null) subscribedTo.AppStateChanged -= OnAppStateChanged;
         subscribedTo = null;
     }
 
-    /// <summary>The window came to the front or went to the back: a return asks for the app-open ad while it is unseen.</summary>
-    public void OnAppStateChanged(ApplicationFocus state)
+    /// <summary>The game came to the front or went to the back: a return asks for the app-open ad while it is unseen.</summary>
+    public void OnAppStateChanged(AppState state)
     {
         World.Log.Info("App State is " + state);
         var ads = Ads;
-        if (state == ApplicationFocus.Foreground && ads != null && !ads.IsAppOpenWatched()) ads.RequestAppOpenAd();
+        if (state == AppState.Foreground && ads != null && !ads.IsAppOpenWatched()) ads.RequestAppOpenAd();
     }
 
     private static AdsManager? Ads => AdsManager.Instance.Exists() ? AdsManager.Instance : null;

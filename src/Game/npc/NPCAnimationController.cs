@@ -23,7 +23,7 @@ public sealed class NPCAnimationController : Component
         }
         animator!.Speed = animationSpeed;
         var number = (int)newState;
-        World.Log.Info(number >= 0 && number < StateTexts.Length ? StateTexts[number] : number.ToString(CultureInfo.InvariantCulture));
+        World.Log.Debug(number >= 0 && number < StateTexts.Length ? StateTexts[number] : number.ToString(CultureInfo.InvariantCulture));
         animator.SetInteger(StateParameter, number);
     }
 

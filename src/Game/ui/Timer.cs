@@ -12,6 +12,9 @@ public sealed class Timer : Component
     public bool timerIsRunning;
     public Text? timeText;
 
+    /// <summary>Game seconds the countdown has counted down so far: the level's own clock.</summary>
+    public float Counted { get; private set; }
+
     // The text is rebuilt only when the shown minute or second changes.
     private int shownMinutes = -1;
     private int shownSeconds = -1;
@@ -41,6 +44,7 @@ public sealed class Timer : Component
         if (timeRemaining > 0f)
         {
             timeRemaining -= World.Clock.DeltaTime;
+            Counted += World.Clock.DeltaTime;
             DisplayTime(timeRemaining);
             return;
         }

@@ -61,6 +61,22 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Single(console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void The_log_is_capped_and_keeps_one_older_file()
+    {
+        var path = Path.Combine(folder, "game.log");
+        const long limit = 16 * 1024;
+        for (var run = 0; run < 3; run++)
+        {
+            using var sink = new FileLogSink(path, clock, sizeLimit: limit);
+            for (var i = 0; i < 1000; i++) sink.Write(LogLevel.Info, $"run {run} line {i}: the resident walks to the kitchen");
+        }
+        var files = Directory.GetFiles(folder);
+        Assert.Equal(2, files.Length);
+        Assert.All(files, f => Assert.True(new FileInfo(f).Length <= limit + 200, $"{f} is {new FileInfo(f).Length} bytes"));
+        Assert.Contains(files, f => File.ReadAllText(f).Contains("run 2 line 999", StringComparison.Ordinal));
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -8,6 +8,8 @@ using Engine.Storage;
 using Engine.UI;
 using Game.Boot;
 using Game.Core;
+using Platform.Ads;
+using Platform.Sdk;
 
 namespace Game.Tests.Frontend;
 
@@ -49,6 +51,12 @@ public class FrontEndRig : IDisposable
         World.Input.Source = keys;
         Application = new ApplicationServices(GameSession.Identifier, World.Log, opener, new FixedNetworkStatus(Engine.Application.NetworkReachability.NotReachable));
         World.SetService(Application);
+        // The ad network fills nothing and the consent form is not asked for, so no SDK screen
+        // covers the front end; the tests that want the advertising manager's calls record them.
+        var sdk = new AdNetworkSettings();
+        foreach (var format in new[] { sdk.Banner, sdk.BigBanner, sdk.Interstitial, sdk.Rewarded, sdk.AppOpen }) format.FillRate = 0;
+        sdk.Consent.FormRequired = false;
+        SdkServices.Install(World, Application, sdk);
     }
 
     public GameSession Session { get; }

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Core;
 using Game.Frontend;
 using Game.Progress;
+using Game.Services;
 using Game.Tests.Services;
 
 namespace Game.Tests.Frontend;
@@ -12,11 +13,19 @@ namespace Game.Tests.Frontend;
 /// <summary>The menu scene as it ships: its locks, its modes, its links, its popups and the advertising it primes.</summary>
 public sealed class MainMenuTests : FrontEndRig
 {
-    private MainMenu StartMenu(int unlocked = 1)
+    private RecordingAds? ads;
+
+    private MainMenu StartMenu(int unlocked = 1, bool recordAds = false)
     {
         PreferenceManager.UnlockedLevels = unlocked;
         // The managers the menu works with come from the splash, as in a launch.
         Load(SceneNames.SplashScene);
+        if (recordAds)
+        {
+            // Only the menu's own calls: the services' app-open component asks for its ads too.
+            World.RemoveComponentNow(Find<AppOpen>());
+            ads = Ads();
+        }
         Load(SceneNames.Menu);
         Host.RunFrames(2);
         return MainMenu.Instance!;
@@ -60,27 +69,27 @@ public sealed class MainMenuTests : FrontEndRig
     [Fact]
     public void The_start_up_plays_the_menu_music_and_primes_the_ads()
     {
-        var ads = Ads();
-        StartMenu();
+        StartMenu(recordAds: true);
 
         var sound = SoundManager.instance!;
         Assert.Same(sound.MAINMENU, sound.musicSource!.Clip);
         Assert.True(sound.musicSource.IsPlaying);
-        Assert.Equal(["LoadAppOpenAd", "RequestAppOpenAd", "RequestInterstitialAd", "RequestBanner", "HideBigBanner"], ads.Calls);
+        Assert.Equal(["LoadAppOpenAd", "RequestAppOpenAd", "RequestInterstitialAd", "RequestBanner", "HideBigBanner"], ads!.Calls);
     }
 
     [Fact]
     public void A_return_to_the_menu_asks_for_the_app_open_ad_again_but_the_old_menu_no_longer_listens()
     {
-        var ads = Ads();
-        StartMenu();
+        StartMenu(recordAds: true);
         Load(SceneNames.Menu);
         Host.RunFrames(2);
-        ads.Calls.Clear();
+        ads!.Calls.Clear();
         Lines.Clear();
 
         Application.ReportFocus(false);
+        Host.RunFrame();
         Application.ReportFocus(true);
+        Host.RunFrames(2);
 
         Assert.Equal(1, Lines.Count("App State is Background"));
         Assert.Equal(1, Lines.Count("App State is Foreground"));
@@ -119,6 +128,16 @@ public sealed class MainMenuTests : FrontEndRig
     }
 
     [Fact]
+    public void The_play_button_names_the_level_it_goes_on_with()
+    {
+        // What the splash copies from the stored next level.
+        Constant.currentLevel = 3;
+        StartMenu(unlocked: 4);
+
+        Assert.Equal("Level 4", World.Objects.Find("Next level")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
     public void The_quit_popup_asks_first_and_its_quit_button_quits()
     {
         var menu = StartMenu();
@@ -152,5 +171,29 @@ public sealed class MainMenuTests : FrontEndRig
             Assert.True(calls.Count > 0, $"'{button.Name}' calls nothing.");
             Assert.DoesNotContain(calls, c => idle.Contains(c.MethodName));
         }
+    }
+}
+
+/// <summary>Keys bound to the menu's buttons reach only the screen in front.</summary>
+public sealed class MenuKeysTests : FrontEndRig
+{
+    [Fact]
+    public void Enter_on_the_places_screen_does_not_start_play_from_the_screen_behind_and_escape_goes_back()
+    {
+        Load(SceneNames.SplashScene);
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        var menu = MainMenu.Instance!;
+        menu.ShowModeSelectionScreen();
+        Host.RunFrame();
+
+        Tap(Key.Enter);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(nameof(SceneNames.Menu), Scene);
+        Assert.False(menu.LoadingPanel!.ActiveSelf);
+
+        Tap(Key.Escape);
+        Assert.False(menu.modeSelectionScreen!.ActiveSelf);
+        Assert.True(menu.intro!.ActiveSelf);
     }
 }

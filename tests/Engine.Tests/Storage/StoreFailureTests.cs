@@ -1,0 +1,124 @@
+using Engine.Logging;
+using Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>Every way the store's file can fail, and what the game then has: a working store, or memory and one notice.</summary>
+public sealed class StoreFailureTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("store-").FullName;
+    private readonly MemoryLogSink lines = new();
+    private readonly Log log = new();
+
+    public StoreFailureTests() => log.AddSink(lines);
+
+    private string StorePath => Path.Combine(folder, "preferences.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Commits_go_through_a_write_ahead_log_synced_in_full()
+    {
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 3);
+        Assert.Equal(("wal", 2L), store.File!.Durability);
+        Assert.True(File.Exists(StorePath + "-wal"));
+    }
+
+    public static TheoryData<string, string> InTheWay => new()
+    {
+        { "", "a folder stands where the file should be" },
+        { "-wal", "a folder stands where its journal 'preferences.db-wal' should be" },
+        { "-journal", "a folder stands where its journal 'preferences.db-journal' should be" },
+        { "-shm", "a folder stands where its journal 'preferences.db-shm' should be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_folder_in_place_of_the_file_or_a_journal_is_moved_aside_and_a_fresh_store_works(string suffix, string reason)
+    {
+        using (var earlier = new SqlitePreferenceStore(StorePath, log)) earlier.SetInt("kept", 1);
+        if (suffix.Length == 0) File.Move(StorePath, StorePath + ".old");
+        Directory.CreateDirectory(StorePath + suffix);
+
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 4);
+        Assert.True(store.IsSaving);
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Contains(".unreadable-", store.MovedAsidePath);
+        Assert.True(Directory.Exists(store.MovedAsidePath + suffix));
+        Assert.True(lines.Contains(reason));
+    }
+
+    [Fact]
+    public void A_table_without_its_primary_key_is_not_taken_for_the_store()
+    {
+        using (var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = new SqliteCommand("CREATE TABLE preferences (key TEXT NOT NULL, kind INTEGER NOT NULL, value); PRAGMA user_version = 1;", connection);
+            command.ExecuteNonQuery();
+        }
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 2);
+        store.SetInt("level", 5);
+        Assert.Equal(5, store.GetInt("level"));
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.True(lines.Contains("has no primary key on 'key'"));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_during_play_never_throws_into_the_game_and_play_goes_on_in_memory()
+    {
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 1);
+        store.SetString("name", "Tavo");
+        var told = new List<string>();
+        store.SavingStopped += told.Add;
+        store.File!.CapPages();
+
+        for (var i = 0; i < 200; i++) store.SetString("filler" + i, new string('x', 2000));
+        store.SetInt("level", 7);
+
+        Assert.False(store.IsSaving);
+        Assert.Equal(7, store.GetInt("level"));
+        Assert.Equal("Tavo", store.GetString("name"));
+        Assert.Equal(new string('x', 2000), store.GetString("filler199"));
+        Assert.Single(told);
+        Assert.Contains("SQLite error 13", told[0]);
+        Assert.Equal(1, lines.Count("Preferences cannot be saved"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_at_all_starts_in_memory_and_says_so_once()
+    {
+        // Under /proc nothing can be created, whoever runs the tests.
+        using var store = SafePreferenceStore.Open("/proc/self/no-such-folder/preferences.db", log);
+        var told = new List<string>();
+        store.SavingStopped += told.Add;
+        store.SetInt("level", 3);
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.False(store.IsSaving);
+        Assert.Single(told);
+        Assert.Equal(1, lines.Count("Preferences cannot be saved"));
+    }
+
+    [Fact]
+    public void One_game_per_data_folder_holds_the_lock_until_it_lets_go()
+    {
+        var path = Path.Combine(folder, "game.lock");
+        using (var first = InstanceLock.TryAcquire(path))
+        {
+            Assert.NotNull(first);
+            Assert.Null(InstanceLock.TryAcquire(path));
+        }
+        using var again = InstanceLock.TryAcquire(path);
+        Assert.NotNull(again);
+    }
+}

@@ -1,0 +1,143 @@
+using Engine.Hosting;
+using Game.Boot;
+using Game.Core;
+using Game.Desktop.Bot;
+using Game.Services;
+using Platform.Ads;
+using Platform.Analytics;
+
+namespace Game.Tests.Services;
+
+/// <summary>
+/// Levels played headless by the bot with the game's services as a run straight into a level
+/// creates them: the consent form answered, ads loaded, shown and closed as a player would.
+/// </summary>
+public sealed class AdsInPlayTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("ads-in-play-").FullName;
+    private GameSession? session;
+
+    public void Dispose()
+    {
+        session?.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    private (AutoplayRun run, HeadlessHost host) Start(int level, string? settingsOverride = null, Action<HeadlessHost>? beforeBot = null)
+    {
+        if (settingsOverride != null) File.WriteAllText(Path.Combine(data, AdNetworkSettings.FileName), settingsOverride);
+        session = GameSession.Create(new BootOptions { DataDir = data, ConsoleLog = false, Seed = 1 });
+        var host = new HeadlessHost(session.World);
+        Assert.True(session.CreateServices());
+        session.StartLevel(level);
+        beforeBot?.Invoke(host);
+        return (new AutoplayRun(session.World, new GameLevelView(session.World), 1), host);
+    }
+
+    private static void Finish(AutoplayRun run, HeadlessHost host)
+    {
+        while (!run.AfterFrame()) host.RunFrame();
+    }
+
+    private List<AnalyticsEvent> Outbox() => AnalyticsOutbox.ReadFile(Path.Combine(data, AnalyticsOutbox.FileName));
+
+    [Fact]
+    public void The_bot_consents_wins_and_closes_the_interstitial_shown_at_the_win()
+    {
+        var (run, host) = Start(0);
+        Finish(run, host);
+
+        Assert.True(run.Won, run.Report(0));
+        // The interstitial, and the app-open ad where the machine has a network.
+        Assert.InRange(run.Bot.Screens.AdsClosed, 1, 2);
+        var network = session!.World.RequireService<AdNetwork>();
+        Assert.Null(network.Showing);
+        Assert.Equal(1f, session.World.Clock.TimeScale);
+        var events = Outbox().Select(e => (e.Sdk, e.Event)).ToList();
+        Assert.Contains(("logged", "InterstitialAD"), events);
+        Assert.Contains(("design", "Level:0:Success"), events);
+        Assert.True(File.Exists(Path.Combine(data, Platform.Consent.ConsentSdk.StateFileName)));
+    }
+
+    [Fact]
+    public void A_skip_through_a_watched_rewarded_ad_completes_the_level()
+    {
+        var (run, host) = Start(0, beforeBot: h =>
+        {
+            // The consent form comes first; consent is given before the skip.
+            var consent = session!.World.RequireService<Platform.Consent.ConsentSdk>();
+            Assert.True(h.RunUntil(() => consent.IsFormShowing, 300));
+        });
+        var manager = (AdmobAdsManager)AdsManager.Instance!;
+        Assert.True(host.RunUntil(() =>
+        {
+            run.AfterFrame();
+            // The app-open ad that follows consent, where the machine has a network, is closed first.
+            return AdmobAdsManager.rewardedDict.ContainsKey(manager.rewardedID) && session!.World.RequireService<AdNetwork>().Showing == null;
+        }, 600));
+        var started = session!.World.Clock.Time;
+
+        GameManager.Instance!.SkipLevel();
+        Assert.IsType<RewardedAd>(session.World.RequireService<AdNetwork>().Showing);
+        var view = new GameLevelView(session.World);
+        Assert.True(host.RunUntil(() =>
+        {
+            run.AfterFrame();
+            return view.Outcome == BotOutcome.Won;
+        }, 1200));
+        // The game was paused behind the ad until the reward came.
+        Assert.True(session.World.Clock.Time - started < 0.5, $"{session.World.Clock.Time - started} s of play behind the ad");
+        Finish(run, host);
+
+        Assert.True(run.Won, run.Report(0));
+        Assert.Equal(1, run.Bot.Screens.RewardsWatched);
+        Assert.Contains(("logged", "RewardedAD"), Outbox().Select(e => (e.Sdk, e.Event)));
+    }
+
+    [Fact]
+    public void Play_never_waits_on_an_ad_network_that_fails_every_load()
+    {
+        var (run, host) = Start(0, """
+            { "banner": { "fillRate": 0 }, "bigBanner": { "fillRate": 0 }, "interstitial": { "fillRate": 0 },
+              "rewarded": { "fillRate": 0 }, "appOpen": { "fillRate": 0 } }
+            """);
+        Finish(run, host);
+
+        Assert.True(run.Won, run.Report(0));
+        Assert.Equal(0, run.Bot.Screens.AdsClosed);
+        var network = session!.World.RequireService<AdNetwork>();
+        Assert.True(network.LoadsRequested >= 4);
+        Assert.DoesNotContain(Outbox(), e => e.Event == "InterstitialAD");
+        GameManager.Instance!.SkipLevel();
+        Assert.Null(network.Showing);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_banner_strip_leaves_the_huds_buttons_and_timer_uncovered(int width, int height)
+    {
+        File.WriteAllText(Path.Combine(data, Platform.Consent.ConsentSdk.StateFileName), "{\"status\": \"Obtained\"}");
+        var (_, host) = Start(0);
+        session!.World.Screen.Width = width;
+        session.World.Screen.Height = height;
+        var network = session.World.RequireService<AdNetwork>();
+        Assert.True(host.RunUntil(() => network.Banners.Count == 1 && network.Banners[0].IsVisible, 300));
+        var banner = network.Banners[0].ScreenRect;
+        Assert.True(banner.X > width / 2f && banner.Y > 0, $"banner at {banner}");
+
+        var hud = GameManager.Instance!.mhud!;
+        var buttons = new List<Engine.UI.Button>();
+        hud.SceneObject.GetComponentsInChildren(buttons);
+        var covered = buttons.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.GetComponent<Engine.UI.UIRect>())
+            .Append(hud.timerBG?.GetComponent<Engine.UI.UIRect>())
+            .Where(r => r != null && Overlap(r.ScreenRect, banner))
+            .Select(r => r!.Name)
+            .ToList();
+        Assert.True(covered.Count == 0, $"the banner at {banner} covers {string.Join(", ", covered)}");
+    }
+
+    private static bool Overlap(Engine.UI.PixelRect a, Engine.UI.PixelRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}

@@ -1,0 +1,20 @@
+using Reliability;
+
+// The one thing this program does on its own: be the preference writer that the kill loop kills.
+if (args.Length == 2 && args[0] == PrefsKill.WriterCommand) return PrefsKill.RunWriter(args[1]);
+if (args.Length >= 2 && args[0] == "fuzz")
+{
+    // A quick look at a run of mutations, one line each: what the bench's figure is made of.
+    using var fuzz = new ContentFuzz(Game.Boot.GameSession.DefaultContentRoot);
+    var count = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+    var first = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var result = fuzz.Run(count, first: first);
+    foreach (var c in result.Cases) Console.WriteLine($"{c.Index} {c.Outcome} {c.File}: {c.Mutation}: {c.Detail.Split('\n')[0]}");
+    Console.WriteLine(result.Figure);
+    Console.WriteLine(result.Breakdown);
+    Console.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s");
+    return 0;
+}
+Console.Error.WriteLine($"usage: Reliability {PrefsKill.WriterCommand} STORE (the figures come from the bench's reliability sub-command)");
+return 2;
