@@ -213,6 +213,8 @@ public sealed class DesktopSettingsTests : FrontEndRig
 
         var player = StartLevelZero();
         var start = player.Transform.Position;
+        var hints = Find<ControlHints>();
+        Assert.Equal("Move: GASD / arrows    Camera: hold right mouse + drag    E: interact    F: place    H: hide    Esc: pause", hints.controlsLine!.Content);
         keys.Down.Add(Key.W);
         Host.RunFrames(30);
         keys.Down.Clear();
@@ -222,6 +224,23 @@ public sealed class DesktopSettingsTests : FrontEndRig
         keys.Down.Clear();
         // Far enough: a step forward from the start walks into the how-to-play volume, which stops the game.
         Assert.True(Vector3.Distance(start, player.Transform.Position) > 0.2f, "G does not move the player");
+    }
+
+    [Fact]
+    public void The_huds_key_names_follow_the_bindings()
+    {
+        StartLevelZero();
+        var hints = Find<ControlHints>();
+        Assert.Equal("Move: WASD / arrows    Camera: hold right mouse + drag    E: interact    F: place    H: hide    Esc: pause", hints.controlsLine!.Content);
+        var map = World.Input.Actions;
+        map.Bind(map.Find(GameActions.Interact)!, BindingSlot.FirstKey, Key.Q);
+        map.Bind(map.Find(GameActions.Hide)!, BindingSlot.FirstKey, Key.None);
+        map.Bind(map.Find(GameActions.Hide)!, BindingSlot.SecondKey, Key.Digit2);
+        Assert.Equal("Q", hints.interactKey!.Content);
+        Assert.Equal("2", hints.hideKey!.Content);
+        Assert.Equal("Q  Open", hints.prompt!.openText);
+        Assert.Contains("Q: interact", hints.controlsLine.Content);
+        Assert.Contains("2: hide", hints.controlsLine.Content);
     }
 
     [Fact]
