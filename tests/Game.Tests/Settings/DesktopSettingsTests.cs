@@ -202,6 +202,34 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void The_pages_switches_and_choices_store_their_setting_and_apply_it_at_once()
+    {
+        var page = OpenSecondPage(2);
+        SceneObject Control(string name) => World.Objects.All.Single(o => o.Name == name && o.ActiveInHierarchy);
+        var ui = World.GetSystem<UISystem>();
+
+        Press(Control("settings.toggle.Large text"));
+        Assert.Equal(UISystem.LargeTextScale, ui.TextScale);
+        Press(Control("settings.toggle.Full screen (F11)"));
+        Assert.True(World.Screen.Fullscreen);
+        Press(Control("settings.toggle.Vertical sync"));
+        Press(Control("settings.choice.Frame cap (vsync off)"));
+        Assert.False(World.Screen.VSync);
+        Assert.Equal(30, World.Screen.FrameCap);
+        Control("settings.slider.Render scale").GetComponent<Slider>()!.Nudge(-1);
+        Assert.Equal(0.95f, World.Screen.RenderScale, 4);
+        Assert.Equal("Off", Control("settings.toggle.Vertical sync").GetComponentInChildren<Text>()!.Content);
+
+        page.ShowSection(3);
+        Press(Control("settings.toggle.Relaxed mode (never caught)"));
+        Press(Control("settings.toggle.Pause when the window loses focus"));
+        Assert.True(StealthSettings.RelaxedMode);
+        Assert.False(GameSettings.PauseOnFocusLoss);
+        Assert.Equal(1, Prefs.GetInt(GameSettings.LargeTextKey));
+        Assert.Equal(30, Prefs.GetInt(GameSettings.FrameCapKey));
+    }
+
+    [Fact]
     public void A_rebound_key_moves_the_player_and_the_old_one_no_longer_does()
     {
         var page = OpenSecondPage(1);
