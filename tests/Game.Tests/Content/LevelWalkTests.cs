@@ -14,8 +14,8 @@ using StepTrigger = Game.Interaction.Interaction;
 namespace Game.Tests.Content;
 
 /// <summary>
-/// Every level descriptor of the content, played step by step in the gameplay scene without the
-/// resident: at each instruction, the steps after it cannot be done yet (their objects are off,
+/// Every level descriptor of the content, played step by step in the gameplay scene with the
+/// resident going about her day but seeing nobody: at each instruction, the steps after it cannot be done yet (their objects are off,
 /// their item is not held, or what the player can walk to does not reach them), and the step it
 /// asks for can: the player stands at one of its objects, the button binds and the next
 /// instruction follows. The last step ends the level.
@@ -32,6 +32,9 @@ public sealed class LevelWalkTests : IDisposable
 
     // Half the thickness of the slab a locked door closes: its leaves, not the whole volume round them.
     private const float DoorSlab = 0.3f;
+
+    // How long a step may wait for the resident to answer a distraction.
+    private const float WaitForResident = 30f;
 
     private static readonly int[] StepX = { 1, -1, 0, 0 };
     private static readonly int[] StepZ = { 0, 0, 1, -1 };
@@ -67,11 +70,8 @@ public sealed class LevelWalkTests : IDisposable
         var data = LevelManager.Instance!.currentLevel!;
         var name = $"Levels/Level {level}";
 
-        // The resident stays out of it: her keys, her sight and her distractions are not the player's steps.
-        var npcs = new List<SceneObject>();
-        foreach (var t in All<Transform>(data.SceneObject))
-            if (t.SceneObject.CompareTag(Constant.TAG.ENEMY)) npcs.Add(t.SceneObject);
-        foreach (var npc in npcs) npc.SetActive(false);
+        // The resident goes about her day, since a step may wait for her to be lured away, but she sees nobody.
+        foreach (var watcher in All<Game.Stealth.Watcher>(data.SceneObject)) watcher.Enabled = false;
 
         var steps = GatherSteps(data);
         var highest = steps.Count - 1;
@@ -89,13 +89,22 @@ public sealed class LevelWalkTests : IDisposable
         var inventory = GameManager.Instance!.inventoryHandler!;
         for (var k = 0; k <= highest; k++)
         {
-            var region = Reachable(surface, player.Transform.Position, Blocking(data));
-            for (var later = k + 1; later <= highest; later++)
-                foreach (var o in steps[later].Objects)
-                    Assert.False(Doable(o, surface, region, inventory),
-                        $"{name}: '{o.Name}' (step {later}) can be done while instruction {k} (\"{data.LevelInstructions[k]}\") is shown");
-
-            var candidates = steps[k].Objects.FindAll(o => Doable(o, surface, region, inventory));
+            // A step may open only once the resident has gone where the step before lured her.
+            bool[] region;
+            List<Component> candidates;
+            var waited = 0f;
+            while (true)
+            {
+                region = Reachable(surface, player.Transform.Position, Blocking(data));
+                for (var later = k + 1; later <= highest; later++)
+                    foreach (var o in steps[later].Objects)
+                        Assert.False(Doable(o, surface, region, inventory),
+                            $"{name}: '{o.Name}' (step {later}) can be done while instruction {k} (\"{data.LevelInstructions[k]}\") is shown");
+                candidates = steps[k].Objects.FindAll(o => Doable(o, surface, region, inventory));
+                if (candidates.Count > 0 || waited >= WaitForResident) break;
+                host.RunSeconds(0.25f);
+                waited += 0.25f;
+            }
             Assert.True(candidates.Count > 0,
                 $"{name}: nothing of step {k} can be done when its instruction \"{data.LevelInstructions[k]}\" is shown " +
                 $"({string.Join(", ", steps[k].Objects.ConvertAll(o => Why(o, surface, region, inventory)))})");

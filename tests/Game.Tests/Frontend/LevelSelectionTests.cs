@@ -261,3 +261,45 @@ public sealed class LevelSelectionManagerTests : GameRig
         if (popup != null) Assert.Equal(show, popup.ActiveSelf);
     }
 }
+
+/// <summary>Buttons made from a template, one per level, for a screen that builds its strip at run time.</summary>
+public sealed class CreateLevelTests : GameRig
+{
+    [Fact]
+    public void Ten_buttons_labelled_1_to_10_pick_levels_0_to_9_and_the_strip_starts_at_its_left_end()
+    {
+        Content.Write("Buttons/Level.yaml", """
+            objects:
+              - id: b
+                name: Level button
+                components:
+                  - UIRect: { SizeDelta: [200, 100] }
+                  - Image
+                  - Button
+                children:
+                  - { id: l, name: Label, components: [Text] }
+            """);
+        var canvas = World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var screen = World.CreateObject("Screen", canvas.Transform).AddComponent<LevelSelectionScreen>();
+        var strip = World.CreateObject("Strip", screen.Transform);
+        strip.AddComponent<UIRect>().SizeDelta = new System.Numerics.Vector2(400f, 100f);
+        var panel = World.CreateObject("Panel", strip.Transform).AddComponent<UIRect>();
+        panel.SizeDelta = new System.Numerics.Vector2(2000f, 100f);
+        panel.AnchoredPosition = new System.Numerics.Vector2(-700f, 0f);
+        screen.scrollRect = strip.AddComponent<ScrollView>();
+        screen.scrollRect.Content = panel;
+        screen.panel = panel.Transform;
+        screen.level_Button = "Buttons/Level";
+
+        screen.CreateLevel();
+
+        Assert.Equal(10, panel.Transform.ChildCount);
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString()),
+            Enumerable.Range(0, 10).Select(i => panel.Transform.GetChild(i).GetChild(0).SceneObject.GetComponent<Text>()!.Content));
+        Assert.True(panel.Transform.GetChild(3).SceneObject.GetComponent<Button>()!.Press());
+        Assert.Equal(3, Constant.currentLevel);
+        Assert.Equal(0f, screen.scrollRect.HorizontalNormalizedPosition, 3);
+        Assert.Empty(screen.levelButton);
+    }
+}

@@ -173,3 +173,27 @@ public sealed class MainMenuTests : FrontEndRig
         }
     }
 }
+
+/// <summary>Keys bound to the menu's buttons reach only the screen in front.</summary>
+public sealed class MenuKeysTests : FrontEndRig
+{
+    [Fact]
+    public void Enter_on_the_places_screen_does_not_start_play_from_the_screen_behind_and_escape_goes_back()
+    {
+        Load(SceneNames.SplashScene);
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        var menu = MainMenu.Instance!;
+        menu.ShowModeSelectionScreen();
+        Host.RunFrame();
+
+        Tap(Key.Enter);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(nameof(SceneNames.Menu), Scene);
+        Assert.False(menu.LoadingPanel!.ActiveSelf);
+
+        Tap(Key.Escape);
+        Assert.False(menu.modeSelectionScreen!.ActiveSelf);
+        Assert.True(menu.intro!.ActiveSelf);
+    }
+}

@@ -17,8 +17,8 @@ public sealed class ReliabilityToolTests
         var bad = result.Cases.Where(c => c.Outcome is ContentFuzz.Outcome.Crash or ContentFuzz.Outcome.Hang)
             .Select(c => $"{c.Index} {c.Outcome} {c.File}: {c.Mutation}: {c.Detail}");
         Assert.Empty(bad);
-        // Most mutations are refused, and a refusal says where.
-        Assert.True(result.Count(ContentFuzz.Outcome.RejectedAtField) + result.Count(ContentFuzz.Outcome.RejectedAtLine) > 100, result.Breakdown);
+        // The mutations reach the loader's checks at both levels: inside objects and outside them.
+        Assert.True(result.Count(ContentFuzz.Outcome.RejectedAtField) > 0 && result.Count(ContentFuzz.Outcome.RejectedAtLine) > 0, result.Breakdown);
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public sealed class StartGuardTests : IDisposable
         { "Levels/Level 0.yaml", "itemName: Cake", "itemName: Cake\n              nosuchfield: 1", "Levels/Level 0.yaml: object l0.cake 'Cake': Collectables.nosuchfield: Collectables has no designer field 'nosuchfield'" },
         { "Levels/Level 0.yaml", "Size: [1.6, 2, 1.8], Center: [0, 0, 0.55]", "Size: [-1.6, 2, 1.8], Center: [0, 0, 0.55]", "Levels/Level 0.yaml: object l0.cake 'Cake': BoxCollider: OnEnabled failed: InvalidOperationException" },
         { "Items/InventoryItems.yaml", "  - { ItemName: Cake, thumbnail: Pictures/Items/Cake.png }\n", "", "Collectables.itemName: the item catalogue has no entry for Cake" },
+        { "Levels/Level 0.yaml", "soundClip: Sounds/pickup.wav", "soundClip: \"Sounds/pick\\0up.wav\"", "Collectables.soundClip: a content path cannot hold control characters" },
         { "Items/InventoryItems.yaml", "Pictures/Items/Cake.png", "Pictures/Items/Gone.png", "inventoryItemData[0].thumbnail: no picture file 'Pictures/Items/Gone.png' in the content folder" },
     };
 

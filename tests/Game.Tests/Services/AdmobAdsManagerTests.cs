@@ -196,6 +196,32 @@ public sealed class AdmobAdsManagerTests : ServicesRig
     }
 
     [Fact]
+    public void The_second_big_banner_is_registered_once_after_initialisation_and_its_cleanup_takes_the_standard_banner_too()
+    {
+        var early = AddManager();
+        early.RequestBigBanner2();
+        Assert.Empty(AdmobAdsManager.bannerDict);
+
+        var manager = InitialisedManager();
+        Reachable = true;
+        manager.RequestBigBanner2();
+        manager.RequestBigBanner2();
+        var registered = Assert.Single(AdmobAdsManager.bannerDict).Value;
+        Assert.Equal(new AdSize(250, 250), registered.Size);
+        RunUntil(() => registered.IsLoaded);
+        registered.Hide();
+        manager.ShowBigBanner2();
+        Assert.True(registered.IsVisible);
+
+        manager.RequestBanner();
+        var standard = manager.right!;
+        manager.DestroyBigBanner2();
+        Assert.Empty(AdmobAdsManager.bannerDict);
+        Assert.True(registered.IsDestroyed);
+        Assert.True(standard.IsDestroyed);
+    }
+
+    [Fact]
     public void A_big_banner_object_makes_a_fresh_view_each_time_it_is_enabled_and_destroys_it_when_disabled()
     {
         var manager = AddManager();
