@@ -155,9 +155,10 @@ public sealed class UISystem : WorldSystem
     private void HandlePointer(InputSystem input, Component? handler, bool pointerOn)
     {
         var pointer = input.Pointer;
+        // The mouse takes the focus where it moves or presses, so keys go on from there.
+        if (pointerOn && handler != null && (pointer != lastPointer || input.WasPressed(MouseButton.Left)) && IsFocusable(handler)) focused = handler;
         if (pointerOn && input.WasPressed(MouseButton.Left))
         {
-            if (handler != null && IsFocusable(handler)) focused = handler;
             pressPoint = pointer;
             pressedButton = handler is Button { IsInteractable: true } b ? b : null;
             draggedSlider = handler is Slider { IsInteractable: true } s ? s : null;
