@@ -31,6 +31,7 @@ public sealed class SettingsPage : Component
     private Vector2 pagesSizeBefore;
     private int section;
     private InputAction? shownRebinding;
+    private bool shownFullscreen;
 
     /// <summary>The section shown: 0 audio, 1 controls, 2 display, 3 game.</summary>
     public int Section => section;
@@ -66,8 +67,8 @@ public sealed class SettingsPage : Component
     protected override void OnUpdate()
     {
         FitPanel();
-        // A rebinding ends in the input's own frame start (a key, Escape): show its outcome.
-        if (World.Input.Actions.Rebinding != shownRebinding) Refresh();
+        // A rebinding ends in the input's own frame start (a key, Escape), and F11 flips full screen: show the outcome.
+        if (World.Input.Actions.Rebinding != shownRebinding || World.Screen.Fullscreen != shownFullscreen) Refresh();
     }
 
     /// <summary>
@@ -99,6 +100,7 @@ public sealed class SettingsPage : Component
     public void Refresh()
     {
         shownRebinding = World.Input.Actions.Rebinding;
+        shownFullscreen = World.Screen.Fullscreen;
         for (var i = 0; i < refreshers.Count; i++) refreshers[i]();
     }
 
@@ -132,7 +134,12 @@ public sealed class SettingsPage : Component
 
     private void BuildAudio(Transform parent)
     {
-        SliderRow(parent, 0, "Effects volume", 0f, 1f, 0.05f, () => GameSettings.EffectsVolume, v => GameSettings.EffectsVolume = v, Percent);
+        SliderRow(parent, 0, "Effects volume", 0f, 1f, 0.05f, () => GameSettings.EffectsVolume, v =>
+        {
+            GameSettings.EffectsVolume = v;
+            // A click at the new level, so the player hears what he set.
+            if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
+        }, Percent);
         SliderRow(parent, 1, "Music volume", 0f, 1f, 0.05f, () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, Percent);
         ui.Label("settings.audio.note", parent, 0f, RowHeight * 2f + 8f, 900f, 30f,
             "The Sound and Music switches on the General page turn each one off.", 16f, TextAlignment.MiddleLeft, new Color(0.85f, 0.88f, 0.9f));
