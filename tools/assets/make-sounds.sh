@@ -169,6 +169,27 @@ filter hiss sinc 2500-9000
 mix valve squeak:0.55 hiss:0.3
 finish valve valve 1.5 0.2 reverb 20 50 30
 
+# A card held to a reader: two quick rising beeps and the lock's solenoid.
+render beep 0.5 $FX <<'SCORE'
+tone 0     0.09 square 1760 1760 0.5 0.002 0
+tone 0.12  0.14 square 2349 2349 0.5 0.002 0
+tone 0.3   0.06 noise  1    1    0.6 0.001 0.01
+tone 0.3   0.12 sine   160  110  0.6 0.002 0.03
+SCORE
+finish beep card_beep 0.5 0.08 lowpass 8000 reverb 10 50 20
+
+# A fuse pushed home: a snap, then mains hum and the lights flickering on.
+render snap 1.2 $LONG <<'SCORE'
+tone 0     0.05 noise 1   1   0.9 0.0005 0.01
+tone 0     0.1  sine  220 120 0.7 0.001  0.03
+tone 0.15  1.0  saw   50  50  0.25 0.2   0
+tone 0.15  1.0  sine  100 100 0.3 0.2    0
+tone 0.3   0.03 noise 1   1   0.4 0.0005 0.005
+tone 0.42  0.03 noise 1   1   0.4 0.0005 0.005
+tone 0.5   0.6  bell  1319 1319 0.25 0.003 0.3
+SCORE
+finish snap power_on 1.2 0.3 lowpass 5000 reverb 20 50 30
+
 render step 0.15 $FX <<'SCORE'
 tone 0     0.15 noise 1   1   1.0 0.002 0.02
 tone 0     0.12 sine  110 70  0.6 0.002 0.03
@@ -284,6 +305,38 @@ tone 0 4.0 noise 1 1 0.06 0.001 0
 SCORE
 mix radio tune:0.6 static:0.1
 finish_loop radio radio 4.0 $LONG sinc 500-3200 overdrive 8 gain -8 equalizer 1500 1q 6
+
+# Water running hard into a full bath: rushing noise, with a gurgle that comes and goes.
+render rush 3.0 $LONG <<'SCORE'
+tone 0 3.0 noise 1 1 0.8 0.001 0
+SCORE
+filter rush sinc 250-2600
+awk 'BEGIN {
+  seed = 7
+  for (i = 0; i < 40; i++) {
+    seed = (seed * 16807) % 2147483647; t = (seed / 2147483647) * 2.9
+    seed = (seed * 16807) % 2147483647; f = 300 + (seed / 2147483647) * 500
+    printf "tone %.4f 0.06 sine %d %d 0.5 0.004 0.02\n", t, f, f * 1.6
+  }
+}' | render gurgle 3.0 $LONG 1
+mix water rush:0.7 gurgle:0.35
+finish_loop water water 3.0 $LONG lowpass 3500 tremolo 0.7 25
+
+# Gas hissing from a pipe: bright steady noise, a little uneven.
+render gashiss 2.0 $LONG <<'SCORE'
+tone 0 2.0 noise 1 1 0.7 0.001 0
+SCORE
+filter gashiss sinc 2800-9000
+finish_loop gashiss gas 2.0 $LONG tremolo 3 15
+
+# Something set down on a table: a soft knock and the tick of it settling.
+render knock 0.25 $FX <<'SCORE'
+tone 0     0.12 sine  190 95  0.9 0.002 0.03
+tone 0     0.03 noise 1   1   0.5 0.001 0.008
+tone 0.07  0.04 sine  1300 1100 0.25 0.001 0.01
+SCORE
+filter knock lowpass 4000
+finish knock place 0.25 0.06 reverb 15 50 20
 
 # ---------------------------------------------------------------- music
 

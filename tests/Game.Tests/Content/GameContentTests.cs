@@ -83,7 +83,15 @@ public class GameContentTests : IDisposable
         }
     }
 
-    public static TheoryData<int, string> Levels() => new() { { 0, "Home" }, { 6, "Hospital" } };
+    /// <summary>Every level descriptor in the content, with the building it plays in.</summary>
+    public static TheoryData<int, string> Levels()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, "Levels"), "Level *.yaml"))
+            if (int.TryParse(Path.GetFileNameWithoutExtension(file)["Level ".Length..], out var n))
+                data.Add(n, n > 5 ? "Hospital" : "Home");
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -34,7 +34,8 @@ public sealed class LoadingSceneTests : FrontEndRig
     [Fact]
     public void A_level_that_is_not_there_still_loads_the_gameplay_scene_which_sends_the_player_to_the_menu()
     {
-        Constant.currentLevel = 3;
+        // One past the last level: every level of the game has a descriptor.
+        Constant.currentLevel = Constant.totalNumberOfLevels;
         Load(SceneNames.LoadingScene);
 
         SecondsUntil(() => Scene == nameof(SceneNames.Menu), maxSeconds: 5f);
