@@ -312,6 +312,24 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void The_pause_screen_opens_the_page_and_escape_comes_back_to_it()
+    {
+        StartLevelZero();
+        Tap(Key.Escape, 2);
+        Assert.Equal("Resume button", FocusedName);
+        Tap(Key.Up);
+        Assert.Equal("Settings button", FocusedName);
+        Tap(Key.Enter, 2);
+        var popup = GameManager.Instance!.mhud!.Transform.Find("Settings popup")!.SceneObject;
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("settings.section.Audio", FocusedName);
+        Tap(Key.Escape, 2);
+        Assert.False(popup.ActiveSelf);
+        Assert.True(GameManager.Instance.mhud.pauseScreen!.ActiveSelf);
+        Assert.Equal("Resume button", FocusedName);
+    }
+
+    [Fact]
     public void The_keyboard_goes_from_the_menu_to_a_level_and_back()
     {
         Load(SceneNames.SplashScene);
