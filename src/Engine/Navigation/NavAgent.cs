@@ -278,6 +278,20 @@ public sealed class NavAgent : Component
             reach = r + SideMargin;
         }
         if (!found) return Avoidance.Clear;
+        var here = new Vector2(from.X, from.Z);
+        var off = here - centre;
+        if (off.Length() < reach - SideMargin)
+        {
+            // Already too close (the obstacle came up to the agent): back off straight away from it first.
+            var away = off.LengthSquared() > 1e-8f ? Vector2.Normalize(off) : -direction;
+            var back = centre + away * reach;
+            var backTo = new Vector3(back.X, from.Y, back.Y);
+            if (WalkableLine(surface, from, backTo))
+            {
+                aside = backTo;
+                return Avoidance.StepAside;
+            }
+        }
         var side = new Vector2(-direction.Y, direction.X);
         if (Vector2.Dot(side, closest - centre) < 0f) side = -side;
         for (var attempt = 0; attempt < 2; attempt++, side = -side)
