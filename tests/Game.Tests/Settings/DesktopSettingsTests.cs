@@ -294,6 +294,28 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void Free_mouse_look_holds_the_pointer_in_play_and_gives_it_back_for_panels_and_menus()
+    {
+        StartLevelZero();
+        Host.RunFrame();
+        Assert.False(World.Input.PointerLocked);
+        GameSettings.MouseLookWithoutButton = true;
+        SettingsSystem.Install(World);
+        Host.RunFrame();
+        Assert.True(World.Input.PointerLocked);
+
+        Tap(Key.Escape, 2);
+        Assert.False(World.Input.PointerLocked);
+        Press(GameManager.Instance!.mhud!.pauseScreen!.Transform.Find("Overlay")!.Find("Resume button")!.SceneObject);
+        Host.RunFrames(2);
+        Assert.True(World.Input.PointerLocked);
+
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        Assert.False(World.Input.PointerLocked);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_the_level_unless_the_player_turned_it_off()
     {
         StartLevelZero();
