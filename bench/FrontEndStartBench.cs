@@ -5,7 +5,7 @@ namespace Bench;
 /// <summary>
 /// <c>frontend.start.menu</c>: process start to the first frame of the main menu in the window,
 /// on a first launch (a fresh data folder each round, so the splash goes straight to its short
-/// loading bar), the median of a few rounds.
+/// loading bar) of a player the consent form is not asked of, the median of a few rounds.
 /// </summary>
 public sealed class FrontEndStartBench : IBenchmark
 {
@@ -22,6 +22,8 @@ public sealed class FrontEndStartBench : IBenchmark
             var data = Directory.CreateTempSubdirectory("frontend-bench-").FullName;
             try
             {
+                // The data folder's ad-network settings override the game's: no form waits for an answer.
+                File.WriteAllText(Path.Combine(data, Platform.Ads.AdNetworkSettings.FileName), """{"consent": {"formRequired": false}}""");
                 var output = StartupBench.RunGame("--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats");
                 times.Add(StartupBench.Read(output, "start to menu"));
             }

@@ -18,7 +18,13 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly Action<World> drawFrame;
     private bool focused = true;
+    private bool appliedVSync;
+    private int appliedFrameCap;
+    private bool pointerLocked;
+    private RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
     private bool captureThisFrame;
+    private string? capturePath;
     private bool disposed;
 
     public DesktopHost(World world, DesktopOptions options)
@@ -36,7 +42,8 @@ public sealed class DesktopHost : IDisposable
         // Raylib's own info lines would drown the game's log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        appliedVSync = options.VSync && world.Screen.VSync;
+        if (appliedVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; the display needs OpenGL 3.3.");
@@ -44,6 +51,7 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        if (world.Screen.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         try
         {
@@ -115,6 +123,9 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
 
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>, for a caller that runs its own frames.</summary>
+    public void CaptureNextFrame(string path) => capturePath = path;
+
     /// <summary>One frame of <paramref name="delta"/> real seconds: window events, then the world's frame and its drawing.</summary>
     public void RunFrame(float delta)
     {
@@ -135,6 +146,7 @@ public sealed class DesktopHost : IDisposable
             if (system != null && ReferenceEquals(system.Backend, Audio)) system.Backend = new SilentAudioBackend();
             Audio.Dispose();
         }
+        if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
         Scene.Dispose();
         Painter.Dispose();
         Raylib.CloseWindow();
@@ -151,7 +163,11 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleWindow()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        var screen = World.Screen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) screen.Fullscreen = !screen.Fullscreen;
+        if (screen.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        ApplyFrameTiming(screen);
+        ApplyPointerLock();
         UpdateScreen();
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
@@ -161,6 +177,32 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private void ApplyFrameTiming(Engine.Rendering.Screen screen)
+    {
+        var vsync = options.VSync && screen.VSync;
+        if (vsync != appliedVSync)
+        {
+            appliedVSync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        var cap = options.VSync && !vsync ? screen.FrameCap : 0;
+        if (cap != appliedFrameCap)
+        {
+            appliedFrameCap = cap;
+            Raylib.SetTargetFPS(cap);
+        }
+    }
+
+    private void ApplyPointerLock()
+    {
+        var wanted = World.Input.PointerLocked && focused;
+        if (wanted == pointerLocked) return;
+        pointerLocked = wanted;
+        if (wanted) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
     private void UpdateScreen()
     {
         World.Screen.Width = Raylib.GetScreenWidth();
@@ -168,16 +210,48 @@ public sealed class DesktopHost : IDisposable
         World.Screen.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>The scene at the render scale: drawn into a smaller target and stretched over the window, or straight at full size.</summary>
+    private void DrawScene(World world)
+    {
+        var scale = world.Screen.RenderScale;
+        var width = Math.Max(1, (int)(Raylib.GetScreenWidth() * scale));
+        var height = Math.Max(1, (int)(Raylib.GetScreenHeight() * scale));
+        if (scale >= 1f)
+        {
+            Scene.Draw(world);
+            return;
+        }
+        if (!hasSceneTarget || sceneTarget.Texture.Width != width || sceneTarget.Texture.Height != height)
+        {
+            if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            hasSceneTarget = true;
+        }
+        Raylib.BeginTextureMode(sceneTarget);
+        Scene.Draw(world);
+        Raylib.EndTextureMode();
+        // Render targets are stored bottom up, hence the negative source height.
+        var source = new Rectangle(0, 0, width, -height);
+        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(sceneTarget.Texture, source, dest, System.Numerics.Vector2.Zero, 0f, Color.White);
+    }
+
     private void DrawFrame(World world)
     {
         Raylib.BeginDrawing();
-        Scene.Draw(world);
+        DrawScene(world);
         UI.Draw(world, Painter);
         Overlay?.Invoke(Painter);
         if (captureThisFrame)
         {
             captureThisFrame = false;
             Screenshot.Save(options.ScreenshotPath);
+        }
+        if (capturePath != null)
+        {
+            Screenshot.Save(capturePath);
+            capturePath = null;
         }
         Raylib.EndDrawing();
     }

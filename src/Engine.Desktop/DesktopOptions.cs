@@ -7,7 +7,10 @@ public sealed class DesktopOptions
     public int Height = 720;
     public string Title = "Game";
 
-    /// <summary>Wait for the display's refresh; off for benchmarks.</summary>
+    /// <summary>
+    /// Follow the game's display wishes (<see cref="Engine.Rendering.Screen.VSync"/>, its frame
+    /// cap); off for benchmarks, which then never wait for the display whatever the game asks.
+    /// </summary>
     public bool VSync = true;
 
     /// <summary>Open the sound device if the machine has one; off, the world's sound stays silent.</summary>

@@ -1,15 +1,27 @@
 using System.Numerics;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// The one shader every shape is drawn with: lambert from the scene's directional light, a
-/// hemisphere ambient and a soft fill so that faces turned away from the sun still read apart,
-/// and distance fog towards the camera's background.
+/// The one shader every shape is drawn with: lambert from the scene's directional light with
+/// soft-edged shadows from its shadow map, a hemisphere ambient and a soft fill so that faces
+/// turned away from the sun still read apart, a few point lights from glowing shapes, soft
+/// contact shadows on the floor under characters and furniture, a procedural pattern per
+/// material in world metres, and distance fog towards the camera's background.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    /// <summary>Point lights the shader adds up; the nearest glowing shapes are chosen.</summary>
+    public const int MaxPointLights = 4;
+
+    /// <summary>Contact shadows the shader darkens the floor with; the nearest ones are chosen.</summary>
+    public const int MaxContacts = 8;
+
+    /// <summary>The texture slot the shadow map is bound to, above those the material uses.</summary>
+    public const int ShadowSlot = 10;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -17,12 +29,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragLightSpace;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
+            fragLightSpace = lightVP * vec4(fragPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -31,6 +46,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragLightSpace;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -38,25 +54,165 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform float emission;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform int contactCount;
+        uniform vec4 contactA[8];
+        uniform vec4 contactB[8];
         out vec4 finalColor;
+
+        // Arithmetic only: a sine per call costs too much on a software rasteriser.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+
+        // Metres on the face's own plane, so patterns keep their size on every wall.
+        vec2 surfaceUV(vec3 p, vec3 n)
+        {
+            vec3 a = abs(n);
+            if (a.y >= a.x && a.y >= a.z) return p.xz;
+            if (a.x >= a.z) return vec2(p.z, p.y);
+            return vec2(p.x, p.y);
+        }
+
+        float patternShade(vec3 p, vec3 n)
+        {
+            if (pattern == 0 || pattern == 10) return 1.0;
+            vec2 uv = surfaceUV(p, n) / patternScale;
+            if (pattern == 1)
+            {
+                float row = floor(uv.y / 0.18);
+                float along = uv.x + hash(vec2(row, 3.1)) * 2.0;
+                float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
+                float grain = noise(vec2(along * 1.5, uv.y * 60.0)) * 0.16;
+                float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
+                return (tone - grain) * (1.0 - 0.35 * seam);
+            }
+            if (pattern == 2)
+            {
+                vec2 cell = uv / 0.4;
+                vec2 f = fract(cell);
+                float grout = max(step(f.x, 0.035), step(f.y, 0.035));
+                return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
+            }
+            if (pattern == 3) return 0.88 + noise(uv * 40.0) * 0.12 + hash(floor(uv * 160.0)) * 0.06;
+            if (pattern == 4) return 0.95 + noise(uv * 2.5) * 0.07;
+            if (pattern == 5)
+            {
+                float stripe = step(0.5, fract(uv.x / 0.16));
+                float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
+                return 0.9 + stripe * 0.08 - dots * 0.1;
+            }
+            if (pattern == 6)
+            {
+                float seam = step(fract(uv.x / 1.2), 0.008);
+                float rail = step(0.92, p.y) * step(p.y, 1.04);
+                return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
+            }
+            if (pattern == 7)
+            {
+                vec2 c = floor(uv / 0.3);
+                return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
+            }
+            if (pattern == 8) return 0.9 + noise(vec2(uv.x * 2.0, uv.y * 90.0)) * 0.12;
+            if (pattern == 9)
+            {
+                vec2 w = fract(uv * 50.0);
+                return 0.9 + 0.07 * step(0.5, w.x) * step(0.5, w.y) + noise(uv * 8.0) * 0.05;
+            }
+            return 1.0;
+        }
+
+        // The share of the sun that reaches this point: five taps round it give a soft edge.
+        float sunlight(float ndl)
+        {
+            if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - shadowBias * (1.0 + 3.0 * (1.0 - ndl));
+            float r = 1.2 * shadowTexel;
+            float lit = 0.0;
+            lit += depth > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            lit += depth > texture(shadowMap, p.xy + vec2(r, r)).r ? 0.0 : 1.0;
+            lit += depth > texture(shadowMap, p.xy + vec2(-r, r)).r ? 0.0 : 1.0;
+            lit += depth > texture(shadowMap, p.xy + vec2(r, -r)).r ? 0.0 : 1.0;
+            lit += depth > texture(shadowMap, p.xy + vec2(-r, -r)).r ? 0.0 : 1.0;
+            return lit / 5.0;
+        }
+
+        // Soft darkening of the floor under feet and furniture, which the sun's shadow misses.
+        float contactShade(vec3 n)
+        {
+            if (n.y < 0.5) return 1.0;
+            float shade = 1.0;
+            for (int i = 0; i < contactCount; i++)
+            {
+                vec4 a = contactA[i];
+                vec4 b = contactB[i];
+                float above = fragPosition.y - a.y;
+                if (above < -0.05 || above > 0.3) continue;
+                vec2 q = abs(fragPosition.xz - a.xz) - b.xy;
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
+                shade *= 1.0 - b.z * (1.0 - smoothstep(-a.w * 0.4, a.w, d));
+            }
+            return shade;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
-            float diffuse = max(dot(n, toLight), 0.0);
+            float ndl = dot(n, toLight);
+            float diffuse = max(ndl, 0.0) * sunlight(ndl);
+            vec3 base = colDiffuse.rgb * patternShade(fragPosition, n);
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.
             vec3 fillDir = normalize(vec3(-toLight.x, 0.3, -toLight.z) + vec3(0.0, 0.0001, 0.0));
             float fill = max(dot(n, fillDir), 0.0) * 0.2;
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse + ambientColor * fill);
-            float d = length(viewPos - fragPosition) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
+            vec3 glow = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
+            }
+            float contact = contactShade(n);
+            vec3 lit = base * ((ambient + ambientColor * fill) * contact + lightColor * diffuse * mix(1.0, contact, 0.6) + glow);
+            lit = mix(lit, base * 1.1, emission);
+            float f = length(viewPos - fragPosition) * fogDensity;
+            float fog = 1.0 - exp(-f * f);
             finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
         }
         """;
 
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogDensityLoc;
+    private readonly int lightVPLoc, shadowMapLoc, shadowTexelLoc, shadowBiasLoc;
+    private readonly int patternLoc, patternScaleLoc, emissionLoc;
+    private readonly int pointCountLoc, pointPosLoc, pointColorLoc, pointRangeLoc;
+    private readonly int contactCountLoc, contactALoc, contactBLoc;
+    private int lastPattern = -1;
+    private float lastScale = -1f, lastEmission = -1f;
 
     public LitShader()
     {
@@ -69,6 +225,20 @@ internal sealed unsafe class LitShader : IDisposable
         viewPosLoc = Location("viewPos");
         fogColorLoc = Location("fogColor");
         fogDensityLoc = Location("fogDensity");
+        lightVPLoc = Location("lightVP");
+        shadowMapLoc = Location("shadowMap");
+        shadowTexelLoc = Location("shadowTexel");
+        shadowBiasLoc = Location("shadowBias");
+        patternLoc = Location("pattern");
+        patternScaleLoc = Location("patternScale");
+        emissionLoc = Location("emission");
+        pointCountLoc = Location("pointCount");
+        pointPosLoc = Location("pointPos");
+        pointColorLoc = Location("pointColor");
+        pointRangeLoc = Location("pointRange");
+        contactCountLoc = Location("contactCount");
+        contactALoc = Location("contactA");
+        contactBLoc = Location("contactB");
     }
 
     public Shader Shader { get; }
@@ -82,6 +252,74 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(viewPosLoc, viewPosition);
         SetVec3(fogColorLoc, fogColor);
         Raylib.SetShaderValue(Shader, fogDensityLoc, &fogDensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The sun's shadow map for this frame: its light-space matrix, its texture (bound to
+    /// <see cref="ShadowSlot"/>), the size of one texel and the depth bias; a texel of 0 turns shadows off.
+    /// </summary>
+    public void SetShadow(Matrix4x4 lightViewProjection, uint depthTexture, float texel, float bias)
+    {
+        Raylib.SetShaderValueMatrix(Shader, lightVPLoc, lightViewProjection);
+        Raylib.SetShaderValue(Shader, shadowTexelLoc, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, shadowBiasLoc, &bias, ShaderUniformDataType.Float);
+        var slot = ShadowSlot;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(depthTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.SetShaderValue(Shader, shadowMapLoc, &slot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Point lights: positions, colours times intensity, and ranges in metres; up to <see cref="MaxPointLights"/>.</summary>
+    public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
+    {
+        var count = Math.Min(positions.Length, MaxPointLights);
+        Raylib.SetShaderValue(Shader, pointCountLoc, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* p = positions)
+            Raylib.SetShaderValueV(Shader, pointPosLoc, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = colors)
+            Raylib.SetShaderValueV(Shader, pointColorLoc, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = ranges)
+            Raylib.SetShaderValueV(Shader, pointRangeLoc, r, ShaderUniformDataType.Float, count);
+    }
+
+    /// <summary>
+    /// Contact shadows, two vectors each: (centre x, floor y, centre z, softness in metres) and
+    /// (half width x, half depth z, darkness 0..1, unused); up to <see cref="MaxContacts"/>.
+    /// </summary>
+    public void SetContacts(ReadOnlySpan<Vector4> first, ReadOnlySpan<Vector4> second)
+    {
+        var count = Math.Min(first.Length, MaxContacts);
+        Raylib.SetShaderValue(Shader, contactCountLoc, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector4* a = first)
+            Raylib.SetShaderValueV(Shader, contactALoc, a, ShaderUniformDataType.Vec4, count);
+        fixed (Vector4* b = second)
+            Raylib.SetShaderValueV(Shader, contactBLoc, b, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>The surface of the next draws; only changes reach the driver.</summary>
+    public void SetSurface(SurfaceMaterial material, float scale)
+    {
+        var pattern = (int)material;
+        var emission = material == SurfaceMaterial.Glow ? 1f : 0f;
+        if (!(scale > 0.01f)) scale = 1f;
+        if (pattern != lastPattern)
+        {
+            lastPattern = pattern;
+            Raylib.SetShaderValue(Shader, patternLoc, &pattern, ShaderUniformDataType.Int);
+        }
+        if (scale != lastScale)
+        {
+            lastScale = scale;
+            Raylib.SetShaderValue(Shader, patternScaleLoc, &scale, ShaderUniformDataType.Float);
+        }
+        if (emission != lastEmission)
+        {
+            lastEmission = emission;
+            Raylib.SetShaderValue(Shader, emissionLoc, &emission, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -3,6 +3,8 @@ using Engine.Character;
 using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering;
 using Raylib_cs;
 using RCamera = Raylib_cs.Camera3D;
@@ -19,10 +21,23 @@ public struct DrawItem
 
     /// <summary>Squared distance to the camera, for drawing see-through shapes back to front.</summary>
     public float Depth;
+
+    /// <summary>Where the mesh is and a radius that holds it, for choosing the sun's shadow casters.</summary>
+    public Vector3 Center;
+    public float Radius;
+
+    public SurfaceMaterial Surface;
+    public float SurfaceScale;
+
+    /// <summary>False for floors and flat things on them, whose shadow nothing would show.</summary>
+    public bool CastsShadow;
 }
 
 /// <summary>
-/// Draws the world's shapes from its main camera, lit by its first directional light. When that
+/// Draws the world's shapes from its main camera, lit by its first directional light, whose
+/// shadow map (<see cref="Shadows"/>) is drawn first from the opaque shapes round the view; the
+/// nearest glowing shapes light the rooms round them, and characters and furniture darken the
+/// floor under them. Each shape's material is drawn as a pattern over its colour. When that
 /// camera orbits a character, the shapes it lists as standing in the way are cut down to its
 /// cutaway height when they are upright boxes (walls, lintels, cabinets) and drawn see-through at
 /// <see cref="OccluderAlpha"/> otherwise. Must be created and used on the thread that opened the window,
@@ -36,7 +51,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opacity of shapes between a third-person camera and its character, so the character stays in view.</summary>
     public float OccluderAlpha = 0.25f;
 
+    /// <summary>Whether the sun casts shadows; off, the scene is lit as if nothing stood in its way.</summary>
+    public bool Shadows = true;
+
     private readonly LitShader shader;
+    private readonly ShadowMap shadowMap;
+    private readonly List<DrawItem> casters = new();
+    private readonly List<DrawItem> outOfView = new();
+    private Frustum frustum;
+    private Camera3D sunView;
+    private readonly List<BoxCollider> boxes = new();
+    private readonly List<ThirdPersonCharacter> walkers = new();
+    private readonly List<NavAgent> agents = new();
+    private readonly Vector3[] lightPositions = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] lightColors = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] lightRanges = new float[LitShader.MaxPointLights];
+    private readonly float[] lightDistances = new float[LitShader.MaxPointLights];
+    private int lightCount;
+    private readonly Vector4[] contactPlaces = new Vector4[LitShader.MaxContacts];
+    private readonly Vector4[] contactSizes = new Vector4[LitShader.MaxContacts];
+    private readonly float[] contactDistances = new float[LitShader.MaxContacts];
+    private int contactCount;
     private readonly ShapeMeshes meshes;
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
@@ -50,6 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ContentRoot = contentRoot;
         this.log = log;
         shader = new LitShader();
+        shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
@@ -63,11 +99,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal Shader Shader => shader.Shader;
 
+    internal LitShader Lit => shader;
+
+    internal ShadowMap ShadowMap => shadowMap;
+
     /// <summary>Copies the last frame's draws, opaque first.</summary>
     public void CopyLastFrame(List<DrawItem> into)
     {
         into.AddRange(opaque);
         into.AddRange(seeThrough);
+    }
+
+    /// <summary>Copies the last frame's shadow casters and the sun's view they were drawn from; no casters when shadows were off.</summary>
+    public void CopyLastShadows(List<DrawItem> into, out Camera3D view)
+    {
+        into.AddRange(casters);
+        view = sunView;
     }
 
     /// <summary>Clears to the camera's background and draws every visible shape; with no camera it only clears.</summary>
@@ -93,30 +140,64 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        SetLight(world, eye, new Vector3(background.R, background.G, background.B));
-        Collect(world, eye, camera.GetComponent<ThirdPersonCamera>());
+        var orbit = camera.GetComponent<ThirdPersonCamera>();
+        var sun = SetLight(world, eye, new Vector3(background.R, background.G, background.B));
+        // What the view is about: the orbited character, or a point ahead of a free camera.
+        var focus = orbit?.Target is { } t && t.Exists() ? t.Position : eye + camera.Transform.Forward * 8f;
+        lightCount = 0;
+        frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
+        Collect(world, eye, focus, orbit);
+        shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
+        CollectContacts(world, focus);
+        shader.SetContacts(contactPlaces.AsSpan(0, contactCount), contactSizes.AsSpan(0, contactCount));
+
+        casters.Clear();
+        if (Shadows && sun is { } direction)
+        {
+            // Centred a little ahead of the focus, where the camera looks.
+            var ahead = camera.Transform.Forward;
+            ahead.Y = 0f;
+            if (ahead.LengthSquared() > 1e-6f) ahead = Vector3.Normalize(ahead) * (shadowMap.Extent * 0.2f);
+            sunView = shadowMap.ViewFor(direction, focus + ahead);
+            // Shapes out of view still throw their shadows into it.
+            AddCasters(opaque);
+            AddCasters(outOfView);
+            shadowMap.Render(casters, sunView);
+            shader.SetShadow(shadowMap.LightViewProjection, shadowMap.DepthTexture, shadowMap.Texel, shadowMap.Bias);
+        }
+        else
+        {
+            shader.SetShadow(Matrix4x4.Identity, 0, 0f, 0f);
+        }
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        DrawAll(opaque, material);
+        DrawAll(opaque, material, shader);
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(FarthestFirst.Instance);
             Rlgl.DisableDepthMask();
-            DrawAll(seeThrough, material);
+            DrawAll(seeThrough, material, shader);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
         LastDrawCount = opaque.Count + seeThrough.Count;
     }
 
+    private void AddCasters(List<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].CastsShadow && shadowMap.Covers(sunView, items[i].Center, items[i].Radius)) casters.Add(items[i]);
+    }
+
     /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
-    internal static void DrawAll(List<DrawItem> items, Material material)
+    internal static void DrawAll(List<DrawItem> items, Material material, LitShader shader)
     {
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+            shader.SetSurface(item.Surface, item.SurfaceScale);
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
     }
@@ -132,10 +213,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
         meshes.Dispose();
+        shadowMap.Dispose();
         shader.Dispose();
     }
 
-    private void SetLight(World world, Vector3 eye, Vector3 fog)
+    /// <summary>Sets the frame's light; returns the sun's direction, or null when the scene has no sun to cast shadows.</summary>
+    private Vector3? SetLight(World world, Vector3 eye, Vector3 fog)
     {
         var light = world.Objects.FindComponent<DirectionalLight>();
         Vector3 direction, color, ambient;
@@ -153,12 +236,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             ambient = new Vector3(0.35f);
         }
         shader.SetFrame(direction, color, ambient, eye, fog, FogDensity);
+        return light is { Enabled: true } ? direction : null;
     }
 
-    private void Collect(World world, Vector3 eye, ThirdPersonCamera? orbit)
+    private void Collect(World world, Vector3 eye, Vector3 focus, ThirdPersonCamera? orbit)
     {
         opaque.Clear();
         seeThrough.Clear();
+        outOfView.Clear();
         shapes.Clear();
         world.Objects.FindComponents(shapes);
         var occluding = orbit?.Occluding;
@@ -166,7 +251,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var s = shapes[i];
             if (!s.Enabled || s.Color.A <= 0.004f) continue;
+            if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
             var toWorld = s.Transform.LocalToWorld;
+            (surface, surfaceScale) = (s.Material, s.MaterialScale);
+            // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
+            castsShadow = s.SceneObject.GetComponent<NavWalkable>() == null && !IsFlat(s);
             var color = s.Color.ToRaylib();
             var center = Matrix4x4.CreateTranslation(s.Center);
             if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
@@ -241,7 +330,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             models[s.Mesh] = model;
         }
         if (model is not { } m) return;
+        cullable = false;
         for (var i = 0; i < m.MeshCount; i++) Add(m.Meshes[i], toWorld, color, eye);
+        cullable = true;
     }
 
     private Model? LoadModel(ShapeRenderer s)
@@ -261,18 +352,140 @@ public sealed unsafe class SceneRenderer : IDisposable
         return model;
     }
 
+    private SurfaceMaterial surface;
+    private float surfaceScale = 1f;
+    private bool castsShadow = true;
+
+    private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || ShapeGeometry.WorldBounds(s).Size.Y < 0.05f;
+
     private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
+        var center = toWorld.Translation;
         var item = new DrawItem
         {
             Mesh = mesh,
             // Our matrices act on row vectors; raylib's act on column vectors.
             Transform = Matrix4x4.Transpose(toWorld),
             Color = color,
-            Depth = Vector3.DistanceSquared(toWorld.Translation, eye),
+            Depth = Vector3.DistanceSquared(center, eye),
+            Center = center,
+            // The unit primitives fit in a sphere of half the axes' diagonal.
+            Radius = 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33)),
+            Surface = surface,
+            SurfaceScale = surfaceScale,
+            CastsShadow = castsShadow,
         };
-        if (color.A < 255) seeThrough.Add(item);
+        // A mesh file's extent is not known here, so it is always drawn.
+        if (mesh.VertexCount > 0 && cullable && !frustum.Sees(center, item.Radius))
+        {
+            if (color.A == 255) outOfView.Add(item);
+        }
+        else if (color.A < 255) seeThrough.Add(item);
         else opaque.Add(item);
+    }
+
+    private bool cullable = true;
+
+    private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
+
+    /// <summary>A glowing shape lights the room round it; the ones nearest the focus are kept.</summary>
+    private void AddGlowLight(ShapeRenderer s, Vector3 focus)
+    {
+        var bounds = ShapeGeometry.WorldBounds(s);
+        var at = bounds.Center;
+        var distance = Vector3.DistanceSquared(at, focus);
+        var slot = Nearest(lightDistances, ref lightCount, distance);
+        if (slot < 0) return;
+        var size = bounds.Size;
+        lightPositions[slot] = at;
+        lightColors[slot] = new Vector3(s.Color.R, s.Color.G, s.Color.B) * 0.9f;
+        lightRanges[slot] = 2.5f + 1.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
+
+    /// <summary>
+    /// The slot for an entry at <paramref name="distance"/> in a list kept to its capacity's
+    /// nearest, shifting the farther ones down; -1 when it is farther than all of a full list.
+    /// </summary>
+    private int Nearest(float[] distances, ref int count, float distance)
+    {
+        if (count < distances.Length)
+        {
+            distances[count] = distance;
+            return count++;
+        }
+        var farthest = 0;
+        for (var i = 1; i < count; i++)
+            if (distances[i] > distances[farthest]) farthest = i;
+        if (distance >= distances[farthest]) return -1;
+        distances[farthest] = distance;
+        return farthest;
+    }
+
+    /// <summary>
+    /// A soft dark patch on the floor under each character and under the furniture round the
+    /// focus: solid boxes that stand on a floor, no taller than a wardrobe and no thinner than a
+    /// chair, which leaves walls and floors out.
+    /// </summary>
+    private void CollectContacts(World world, Vector3 focus)
+    {
+        contactCount = 0;
+        walkers.Clear();
+        world.Objects.FindComponents(walkers);
+        for (var i = 0; i < walkers.Count; i++)
+            if (walkers[i].IsActiveAndEnabled) AddContact(walkers[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
+        agents.Clear();
+        world.Objects.FindComponents(agents);
+        for (var i = 0; i < agents.Count; i++)
+            if (agents[i].IsActiveAndEnabled) AddContact(agents[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
+        boxes.Clear();
+        world.Objects.FindComponents(boxes);
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var box = boxes[i];
+            if (box.IsTrigger || !box.IsActiveAndEnabled || box.SceneObject.GetComponent<NavWalkable>() != null) continue;
+            var b = box.WorldBounds;
+            var size = b.Size;
+            if (size.Y < 0.3f || size.Y > 2.4f || size.X < 0.25f || size.Z < 0.25f || size.X > 3.5f || size.Z > 3.5f) continue;
+            AddContact(new Vector3(b.Center.X, b.Min.Y, b.Center.Z), new Vector2(size.X, size.Z) * 0.5f, 0.3f, 0.35f, focus);
+        }
+    }
+
+    private void AddContact(Vector3 foot, Vector2 half, float softness, float darkness, Vector3 focus)
+    {
+        var slot = Nearest(contactDistances, ref contactCount, Vector3.DistanceSquared(foot, focus));
+        if (slot < 0) return;
+        contactPlaces[slot] = new Vector4(foot.X, foot.Y, foot.Z, softness);
+        contactSizes[slot] = new Vector4(half.X, half.Y, darkness, 0f);
+    }
+
+    /// <summary>The camera's view volume, tested against bounding spheres.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 eye, forward, right, up;
+        private readonly float tanV, tanH, far, secV, secH;
+
+        public Frustum(Core.Transform camera, float fieldOfView, float aspect, float far)
+        {
+            eye = camera.Position;
+            forward = camera.Forward;
+            right = camera.Right;
+            up = camera.Up;
+            tanV = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            tanH = tanV * aspect;
+            // A sphere reaches past a side plane by its radius over the plane's cosine.
+            secV = MathF.Sqrt(1f + tanV * tanV);
+            secH = MathF.Sqrt(1f + tanH * tanH);
+            this.far = far;
+        }
+
+        public bool Sees(Vector3 center, float radius)
+        {
+            var d = center - eye;
+            var z = Vector3.Dot(d, forward);
+            if (z < -radius || z > far + radius) return false;
+            if (MathF.Abs(Vector3.Dot(d, right)) > z * tanH + radius * secH) return false;
+            return MathF.Abs(Vector3.Dot(d, up)) <= z * tanV + radius * secV;
+        }
     }
 
     private sealed class FarthestFirst : IComparer<DrawItem>

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using EColor = Engine.Mathematics.Color;
 
 namespace Engine.Desktop;
 
@@ -28,6 +29,27 @@ public sealed class UIRenderer
         ui.CollectDrawItems(items);
         LastDrawCount = items.Count;
         Paint(items, painter);
+        if (ui.FocusRect is { } focus) DrawFocus(painter, focus);
+    }
+
+    /// <summary>A bright frame over a dark one around the focused control, clear on light and dark panels alike.</summary>
+    private static void DrawFocus(Painter painter, PixelRect r)
+    {
+        var scale = MathF.Max(1f, r.Height / 40f);
+        Frame(painter, r, 3f * scale + 2f, new EColor(0.05f, 0.07f, 0.1f, 0.9f));
+        Frame(painter, r, 3f * scale, new EColor(1f, 0.82f, 0.2f, 1f));
+    }
+
+    private static void Frame(Painter painter, PixelRect r, float width, EColor color)
+    {
+        var x = r.X - width;
+        var y = r.Y - width;
+        var w = r.Width + width * 2f;
+        var h = r.Height + width * 2f;
+        painter.FillRect(x, y, w, width, color);
+        painter.FillRect(x, r.Bottom, w, width, color);
+        painter.FillRect(x, r.Y, width, r.Height, color);
+        painter.FillRect(r.Right, r.Y, width, r.Height, color);
     }
 
     /// <summary>Paints already collected elements in their order.</summary>

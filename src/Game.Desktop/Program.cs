@@ -54,7 +54,16 @@ if (!startAtSplash) session.CreateServices();
 if (startAtSplash)
 {
     // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
-    world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    try
+    {
+        world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+    }
+    catch (Engine.Scenes.SceneLoadException e)
+    {
+        // Without its first scene the game has nowhere to go.
+        Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
+        return 1;
+    }
     if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
 }
 else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
@@ -64,7 +73,8 @@ else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(leve
         Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
         return 1;
     }
-    Console.Error.WriteLine($"error: {problem}");
+    // A level that failed while it started has been logged to the console already.
+    if (session.StartProblem == null) Console.Error.WriteLine($"error: {problem}");
     // Headless there is nobody to pick another level; in the window the game goes on in the menu.
     if (options.Headless) return 1;
     if (session.HasScene(nameof(SceneNames.Menu)))
@@ -123,11 +133,8 @@ if (options.Headless)
         times.AfterFrame(world);
         if (StartFailed())
         {
-            if (run == null)
-            {
-                Console.Error.WriteLine($"error: {session.StartProblem}");
-                return 1;
-            }
+            // The log has said why on the console already.
+            if (run == null) return 1;
             break;
         }
         if (BotDone()) break;

@@ -53,6 +53,8 @@ public sealed class CommandLineTests
     [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
     [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
     [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--overview shows the level of --level", "--overview")]
+    [InlineData("--overview shows the level of --level", "--level", "2", "--overview", "--autoplay")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

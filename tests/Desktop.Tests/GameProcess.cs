@@ -29,6 +29,9 @@ public static class GameProcess
         {
             start.FileName = "dotnet";
         }
+        // A data folder of the run's own unless the caller gives one: the player's folder is never
+        // touched, and a game already running there (one per data folder) cannot refuse the run.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "stealth-house-tests", Guid.NewGuid().ToString("N"));
         foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -114,6 +114,8 @@ public sealed partial class ContentFuzz : IDisposable
         try
         {
             using var session = GameSession.Create(new BootOptions { ContentRoot = work, InMemory = true, ConsoleLog = false, Seed = 1, SharedContent = false });
+            var log = new Engine.Logging.MemoryLogSink();
+            session.World.Log.AddSink(log);
             if (!session.CheckLevel(level, out var problem)) return Done(Outcome.RejectedWithFileOnly, problem);
             if (!session.StartLevel(level, out _)) return Rejection(Done, session);
             var host = new HeadlessHost(session.World);
@@ -122,7 +124,8 @@ public sealed partial class ContentFuzz : IDisposable
             {
                 host.RunFrame();
                 if (session.StartProblem != null) return Rejection(Done, session);
-                if (session.World.Failures.Count > 0) return Done(Outcome.Crash, "a component failed while the level ran (see the log)");
+                if (session.World.Failures.Count > 0)
+                    return Done(Outcome.Crash, "a component failed while the level ran: " + log.Lines.FirstOrDefault(l => l.Level == Engine.Logging.LogLevel.Error).Message);
             }
             return Done(Outcome.Accepted, "");
         }
@@ -149,11 +152,13 @@ public sealed partial class ContentFuzz : IDisposable
         return done(cause is SceneLoadException or null ? Outcome.RejectedWithFileOnly : Outcome.Crash, problem);
     }
 
-    private static int LevelOf(string file, Random random)
+    /// <summary>The level a mutated file is tried in: its own, or any level of the content for a shared file.</summary>
+    private int LevelOf(string file, Random random)
     {
         var m = LevelFile().Match(file);
         if (m.Success) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        return random.Next(2) == 0 ? 0 : 6;
+        var levels = files.Select(f => LevelFile().Match(f)).Where(l => l.Success).Select(l => int.Parse(l.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        return levels.Length == 0 ? 0 : levels[random.Next(levels.Length)];
     }
 
     /// <summary>One mutation of <paramref name="text"/>: its name and the mutated text.</summary>

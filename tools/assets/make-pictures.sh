@@ -163,6 +163,46 @@ picture Items/CupCake 128 128 <<SVG
 <circle cx="61" cy="11" r="2.5" fill="#ffffff"/>
 SVG
 
+picture Items/KeyCard 128 128 <<SVG
+<g transform="rotate(-12 64 64)">
+  <rect x="14" y="30" width="100" height="66" rx="9" fill="#f4f7fa" stroke="$INK" stroke-width="4"/>
+  <rect x="16" y="32" width="96" height="16" rx="7" fill="#2e86c1"/>
+  <rect x="16" y="40" width="96" height="8" fill="#2e86c1"/>
+  <rect x="56" y="20" width="16" height="16" rx="4" fill="#b4c0ca" stroke="$INK" stroke-width="3.5"/>
+  <rect x="24" y="56" width="26" height="30" rx="4" fill="#aed6f1" stroke="$INK" stroke-width="3"/>
+  <circle cx="37" cy="66" r="6" fill="#5d6d7e"/>
+  <path d="M27 84 C29 74 45 74 47 84" fill="#5d6d7e"/>
+  <rect x="58" y="58" width="44" height="6" rx="3" fill="#8b93a1"/>
+  <rect x="58" y="70" width="32" height="6" rx="3" fill="#8b93a1"/>
+  <rect x="86" y="78" width="18" height="12" rx="2" fill="#f2b71f" stroke="$INK" stroke-width="2.5"/>
+</g>
+SVG
+
+picture Items/Medicine 128 128 <<SVG
+<rect x="34" y="34" width="60" height="82" rx="10" fill="#e67e22" stroke="$INK" stroke-width="4"/>
+<rect x="40" y="40" width="10" height="68" rx="5" fill="#f5b041"/>
+<rect x="38" y="58" width="52" height="40" rx="3" fill="#ffffff" stroke="$INK" stroke-width="3"/>
+<path d="M58 64 H70 V72 H78 V84 H70 V92 H58 V84 H50 V72 H58 Z" fill="#e53935"/>
+<rect x="30" y="12" width="68" height="24" rx="5" fill="#fdfefe" stroke="$INK" stroke-width="4"/>
+<path d="M38 14 V34 M48 14 V34 M58 14 V34 M68 14 V34 M78 14 V34 M88 14 V34" stroke="#c5d0db" stroke-width="3"/>
+<g transform="rotate(-30 100 100)">
+  <rect x="84" y="92" width="34" height="16" rx="8" fill="#ffffff" stroke="$INK" stroke-width="3.5"/>
+  <path d="M101 92 V108 A8 8 0 0 0 109 108 H110 A8 8 0 0 0 118 100 A8 8 0 0 0 110 92 Z" fill="#3498db" stroke="$INK" stroke-width="3.5"/>
+</g>
+SVG
+
+picture Items/Fuse 128 128 <<SVG
+<g transform="rotate(-35 64 64)">
+  <rect x="8" y="50" width="22" height="28" rx="3" fill="#bdc3c7" stroke="$INK" stroke-width="4"/>
+  <rect x="98" y="50" width="22" height="28" rx="3" fill="#bdc3c7" stroke="$INK" stroke-width="4"/>
+  <path d="M12 56 H26 M12 64 H26 M12 72 H26 M102 56 H116 M102 64 H116 M102 72 H116" stroke="#7f8c8d" stroke-width="3"/>
+  <rect x="28" y="44" width="72" height="40" rx="8" fill="#d6eaf8" stroke="$INK" stroke-width="4" opacity="0.95"/>
+  <path d="M30 64 C44 50 52 78 64 64 C76 50 84 78 98 64" fill="none" stroke="#e67e22" stroke-width="4" stroke-linecap="round"/>
+  <path d="M36 50 H92" stroke="#ffffff" stroke-width="4" stroke-linecap="round"/>
+</g>
+<path d="M96 14 L82 40 H96 L84 62 L112 30 H98 L108 14 Z" fill="#f4d03f" stroke="$INK" stroke-width="3.5" stroke-linejoin="round"/>
+SVG
+
 # ---------------------------------------------------------------- HUD glyphs
 # White shapes with a dark rim read on any button colour. Shapes are drawn twice, rim first,
 # so that overlapping parts share one outline.

@@ -169,6 +169,27 @@ filter hiss sinc 2500-9000
 mix valve squeak:0.55 hiss:0.3
 finish valve valve 1.5 0.2 reverb 20 50 30
 
+# A card held to a reader: two quick rising beeps and the lock's solenoid.
+render beep 0.5 $FX <<'SCORE'
+tone 0     0.09 square 1760 1760 0.5 0.002 0
+tone 0.12  0.14 square 2349 2349 0.5 0.002 0
+tone 0.3   0.06 noise  1    1    0.6 0.001 0.01
+tone 0.3   0.12 sine   160  110  0.6 0.002 0.03
+SCORE
+finish beep card_beep 0.5 0.08 lowpass 8000 reverb 10 50 20
+
+# A fuse pushed home: a snap, then mains hum and the lights flickering on.
+render snap 1.2 $LONG <<'SCORE'
+tone 0     0.05 noise 1   1   0.9 0.0005 0.01
+tone 0     0.1  sine  220 120 0.7 0.001  0.03
+tone 0.15  1.0  saw   50  50  0.25 0.2   0
+tone 0.15  1.0  sine  100 100 0.3 0.2    0
+tone 0.3   0.03 noise 1   1   0.4 0.0005 0.005
+tone 0.42  0.03 noise 1   1   0.4 0.0005 0.005
+tone 0.5   0.6  bell  1319 1319 0.25 0.003 0.3
+SCORE
+finish snap power_on 1.2 0.3 lowpass 5000 reverb 20 50 30
+
 render step 0.15 $FX <<'SCORE'
 tone 0     0.15 noise 1   1   1.0 0.002 0.02
 tone 0     0.12 sine  110 70  0.6 0.002 0.03

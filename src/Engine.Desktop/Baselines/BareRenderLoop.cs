@@ -6,13 +6,15 @@ using Raylib_cs;
 namespace Engine.Desktop.Baselines;
 
 /// <summary>
-/// What a hand-written raylib loop would cost for one recorded frame: the same meshes with the
-/// same shader and the same heads-up display, without walking a scene. The benchmarks divide our
+/// What a hand-written raylib loop would cost for one recorded frame: the same shadow pass, the
+/// same meshes with the same shader and the same heads-up display, without walking a scene. The benchmarks divide our
 /// frame rate by this one; it lives beside the window because nothing else may call raylib.
 /// </summary>
 internal sealed class BareRenderLoop
 {
     private readonly List<DrawItem> items = new();
+    private readonly List<DrawItem> casters = new();
+    private Camera3D sunView;
     private readonly List<UIDrawItem> hud = new();
     private readonly DesktopHost host;
     private Camera3D view;
@@ -24,6 +26,7 @@ internal sealed class BareRenderLoop
     {
         this.host = host;
         host.Scene.CopyLastFrame(items);
+        host.Scene.CopyLastShadows(casters, out sunView);
         world.GetSystem<UISystem>().CollectDrawItems(hud);
         var camera = Camera.MainOf(world) ?? throw new InvalidOperationException("The world has no main camera to record a frame from.");
         view = new Camera3D
@@ -45,17 +48,18 @@ internal sealed class BareRenderLoop
 
     public unsafe void DrawFrame()
     {
-        var material = host.Scene.Material;
+        var scene = host.Scene;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
+        // The same sun's depth pass over the same casters, then the same lit draws.
+        if (casters.Count > 0)
+        {
+            scene.ShadowMap.Render(casters, sunView);
+            scene.Lit.SetShadow(scene.ShadowMap.LightViewProjection, scene.ShadowMap.DepthTexture, scene.ShadowMap.Texel, scene.ShadowMap.Bias);
+        }
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            Raylib.DrawMesh(item.Mesh, material, item.Transform);
-        }
+        SceneRenderer.DrawAll(items, scene.Material, scene.Lit);
         Raylib.EndMode3D();
         // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
         UIRenderer.Paint(hud, host.Painter);

@@ -17,7 +17,9 @@ namespace Engine.Animation;
 /// <para>
 /// Each frame: the current state advances, the events it passed fire, then at most one transition
 /// fires (any-state transitions first, then the current state's, in controller order), entering its
-/// state at time 0 at once. Without a controller, parameters are still kept, created by their
+/// state at time 0 at once; with the controller's <see cref="AnimatorController.CrossFade"/> the
+/// pose then blends from where the figure stood into the new state's over that many seconds.
+/// Entering a state on enable or through <see cref="Play"/> never blends. Without a controller, parameters are still kept, created by their
 /// first set; with one, they are those the controller declares.
 /// </para>
 /// </summary>
@@ -40,6 +42,8 @@ public sealed class Animator : Component
     private int entries;
     private bool needsEntry = true;
     private long enabledFrame = -1;
+    private float fadeLength;
+    private float fadeTime;
 
     /// <summary>Position in the system's list while enabled, -1 otherwise.</summary>
     internal int SystemSlot { get; set; } = -1;
@@ -101,6 +105,8 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled()
     {
+        // Built from content, the tree below is whole: a clip that animates nothing there refuses the build now.
+        if (World.Failures.IsBuilding && Controller != null) EnsureBound();
         needsEntry = true;
         enabledFrame = World.Clock.FrameCount;
         World.GetSystem<AnimatorSystem>().Add(this);
@@ -119,7 +125,15 @@ public sealed class Animator : Component
             Enter(defaultState);
         }
         // The frame it was enabled in passed before it was; its time counts from the next one.
-        if (frame != enabledFrame) Advance(dt * speed * states[current].Speed);
+        if (frame != enabledFrame)
+        {
+            if (fadeLength > 0f)
+            {
+                fadeTime += dt * speed;
+                if (fadeTime >= fadeLength) fadeLength = 0f;
+            }
+            Advance(dt * speed * states[current].Speed);
+        }
         if (SystemSlot >= 0) CheckTransitions();
     }
 
@@ -151,7 +165,7 @@ public sealed class Animator : Component
             if (!Holds(c)) return false;
         foreach (var c in t.Conditions)
             if (c.Mode == ConditionMode.Trigger) parameters[c.Parameter].Flag = false;
-        Enter(t.To);
+        Enter(t.To, bound?.CrossFade ?? 0f);
         return true;
     }
 
@@ -170,26 +184,35 @@ public sealed class Animator : Component
         };
     }
 
-    private void Enter(int state)
+    private void Enter(int state, float fade = 0f)
     {
         current = state;
         stateTime = 0;
         entries++;
         var s = states[state];
+        fadeLength = fade > 0f && s.Clip != null ? fade : 0f;
+        fadeTime = 0f;
+        // The pose being left, for each joint the new state moves: the blend starts from it.
+        if (fadeLength > 0f)
+            foreach (var track in s.Clip!.Tracks) track.From = Current(track);
         Sample(s, 0);
         FireEvents(s, 0, 0, includeFrom: true);
     }
 
-    private static void Sample(BoundState state, double time)
+    private void Sample(BoundState state, double time)
     {
         var clip = state.Clip;
         if (clip == null || clip.Tracks.Length == 0) return;
         var local = state.Loop && clip.Length > 0f
             ? (float)(time % clip.Length)
             : (float)Math.Min(time, clip.Length);
+        // Eased in and out, so a blend neither jerks off nor lands with a bump.
+        var w = fadeLength > 0f ? Math.Clamp(fadeTime / fadeLength, 0f, 1f) : 1f;
+        w = w * w * (3f - 2f * w);
         foreach (var track in clip.Tracks)
         {
             var value = ValueAt(track.Keys, local);
+            if (w < 1f) value = Blend(track.From, value, w, track.Property == AnimatedProperty.Rotation);
             var t = track.Target;
             switch (track.Property)
             {
@@ -198,6 +221,27 @@ public sealed class Animator : Component
                 default: t.LocalScale = value; break;
             }
         }
+    }
+
+    private static Vector3 Current(BoundTrack track) => track.Property switch
+    {
+        AnimatedProperty.Position => track.Target.LocalPosition,
+        AnimatedProperty.Rotation => track.Target.LocalEulerAngles,
+        _ => track.Target.LocalScale,
+    };
+
+    /// <summary>From one value towards another; angles turn the short way round.</summary>
+    private static Vector3 Blend(Vector3 from, Vector3 to, float w, bool angles)
+    {
+        if (!angles) return Vector3.Lerp(from, to, w);
+        return new Vector3(from.X + Shortest(to.X - from.X) * w, from.Y + Shortest(to.Y - from.Y) * w, from.Z + Shortest(to.Z - from.Z) * w);
+    }
+
+    private static float Shortest(float degrees)
+    {
+        var d = (degrees + 180f) % 360f;
+        if (d < 0f) d += 360f;
+        return d - 180f;
     }
 
     private static Vector3 ValueAt(Keyframe[] keys, float time)
@@ -470,7 +514,15 @@ public sealed class Animator : Component
 
     private sealed record BoundClip(float Length, BoundTrack[] Tracks, BoundEvent[] Events);
 
-    private sealed record BoundTrack(Transform Target, AnimatedProperty Property, Keyframe[] Keys);
+    private sealed class BoundTrack(Transform target, AnimatedProperty property, Keyframe[] keys)
+    {
+        public Transform Target { get; } = target;
+        public AnimatedProperty Property { get; } = property;
+        public Keyframe[] Keys { get; } = keys;
+
+        /// <summary>The value this track blends from while its state fades in.</summary>
+        public Vector3 From;
+    }
 
     private sealed record BoundEvent(float Time, AnimationEventReceiver[] Receivers);
 

@@ -145,6 +145,12 @@ public sealed class AnimatorController : ICheckedAsset
     public string DefaultState = "";
     public List<AnimatorState> States = new();
     public List<AnimatorTransition> Transitions = new();
+
+    /// <summary>
+    /// Seconds over which a transition blends from the pose it leaves into its new state, so a
+    /// figure eases from a walk into a stand instead of snapping; 0 snaps.
+    /// </summary>
+    public float CrossFade;
     public List<AnimationClip> Clips = new();
 
     /// <summary>Checks every name and reference; throws one <see cref="InvalidDataException"/> listing every problem found.</summary>
@@ -179,6 +185,8 @@ public sealed class AnimatorController : ICheckedAsset
                 if (!(e.Time >= 0f)) problems.Add($"clip '{c.Name}': the event '{e.Method}' is at {e.Time} s; events are at 0 s or later");
             }
         }
+
+        if (!(CrossFade >= 0f) || float.IsInfinity(CrossFade)) problems.Add($"CrossFade is {CrossFade}; it is 0 or more seconds");
 
         var states = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in States)

@@ -39,7 +39,20 @@ public sealed class AnimatorSystem : WorldSystem
         {
             var frame = World.Clock.FrameCount;
             var count = animators.Count;
-            for (var i = 0; i < count; i++) animators[i]?.Evaluate(dt, frame);
+            for (var i = 0; i < count; i++)
+            {
+                var animator = animators[i];
+                if (animator == null) continue;
+                try
+                {
+                    animator.Evaluate(dt, frame);
+                }
+                catch (Exception e)
+                {
+                    // One animator whose controller does not fit its object must not stop the others.
+                    World.Failures.Report(animator, "animation step", e);
+                }
+            }
         }
         if (hasHoles) Compact();
     }

@@ -2,6 +2,13 @@ using Engine.Core;
 
 namespace Engine.Audio;
 
+/// <summary>The mixer groups a source belongs to; each has one level in <see cref="AudioSystem.SetGroupVolume"/>.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip from its object. <see cref="Play"/> starts <see cref="Clip"/> from the beginning,
 /// cutting off what the source itself was playing; <see cref="PlayOneShot"/> lays another clip over
@@ -17,6 +24,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Loudness from 0 to 1; values outside are clamped.</summary>
     public float Volume = 1f;
+
+    /// <summary>The mixer group whose level multiplies <see cref="Volume"/>.</summary>
+    public AudioGroup Group;
 
     /// <summary>Whether <see cref="Clip"/> starts over when it ends; one-shots never loop.</summary>
     public bool Loop;

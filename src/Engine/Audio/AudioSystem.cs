@@ -18,6 +18,7 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<Voice> voices = new();
     private readonly Stack<int> freeVoices = new();
     private readonly HashSet<AudioClip> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly float[] groupVolumes = [1f, 1f];
     private IAudioBackend backend = new SilentAudioBackend();
     private bool listenerPaused;
 
@@ -62,6 +63,19 @@ public sealed class AudioSystem : WorldSystem
         }
     }
 
+    /// <summary>
+    /// The mixer's level for every source of <paramref name="group"/>, 0 to 1 (clamped; not a
+    /// number reads as 0): it multiplies each source's own volume, and playing voices follow it in
+    /// this frame's late phase.
+    /// </summary>
+    public void SetGroupVolume(AudioGroup group, float volume) =>
+        groupVolumes[(int)group] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    public float GroupVolume(AudioGroup group) => groupVolumes[(int)group];
+
+    /// <summary>Raised when a source starts a clip (played or one-shot), after its voice starts: captions listen here.</summary>
+    public event Action<AudioSource, AudioClip>? VoiceStarted;
+
     /// <summary>Voices sounding now, one-shots included.</summary>
     public int ActiveVoices { get; private set; }
 
@@ -99,13 +113,14 @@ public sealed class AudioSystem : WorldSystem
         v.Clip = clip;
         v.OneShot = oneShot;
         v.VolumeScale = volumeScale;
-        v.Volume = Math.Clamp(source.Volume, 0f, 1f) * volumeScale;
+        v.Volume = MixedVolume(source, volumeScale);
         v.Loop = !oneShot && source.Loop;
         v.Position = 0;
         v.StartFrame = World.Clock.FrameCount;
         ActiveVoices++;
         if (oneShot) source.OneShots++;
         StartOnBackend(id, v, 0f);
+        VoiceStarted?.Invoke(source, clip);
         return id;
     }
 
@@ -134,7 +149,7 @@ public sealed class AudioSystem : WorldSystem
     private void SyncWithSource(int id, Voice v)
     {
         var source = v.Source!;
-        var volume = Math.Clamp(source.Volume, 0f, 1f) * v.VolumeScale;
+        var volume = MixedVolume(source, v.VolumeScale);
         if (volume != v.Volume)
         {
             v.Volume = volume;
@@ -146,6 +161,9 @@ public sealed class AudioSystem : WorldSystem
             backend.SetLoop(id, v.Loop);
         }
     }
+
+    private float MixedVolume(AudioSource source, float scale) =>
+        Math.Clamp(source.Volume, 0f, 1f) * scale * groupVolumes[(int)source.Group];
 
     private void End(int id)
     {

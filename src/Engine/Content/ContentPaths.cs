@@ -11,6 +11,8 @@ public static class ContentPaths
     public static string Normalize(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw Refuse(path ?? "", "a content path cannot be empty");
+        foreach (var c in path)
+            if (char.IsControl(c)) throw Refuse(path.Replace("\0", "\\0", StringComparison.Ordinal), "a content path cannot hold control characters (a NUL, a tab, a line break)");
         var unified = path.Replace('\\', '/');
         if (Path.IsPathRooted(path) || unified.StartsWith('/') || unified.Contains(':') || unified.StartsWith('~'))
             throw Refuse(path, "absolute paths are refused; give a path relative to the content folder");
@@ -33,7 +35,7 @@ public static class ContentPaths
     {
         var full = RealPath(Path.Combine(realRoot, relative));
         if (!IsInside(realRoot, full))
-            throw Refuse(relative, $"it resolves to {full}, outside the content folder {realRoot}");
+            throw Refuse(relative, "it resolves to a place outside the content folder");
         return full;
     }
 

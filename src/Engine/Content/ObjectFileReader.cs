@@ -15,7 +15,7 @@ internal sealed class ObjectFileReader
 {
     private const string ObjectKeys = "id, name, tag, layer, active, transform, shape, components, children, template";
     private const string IncludeKeys = "id, template, name, tag, layer, active, transform, shape, set, components, children";
-    private const string ShapeKeys = "kind, size, color, center, mesh, occludes";
+    private const string ShapeKeys = "kind, size, color, center, mesh, occludes, material, materialScale";
 
     private readonly ContentLibrary library;
     private readonly string file;
@@ -286,6 +286,8 @@ internal sealed class ObjectFileReader
                 "center" or "centre" => nameof(ShapeRenderer.Center),
                 "mesh" => nameof(ShapeRenderer.Mesh),
                 "occludes" => nameof(ShapeRenderer.Occludes),
+                "material" => nameof(ShapeRenderer.Material),
+                "materialScale" => nameof(ShapeRenderer.MaterialScale),
                 _ => throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; a shape has {ShapeKeys}"),
             };
             hasKind |= key == "kind";

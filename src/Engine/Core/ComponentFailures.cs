@@ -17,6 +17,9 @@ public sealed class ComponentFailures
 
     internal ComponentFailures(Log log) => this.log = log;
 
+    /// <summary>True while a template or scene is being built, when a failure refuses the build.</summary>
+    public bool IsBuilding => building > 0;
+
     /// <summary>Failures seen in play so far, repeats included.</summary>
     public long Count { get; private set; }
 

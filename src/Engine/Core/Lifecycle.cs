@@ -120,7 +120,14 @@ public sealed class Lifecycle
             for (var i = 0; i < obj.Components.Count; i++) Deactivate(obj.Components[i]);
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) RefreshActivation(children[i].SceneObject);
+        for (var i = 0; i < children.Count;)
+        {
+            var child = children[i];
+            RefreshActivation(child.SceneObject);
+            // A hook may have moved a child out (kept across loads, reparented): whatever stands at
+            // this index now has not been seen yet. Seeing a child twice is harmless.
+            if (i < children.Count && children[i] == child) i++;
+        }
     }
 
     internal void RunStarts()

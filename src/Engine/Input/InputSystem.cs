@@ -17,6 +17,9 @@ public sealed class InputSystem
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>The rebindable actions of this world.</summary>
+    public InputActions Actions { get; } = new();
+
     /// <summary>Degrees of camera turn per pixel of mouse movement.</summary>
     public float MouseLookSensitivity { get; set; } = 0.15f;
 
@@ -34,28 +37,41 @@ public sealed class InputSystem
     public bool IsDown(GamepadButton button) => current.GamepadButtons[(int)button];
     public bool WasPressed(GamepadButton button) => current.GamepadButtons[(int)button] && !previous.GamepadButtons[(int)button];
 
+    /// <summary>Held on any of the action's keys or its pad button.</summary>
+    public bool IsDown(InputAction action) =>
+        IsDown(action.Key(0)) || IsDown(action.Key(1)) || (action.Pad is { } pad && IsDown(pad));
+
+    /// <summary>Went down this frame on one of its bindings while none of the others was already held.</summary>
+    public bool WasPressed(InputAction action)
+    {
+        var pressed = WasPressed(action.Key(0)) || WasPressed(action.Key(1)) || (action.Pad is { } pad && WasPressed(pad));
+        if (!pressed) return false;
+        var held = WasHeld(action.Key(0)) || WasHeld(action.Key(1)) || (action.Pad is { } p && previous.GamepadButtons[(int)p]);
+        return !held;
+    }
+
     public Vector2 Pointer => current.Pointer;
     public Vector2 PointerDelta => current.PointerDelta;
     public bool HasPointer => current.HasPointer;
     public float Scroll => current.Scroll;
 
     /// <summary>
-    /// The move input in -1..1 on each axis (x right, y forward): WASD or arrows, else the left
-    /// stick; never longer than 1.
+    /// The move input in -1..1 on each axis (x right, y forward) from four actions (by default
+    /// WASD or arrows, or the pad's cross), else the left stick; never longer than 1.
     /// </summary>
-    public Vector2 Move
+    public Vector2 Axes(InputAction right, InputAction left, InputAction forward, InputAction back)
     {
-        get
-        {
-            var v = Vector2.Zero;
-            if (IsDown(Key.D) || IsDown(Key.Right)) v.X += 1f;
-            if (IsDown(Key.A) || IsDown(Key.Left)) v.X -= 1f;
-            if (IsDown(Key.W) || IsDown(Key.Up)) v.Y += 1f;
-            if (IsDown(Key.S) || IsDown(Key.Down)) v.Y -= 1f;
-            if (v == Vector2.Zero) v = DeadZone(current.LeftStick);
-            return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
-        }
+        var v = Vector2.Zero;
+        if (IsDown(right)) v.X += 1f;
+        if (IsDown(left)) v.X -= 1f;
+        if (IsDown(forward)) v.Y += 1f;
+        if (IsDown(back)) v.Y -= 1f;
+        if (v == Vector2.Zero) v = DeadZone(current.LeftStick);
+        return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
+
+    /// <summary>The left stick alone, dead zone applied.</summary>
+    public Vector2 LeftStick => DeadZone(current.LeftStick);
 
     /// <summary>
     /// Whether the mouse turns the camera only while the right button is held. The pointer also
@@ -64,15 +80,32 @@ public sealed class InputSystem
     public bool MouseLookNeedsRightButton { get; set; } = true;
 
     /// <summary>
+    /// Asks the window to hide the pointer and keep it in place, so the mouse turns the camera
+    /// without a button; its owner clears it whenever a menu or panel wants the pointer back.
+    /// While it is set the UI takes no pointer input.
+    /// </summary>
+    public bool PointerLocked { get; set; }
+
+    /// <summary>Camera tilt follows the pointer the other way round: moving the mouse or stick up looks down.</summary>
+    public bool InvertLookY { get; set; }
+
+    /// <summary>
     /// Camera turn this frame in degrees (x yaw, y pitch) from the mouse and the right stick. The
     /// first frame with a pointer counts no mouse movement: the window reports its jump from nowhere.
     /// </summary>
-    public Vector2 LookDegrees(float unscaledDelta)
+    public Vector2 LookDegrees(float unscaledDelta) => LookDegrees(unscaledDelta, Vector2.Zero);
+
+    /// <summary>As <see cref="LookDegrees(float)"/>, with <paramref name="extraStick"/> (keys or buttons acting as a stick) added to the right stick.</summary>
+    public Vector2 LookDegrees(float unscaledDelta, Vector2 extraStick)
     {
         var mouse = Vector2.Zero;
-        if (previous.HasPointer && (!MouseLookNeedsRightButton || IsDown(MouseButton.Right)))
+        if (previous.HasPointer && (PointerLocked || !MouseLookNeedsRightButton || IsDown(MouseButton.Right)))
             mouse = current.PointerDelta * MouseLookSensitivity;
-        return mouse + DeadZone(current.RightStick) * (StickLookSpeed * unscaledDelta);
+        var stick = DeadZone(current.RightStick) + extraStick;
+        if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+        var look = mouse + stick * (StickLookSpeed * unscaledDelta);
+        if (InvertLookY) look.Y = -look.Y;
+        return look;
     }
 
     internal void BeginFrame()
@@ -82,7 +115,15 @@ public sealed class InputSystem
         current.PointerDelta = Vector2.Zero;
         current.Scroll = 0f;
         Source.Poll(current);
+        if (Actions.Capture(this, out var key, out var pad))
+        {
+            // The press that completed a rebinding is spent: nothing else sees it go down.
+            if (key != Key.None) previous.Keys[(int)key] = true;
+            if (pad is { } p) previous.GamepadButtons[(int)p] = true;
+        }
     }
+
+    private bool WasHeld(Key key) => key != Key.None && previous.Keys[(int)key] && current.Keys[(int)key];
 
     private static Vector2 DeadZone(Vector2 stick) => stick.Length() < StickDeadZone ? Vector2.Zero : stick;
 }

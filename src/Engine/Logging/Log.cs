@@ -37,16 +37,26 @@ public sealed class Log
 /// <summary>Writes lines to standard output (errors to standard error); debug lines only when verbose.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public ConsoleLogSink(bool verbose = false) => Verbose = verbose;
+    private readonly TextWriter? output;
+    private readonly TextWriter? errors;
 
-    /// <summary>Debug lines too (the --verbose flag).</summary>
+    /// <param name="verbose">Debug lines too (the --verbose flag).</param>
+    /// <param name="output">Where lines go; standard output when null.</param>
+    /// <param name="errors">Where errors go; standard error when null.</param>
+    public ConsoleLogSink(bool verbose = false, TextWriter? output = null, TextWriter? errors = null)
+    {
+        Verbose = verbose;
+        this.output = output;
+        this.errors = errors;
+    }
+
     public bool Verbose { get; }
 
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Debug && !Verbose) return;
-        if (level == LogLevel.Error) Console.Error.WriteLine(message);
-        else Console.WriteLine(message);
+        if (level == LogLevel.Error) (errors ?? Console.Error).WriteLine(message);
+        else (output ?? Console.Out).WriteLine(message);
     }
 }
 

@@ -9,7 +9,9 @@ namespace Engine.Navigation;
 /// <see cref="Speed"/> in scaled time, keeping it on the floor and turning it at
 /// <see cref="AngularSpeed"/> to face where it goes. It moves in the navigation system's late
 /// phase, after routines and late updates; a time scale of 0 freezes it. A disabled agent keeps
-/// its destination and stands still; enabled again, it walks on from where it is.
+/// its destination and stands still; enabled again, it walks on from where it is. Moving
+/// obstacles (<see cref="NavObstacle"/>) that stand on the way ahead are walked round by a step
+/// aside, after which the path is found again; while one fills the way, the agent waits.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -22,12 +24,19 @@ public sealed class NavAgent : Component
     /// <summary>The agent stops when this little of its path is left.</summary>
     public float StoppingDistance;
 
+    /// <summary>Metres the agent's body keeps from a <see cref="NavObstacle"/>, besides the obstacle's own radius.</summary>
+    public float AvoidanceRadius = 0.3f;
+
+    private const float LookAhead = 1.5f;
+    private const float SideMargin = 0.1f;
+
     private readonly NavPath path = new();
     private NavigationSystem? system;
     private Vector3 requested;
     private int next;
     private bool walking;
     private float remaining;
+    private bool steppingAside;
 
     /// <summary>Where the agent is going: the point it was sent to or, once the path is found, the nearest point it can reach.</summary>
     public Vector3 Destination { get; private set; }
@@ -48,6 +57,9 @@ public sealed class NavAgent : Component
     /// <summary>Holds the agent where it stands without dropping its path.</summary>
     public bool IsStopped { get; set; }
 
+    /// <summary>True while a moving obstacle fills the way and the agent waits for it to move.</summary>
+    public bool IsBlocked { get; private set; }
+
     /// <summary>World velocity of the last move, in metres per second; zero once arrived, while standing or frozen.</summary>
     public Vector3 Velocity { get; private set; }
 
@@ -61,6 +73,7 @@ public sealed class NavAgent : Component
         if (!(Speed >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': Speed must be 0 or more, not {Speed}.");
         if (!(AngularSpeed >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': AngularSpeed must be 0 or more, not {AngularSpeed}.");
         if (!(StoppingDistance >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': StoppingDistance must be 0 or more, not {StoppingDistance}.");
+        if (!(AvoidanceRadius >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': AvoidanceRadius must be 0 or more, not {AvoidanceRadius}.");
     }
 
     protected internal override void OnEnabled()
@@ -151,6 +164,34 @@ public sealed class NavAgent : Component
             return;
         }
         var start = Transform.Position;
+        IsBlocked = false;
+        var obstacles = System.Obstacles;
+        if (obstacles.Count > 0)
+        {
+            var avoid = Avoid(surface, start, obstacles, out var aside);
+            if (avoid == Avoidance.Wait)
+            {
+                IsBlocked = true;
+                Velocity = Vector3.Zero;
+                return;
+            }
+            if (avoid == Avoidance.StepAside)
+            {
+                steppingAside = true;
+                var step = MathF.Max(0f, Speed) * dt;
+                var gap = NavPath.Flat(start, aside);
+                var t = gap <= step || gap < 1e-6f ? 1f : step / gap;
+                Settle(surface, start, new Vector3(start.X + (aside.X - start.X) * t, start.Y, start.Z + (aside.Z - start.Z) * t), dt);
+                return;
+            }
+            if (steppingAside)
+            {
+                // Round it: the old path began where the agent stood before the step aside.
+                steppingAside = false;
+                Plan(surface);
+                if (!walking) return;
+            }
+        }
         var position = start;
         var budget = MathF.Min(MathF.Max(0f, Speed) * dt, MathF.Max(0f, remaining - StoppingDistance));
         while (next < path.Count)
@@ -180,6 +221,12 @@ public sealed class NavAgent : Component
                 remaining = 0f;
             }
         }
+        Settle(surface, start, position, dt);
+    }
+
+    /// <summary>Puts the agent at <paramref name="position"/> on the floor, turned towards where it went.</summary>
+    private void Settle(NavSurface surface, Vector3 start, Vector3 position, float dt)
+    {
         position.Y = surface.TryGetFloorHeight(position, out var floor) ? floor : path.End.Y;
         Transform.Position = position;
 
@@ -188,6 +235,115 @@ public sealed class NavAgent : Component
         var flat = new Vector3(moved.X, 0f, moved.Z);
         if (flat.LengthSquared() > 1e-10f)
             Transform.Rotation = Angles.RotateTowards(Transform.Rotation, Angles.LookRotation(flat), AngularSpeed * dt);
+    }
+
+    private enum Avoidance
+    {
+        Clear,
+        StepAside,
+        Wait,
+    }
+
+    /// <summary>
+    /// What the nearest moving obstacle on the next <see cref="LookAhead"/> metres of the path asks:
+    /// nothing, a step to the side point beside it (the side the path leans to, else the other, if
+    /// the way there is walkable), or a wait. An obstacle at the destination is walked up to, no closer.
+    /// </summary>
+    private Avoidance Avoid(NavSurface surface, Vector3 from, IReadOnlyList<NavObstacle> obstacles, out Vector3 aside)
+    {
+        aside = default;
+        var found = false;
+        var bestAlong = float.PositiveInfinity;
+        Vector2 centre = default, closest = default, direction = default;
+        var reach = 0f;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (o.SceneObject == SceneObject || !o.IsActiveAndEnabled) continue;
+            var p = o.Transform.Position;
+            var c = new Vector2(p.X, p.Z);
+            var r = o.Radius + AvoidanceRadius;
+            var end = path.Count > 0 ? path.End : Destination;
+            if (Vector2.Distance(new Vector2(end.X, end.Z), c) < r)
+            {
+                if (Vector2.Distance(new Vector2(from.X, from.Z), c) <= r + 0.02f) return Avoidance.Wait;
+                continue;
+            }
+            if (!PassesAhead(from, c, r, out var along, out var point, out var dir) || along >= bestAlong) continue;
+            found = true;
+            bestAlong = along;
+            centre = c;
+            closest = point;
+            direction = dir;
+            reach = r + SideMargin;
+        }
+        if (!found) return Avoidance.Clear;
+        var here = new Vector2(from.X, from.Z);
+        var off = here - centre;
+        if (off.Length() < reach - SideMargin)
+        {
+            // Already too close (the obstacle came up to the agent): back off straight away from it first.
+            var away = off.LengthSquared() > 1e-8f ? Vector2.Normalize(off) : -direction;
+            var back = centre + away * reach;
+            var backTo = new Vector3(back.X, from.Y, back.Y);
+            if (WalkableLine(surface, from, backTo))
+            {
+                aside = backTo;
+                return Avoidance.StepAside;
+            }
+        }
+        var side = new Vector2(-direction.Y, direction.X);
+        if (Vector2.Dot(side, closest - centre) < 0f) side = -side;
+        for (var attempt = 0; attempt < 2; attempt++, side = -side)
+        {
+            var spot = centre + side * reach;
+            var candidate = new Vector3(spot.X, from.Y, spot.Y);
+            if (!WalkableLine(surface, from, candidate)) continue;
+            aside = candidate;
+            return Avoidance.StepAside;
+        }
+        return Avoidance.Wait;
+    }
+
+    /// <summary>Whether the path ahead (from <paramref name="from"/>, for <see cref="LookAhead"/> metres) comes within <paramref name="r"/> of <paramref name="c"/>.</summary>
+    private bool PassesAhead(Vector3 from, Vector2 c, float r, out float along, out Vector2 point, out Vector2 direction)
+    {
+        along = 0f;
+        point = default;
+        direction = default;
+        var a = new Vector2(from.X, from.Z);
+        var travelled = 0f;
+        for (var i = next; i < path.Count && travelled < LookAhead; i++)
+        {
+            var b = new Vector2(path[i].X, path[i].Z);
+            var ab = b - a;
+            var length = ab.Length();
+            if (length > 1e-5f)
+            {
+                var usable = MathF.Min(length, LookAhead - travelled);
+                var d = ab / length;
+                var t = Math.Clamp(Vector2.Dot(c - a, d), 0f, usable);
+                var q = a + d * t;
+                if (Vector2.Distance(q, c) < r)
+                {
+                    along = travelled + t;
+                    point = q;
+                    direction = d;
+                    return true;
+                }
+                travelled += length;
+            }
+            a = b;
+        }
+        return false;
+    }
+
+    private static bool WalkableLine(NavSurface surface, Vector3 from, Vector3 to)
+    {
+        var steps = Math.Max(1, (int)MathF.Ceiling(NavPath.Flat(from, to) / MathF.Max(surface.CellSize * 0.5f, 0.05f)));
+        for (var k = 1; k <= steps; k++)
+            if (!surface.IsWalkable(Vector3.Lerp(from, to, k / (float)steps))) return false;
+        return true;
     }
 
     private float Remaining(Vector3 from)

@@ -14,6 +14,7 @@ namespace Engine.Navigation;
 public sealed class NavigationSystem : WorldSystem
 {
     private readonly List<NavAgent> agents = new();
+    private readonly List<NavObstacle> obstacles = new();
     private NavSurface surface = NavSurface.Empty;
     private bool bakePending = true;
 
@@ -30,6 +31,9 @@ public sealed class NavigationSystem : WorldSystem
 
     /// <summary>Enabled agents on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<NavAgent> Agents => agents;
+
+    /// <summary>Enabled moving obstacles on active objects, which agents walk round.</summary>
+    public IReadOnlyList<NavObstacle> Obstacles => obstacles;
 
     protected internal override void OnAttached() => World.Scenes.SceneLoaded += OnSceneLoaded;
 
@@ -64,6 +68,13 @@ public sealed class NavigationSystem : WorldSystem
     }
 
     internal void Unregister(NavAgent agent) => agents.Remove(agent);
+
+    internal void Register(NavObstacle obstacle)
+    {
+        if (!obstacles.Contains(obstacle)) obstacles.Add(obstacle);
+    }
+
+    internal void Unregister(NavObstacle obstacle) => obstacles.Remove(obstacle);
 
     protected internal override void LateUpdate()
     {

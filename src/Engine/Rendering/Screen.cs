@@ -1,9 +1,52 @@
 namespace Engine.Rendering;
 
-/// <summary>The size of the surface the game is drawn on, in pixels; the window keeps it current.</summary>
+/// <summary>
+/// The surface the game is drawn on. The window keeps <see cref="Width"/>, <see cref="Height"/>
+/// and <see cref="IsFullscreen"/> current; the rest are the game's wishes for the display, which
+/// the window applies on its next frame (a headless run keeps them as plain values).
+/// </summary>
 public sealed class Screen
 {
+    /// <summary>The render scale's smallest value.</summary>
+    public const float MinRenderScale = 0.5f;
+
+    private float renderScale = 1f;
+    private int frameCap;
+    private bool fullscreen;
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool IsFullscreen { get; set; }
+
+    /// <summary>Full screen wanted (a borderless window over the display) or a window. F11 flips it.</summary>
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (fullscreen == value) return;
+            fullscreen = value;
+            FullscreenChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised whenever <see cref="Fullscreen"/> changes, by the game or by F11, so the choice can be kept.</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    /// <summary>Wait for the display's refresh before showing each frame.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frames per second at most when <see cref="VSync"/> is off; 0 for no cap. Negative reads as 0.</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set => frameCap = Math.Max(0, value);
+    }
+
+    /// <summary>The 3D scene is drawn at this fraction of the window's pixels, then stretched; the UI stays sharp. 0.5..1.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinRenderScale, 1f);
+    }
 }

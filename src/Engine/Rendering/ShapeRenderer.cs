@@ -15,6 +15,46 @@ public enum ShapeKind
 }
 
 /// <summary>
+/// A surface drawn over a shape's colour: a pattern in world metres on each face (so a long wall
+/// and a short one show the same boards or tiles), or a glow that ignores the light and lights
+/// what is near it.
+/// </summary>
+public enum SurfaceMaterial
+{
+    Plain,
+
+    /// <summary>Floor boards, 18 cm wide, with staggered ends and grain.</summary>
+    Wood,
+
+    /// <summary>40 cm tiles with grout lines.</summary>
+    Tiles,
+
+    /// <summary>A fine speckled pile.</summary>
+    Carpet,
+
+    /// <summary>Painted plaster: a faint roller cloud.</summary>
+    Paint,
+
+    /// <summary>Stripes with a small dot.</summary>
+    Wallpaper,
+
+    /// <summary>Wipe-clean wall panels: seams every 1.2 m and a rail at waist height.</summary>
+    Panels,
+
+    /// <summary>30 cm squares, light and dark.</summary>
+    Checker,
+
+    /// <summary>Brushed streaks.</summary>
+    Metal,
+
+    /// <summary>A woven cloth.</summary>
+    Fabric,
+
+    /// <summary>Lit from within: drawn at full colour, and it lights the room around it (screens, lamps).</summary>
+    Glow,
+}
+
+/// <summary>
 /// What the window draws for an object: a primitive of <see cref="Size"/> (metres, before the
 /// object's scale) in <see cref="Color"/>, centred on the object, or a mesh file from content.
 /// </summary>
@@ -35,4 +75,9 @@ public sealed class ShapeRenderer : Component
 
     /// <summary>Whether the camera may fade this out when it stands between the camera and the player.</summary>
     public bool Occludes = true;
+
+    public SurfaceMaterial Material = SurfaceMaterial.Plain;
+
+    /// <summary>Size of the material's pattern against its design (0.5 draws boards or tiles half as big).</summary>
+    public float MaterialScale = 1f;
 }

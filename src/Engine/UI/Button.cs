@@ -15,7 +15,7 @@ public enum ButtonState
 
 /// <summary>
 /// A pressable element. A click is a left press and release over the same button; a key or
-/// gamepad button bound in <see cref="Keys"/> or <see cref="GamepadButtons"/> clicks it on the
+/// gamepad button bound in <see cref="Keys"/>, <see cref="GamepadButtons"/> or <see cref="Action"/> clicks it on the
 /// frame it goes down, while the button is interactable and visible (when several visible buttons
 /// share a binding, only the topmost takes it). A click runs <see cref="OnClick"/>: its content
 /// calls, then its run-time listeners as they stood when the click began. The button's state
@@ -37,6 +37,13 @@ public sealed class Button : Component
 
     public List<Key> Keys = new();
     public List<GamepadButton> GamepadButtons = new();
+
+    /// <summary>
+    /// The name of an action in the world's <see cref="InputActions"/> whose bindings click this
+    /// button instead of <see cref="Keys"/> and <see cref="GamepadButtons"/> once that action is
+    /// defined (until then the lists hold); empty for none. A rebound action moves the button with it.
+    /// </summary>
+    public string Action = "";
 
     /// <summary>The look the button had when the UI was last walked (input at the start of the frame, or drawing).</summary>
     public ButtonState State { get; internal set; }

@@ -21,6 +21,9 @@ public sealed class Slider : Component
 
     public bool Interactable = true;
 
+    /// <summary>How far one press of left or right moves the value; 0 moves a twentieth of the range (1 for whole numbers).</summary>
+    public float Step;
+
     public DesignerEvent OnValueChanged = new();
 
     /// <summary>Stretched from the left edge of its parent to the value's place.</summary>
@@ -61,6 +64,13 @@ public sealed class Slider : Component
     }
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
+
+    /// <summary>Moves the value one <see cref="Step"/> up (positive) or down, as the keyboard and the pad do.</summary>
+    public void Nudge(int direction)
+    {
+        var step = Step > 0f ? Step : WholeNumbers ? MathF.Max(1f, MathF.Round((Max - Min) / 20f)) : (Max - Min) / 20f;
+        Value += step * direction;
+    }
 
     protected internal override void OnCreate()
     {

@@ -12,8 +12,11 @@ namespace Engine.UI;
 /// children and later siblings over earlier ones. The pointer hits the topmost enabled graphic with
 /// <see cref="Graphic.RaycastTarget"/> on an active object whose canvas groups all block raycasts;
 /// the press goes to the nearest button or slider on that graphic's object or its parents, so a
-/// graphic without one (a panel) swallows the press. Each walk runs over the live hierarchy into
-/// reused lists, so no frame allocates and no change of hierarchy or activation can be missed.
+/// graphic without one (a panel) swallows the press. Inside the topmost <see cref="FocusScope"/>
+/// the keyboard and the gamepad move a focus over the buttons and sliders and click it; the keys
+/// they use there are spent before buttons' own bindings see them, so nothing clicks twice. Each
+/// walk runs over the live hierarchy into reused lists, so no frame allocates and no change of
+/// hierarchy or activation can be missed.
 /// </summary>
 public sealed class UISystem : WorldSystem
 {
@@ -26,7 +29,13 @@ public sealed class UISystem : WorldSystem
     private readonly List<Button> clicks = new();
     private readonly bool[] keyTaken = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] padTaken = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly List<Focusable> focusables = new();
+    private readonly List<FocusScope> scopes = new();
     private List<UIDrawItem>? drawing;
+    private Component? focused;
+    private FocusScope? focusScope;
+    private Vector2 lastStickStep;
+    private PixelRect? focusRect;
     private bool collectingInput;
 
     private Button? pressedButton;
@@ -72,6 +81,18 @@ public sealed class UISystem : WorldSystem
     /// <summary>True when the pointer is over a raycast target this frame, so the game can ignore the press for the world.</summary>
     public bool IsPointerOverUI => PointerTarget != null;
 
+    /// <summary>The button or slider the keyboard and gamepad act on, inside the topmost <see cref="FocusScope"/>; null when no scope shows.</summary>
+    public Component? Focused => focused;
+
+    /// <summary>The scope the focus moves in, as of the start of this frame.</summary>
+    public FocusScope? ActiveScope => focusScope;
+
+    /// <summary>Where the focused control was drawn in the last <see cref="CollectDrawItems"/>, for the renderer's focus frame.</summary>
+    public PixelRect? FocusRect => focusRect;
+
+    /// <summary>Moves the focus to <paramref name="control"/> (a button or slider); it holds while the control stays in the active scope.</summary>
+    public void SetFocus(Component? control) => focused = control;
+
     /// <summary>The topmost raycast target at <paramref name="screenPoint"/> in the hierarchy as it stands now.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
@@ -88,6 +109,7 @@ public sealed class UISystem : WorldSystem
         items.Clear();
         drawing = items;
         collectingInput = false;
+        focusRect = null;
         try
         {
             WalkAll();
@@ -111,9 +133,13 @@ public sealed class UISystem : WorldSystem
         var input = World.Input;
         ForgetGone();
 
-        PointerTarget = input.HasPointer ? HitTest(input.Pointer) : null;
+        var pointerOn = input.HasPointer && !input.PointerLocked;
+        PointerTarget = pointerOn ? HitTest(input.Pointer) : null;
         hoveredHandler = PointerTarget == null ? null : HandlerOf(PointerTarget, out _);
-        HandlePointer(input, hoveredHandler);
+        Array.Clear(keyTaken);
+        Array.Clear(padTaken);
+        HandlePointer(input, hoveredHandler, pointerOn);
+        HandleFocus(input);
         HandleBindings(input);
         RefreshButtonStates();
 
@@ -129,10 +155,12 @@ public sealed class UISystem : WorldSystem
         }
     }
 
-    private void HandlePointer(InputSystem input, Component? handler)
+    private void HandlePointer(InputSystem input, Component? handler, bool pointerOn)
     {
         var pointer = input.Pointer;
-        if (input.HasPointer && input.WasPressed(MouseButton.Left))
+        // The mouse takes the focus where it moves or presses, so keys go on from there.
+        if (pointerOn && handler != null && (pointer != lastPointer || input.WasPressed(MouseButton.Left)) && IsFocusable(handler)) focused = handler;
+        if (pointerOn && input.WasPressed(MouseButton.Left))
         {
             pressPoint = pointer;
             pressedButton = handler is Button { IsInteractable: true } b ? b : null;
@@ -174,16 +202,129 @@ public sealed class UISystem : WorldSystem
         lastPointer = pointer;
     }
 
+    private void HandleFocus(InputSystem input)
+    {
+        focusScope = scopes.Count > 0 ? scopes[^1] : null;
+        if (focusScope == null)
+        {
+            focused = null;
+            return;
+        }
+        if (focused == null || !IsFocusable(focused)) focused = FirstOf(focusScope);
+        if (input.Actions.Rebinding != null) return;
+
+        var step = Vector2.Zero;
+        if (Take(input, Key.Up, GamepadButton.DPadUp)) step = new Vector2(0f, -1f);
+        else if (Take(input, Key.Down, GamepadButton.DPadDown)) step = new Vector2(0f, 1f);
+        else if (Take(input, Key.Left, GamepadButton.DPadLeft)) step = new Vector2(-1f, 0f);
+        else if (Take(input, Key.Right, GamepadButton.DPadRight)) step = new Vector2(1f, 0f);
+        // The stick steps once each time it leaves the centre, in its strongest direction.
+        var stick = input.LeftStick;
+        var stickStep = MathF.Abs(stick.X) >= 0.5f || MathF.Abs(stick.Y) >= 0.5f
+            ? (MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, -MathF.Sign(stick.Y)))
+            : Vector2.Zero;
+        if (step == Vector2.Zero && stickStep != lastStickStep) step = stickStep;
+        lastStickStep = stickStep;
+
+        if (step != Vector2.Zero && focused != null)
+        {
+            if (step.Y == 0f && focused is Slider { IsInteractable: true } slider) slider.Nudge(MathF.Sign(step.X));
+            else MoveFocus(step);
+        }
+        if (focused is Button button && (Take(input, Key.Enter, GamepadButton.South) | Take(input, Key.Space, null)))
+        {
+            if (!clicks.Contains(button)) clicks.Add(button);
+        }
+        if (focusScope.Back is { } back && back.IsInteractable && Take(input, Key.Escape, GamepadButton.East))
+        {
+            if (!clicks.Contains(back)) clicks.Add(back);
+        }
+    }
+
+    /// <summary>Whether the key or pad button went down this frame; either way both are spent for the buttons' own bindings.</summary>
+    private bool Take(InputSystem input, Key key, GamepadButton? pad)
+    {
+        var pressed = input.WasPressed(key) && !keyTaken[(int)key];
+        if (pad is { } p) pressed |= input.WasPressed(p) && !padTaken[(int)p];
+        if (!pressed) return false;
+        keyTaken[(int)key] = true;
+        if (pad is { } q) padTaken[(int)q] = true;
+        return true;
+    }
+
+    private bool IsFocusable(Component control)
+    {
+        for (var i = 0; i < focusables.Count; i++)
+            if (focusables[i].Control == control) return focusables[i].Scope == focusScope;
+        return false;
+    }
+
+    private Component? FirstOf(FocusScope scope)
+    {
+        Component? first = null;
+        for (var i = 0; i < focusables.Count; i++)
+        {
+            var f = focusables[i];
+            if (f.Scope != scope) continue;
+            if (f.Control == scope.First) return f.Control;
+            first ??= f.Control;
+        }
+        return first;
+    }
+
+    private void MoveFocus(Vector2 direction)
+    {
+        PixelRect? from = null;
+        for (var i = 0; i < focusables.Count; i++)
+            if (focusables[i].Control == focused) from = focusables[i].Rect;
+        if (from is not { } origin) return;
+        var start = origin.Center;
+        Component? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < focusables.Count; i++)
+        {
+            var f = focusables[i];
+            if (f.Scope != focusScope || f.Control == focused) continue;
+            var delta = f.Rect.Center - start;
+            var along = Vector2.Dot(delta, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(delta.X * direction.Y - delta.Y * direction.X);
+            // Straight ahead wins over nearer controls off to the side.
+            var score = along + across * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = f.Control;
+            }
+        }
+        if (best != null) focused = best;
+    }
+
     private void HandleBindings(InputSystem input)
     {
-        Array.Clear(keyTaken);
-        Array.Clear(padTaken);
         for (var i = buttons.Count - 1; i >= 0; i--)
         {
             var entry = buttons[i];
             if (!entry.AnswersBindings) continue;
             var button = entry.Button;
             var fire = false;
+            if (button.Action.Length > 0 && input.Actions.Find(button.Action) is { } action)
+            {
+                for (var k = 0; k < InputAction.KeySlots; k++)
+                {
+                    var key = action.Key(k);
+                    if (key == Key.None || keyTaken[(int)key] || !input.WasPressed(key)) continue;
+                    keyTaken[(int)key] = true;
+                    fire = true;
+                }
+                if (action.Pad is { } pad && !padTaken[(int)pad] && input.WasPressed(pad))
+                {
+                    padTaken[(int)pad] = true;
+                    fire = true;
+                }
+                if (fire && !clicks.Contains(button)) clicks.Add(button);
+                continue;
+            }
             for (var k = 0; k < button.Keys.Count; k++)
             {
                 var key = button.Keys[k];
@@ -260,6 +401,8 @@ public sealed class UISystem : WorldSystem
     {
         targets.Clear();
         buttons.Clear();
+        focusables.Clear();
+        scopes.Clear();
         collectingInput = true;
         drawing = null;
         WalkAll();
@@ -274,7 +417,7 @@ public sealed class UISystem : WorldSystem
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var space = UILayout.Root(canvas);
-            Visit(canvas.Transform, space, 1f, true, true);
+            Visit(canvas.Transform, space, 1f, true, true, null);
         }
     }
 
@@ -297,7 +440,7 @@ public sealed class UISystem : WorldSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.CreationOrder < b.CreationOrder;
 
-    private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks)
+    private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks, FocusScope? scope)
     {
         // Groups and buttons first, so that a graphic on the same object draws with the state of this walk.
         var components = t.SceneObject.Components;
@@ -312,12 +455,27 @@ public sealed class UISystem : WorldSystem
         }
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is not FocusScope { IsDestroyed: false, Enabled: true } s) continue;
+            if (collectingInput && alpha > 0f) scopes.Add(s);
+            scope = s;
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is not Button { IsDestroyed: false, Enabled: true } button) continue;
             button.ClaimTarget();
             var live = interactable && button.Interactable;
             button.State = StateOf(button, live);
             // A button faded out by its groups is not visible and does not answer its bindings.
             if (collectingInput) buttons.Add(new ButtonEntry(button, live, live && alpha > 0f));
+            if (collectingInput && live && alpha > 0f && scope != null) focusables.Add(new Focusable(button, scope, space.ToScreen()));
+            if (drawing != null && button == focused) focusRect = space.ToScreen();
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Slider { IsDestroyed: false, Enabled: true } slider) continue;
+            var live = interactable && slider.Interactable;
+            if (collectingInput && live && alpha > 0f && scope != null) focusables.Add(new Focusable(slider, scope, space.ToScreen()));
+            if (drawing != null && slider == focused) focusRect = space.ToScreen();
         }
         for (var i = 0; i < components.Count; i++)
         {
@@ -332,7 +490,7 @@ public sealed class UISystem : WorldSystem
             var obj = child.SceneObject;
             if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.GetComponent<Canvas>() != null) continue;
             var childSpace = UILayout.Child(space, obj.GetComponent<UIRect>(), child.LocalScale);
-            Visit(child, childSpace, alpha, interactable, blocks);
+            Visit(child, childSpace, alpha, interactable, blocks, scope);
         }
     }
 
@@ -388,6 +546,8 @@ public sealed class UISystem : WorldSystem
     private static float Side(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
 
     private readonly record struct Target(Graphic Graphic, PixelRect Rect);
+
+    private readonly record struct Focusable(Component Control, FocusScope Scope, PixelRect Rect);
 
     private readonly record struct ButtonEntry(Button Button, bool Interactable, bool AnswersBindings);
 }

@@ -130,7 +130,9 @@ public sealed class GameSession : IDisposable
         else
         {
             data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
-            preferences = OpenData(world, data, disposables);
+            preferences = OpenData(world, data, disposables, out var usable);
+            // A folder that cannot be made is none: the services keep their files in memory too.
+            if (!usable) data = null;
         }
 
         var application = new ApplicationServices(Identifier, world.Log);
@@ -145,6 +147,7 @@ public sealed class GameSession : IDisposable
         Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
+        Settings.SettingsSystem.Install(world);
 
         var session = new GameSession(world, content, preferences, application, data);
         session.owned.AddRange(disposables);
@@ -156,9 +159,10 @@ public sealed class GameSession : IDisposable
     /// second game. A folder that cannot be made or written still lets the game start: preferences
     /// live in memory then and the player is told once that progress will not be saved.
     /// </summary>
-    private static IPreferenceStore OpenData(World world, DataFolder data, List<IDisposable> disposables)
+    private static IPreferenceStore OpenData(World world, DataFolder data, List<IDisposable> disposables, out bool usable)
     {
         string folder;
+        usable = false;
         try
         {
             folder = data.Ensure();
@@ -167,6 +171,7 @@ public sealed class GameSession : IDisposable
         {
             return Unsaved(world, LogText.WithoutFolders(e.Message));
         }
+        usable = true;
         try
         {
             var held = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
@@ -207,7 +212,8 @@ public sealed class GameSession : IDisposable
         {
             if (told || !Toast.current.Exists()) return;
             told = true;
-            Toast.current!.Show(UnsavedNotice, 5f);
+            // Held for half a minute: a consent dialog may cover the strip at first.
+            Toast.current!.Show(UnsavedNotice, 20f);
         }
         world.Scenes.SceneLoaded += _ => Show();
         Show();

@@ -64,9 +64,10 @@ public sealed class LevelManager : Component
         {
             return LevelMissing(index, e.Message, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            return LevelMissing(index, $"'{path}' cannot be read: {e.Message}", e);
+            // Whatever failed, a level half loaded is not played.
+            return LevelMissing(index, $"'{path}' cannot be loaded: {e.GetType().Name}: {e.Message}", e);
         }
 
         var data = instance.GetComponent<LevelData>();

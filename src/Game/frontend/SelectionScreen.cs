@@ -7,7 +7,7 @@ namespace Game.Frontend;
 /// A screen that picks an episode and one of the unlocked levels and hands the choice to the
 /// gameplay side through <see cref="Constant"/>. Each element of <see cref="levelButton"/> stands
 /// for the level of its index and has three children: 0 the selection highlight, 1 the unlocked
-/// face, 2 the lock overlay. Escape (the back key) returns to the menu.
+/// face, 2 the lock overlay. Escape or the pad's B (the back key) returns to the menu.
 /// </summary>
 public abstract class SelectionScreen : Component
 {
@@ -46,7 +46,7 @@ public abstract class SelectionScreen : Component
 
     protected override void OnUpdate()
     {
-        if (World.Input.WasPressed(Key.Escape)) GoToMainMenu();
+        if (World.Input.WasPressed(Key.Escape) || World.Input.WasPressed(GamepadButton.East)) GoToMainMenu();
     }
 
     /// <summary>Makes the unlocked level buttons clickable and shows them unlocked; the rest keep the scene's locked look.</summary>

@@ -11,6 +11,9 @@ public enum ItemName
     Apple = 5,
     MReport = 6,
     CupCake = 7,
+    KeyCard = 8,
+    Medicine = 9,
+    Fuse = 10,
 }
 
 /// <summary>One entry of the item catalogue: an item kind and its picture.</summary>

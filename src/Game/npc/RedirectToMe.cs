@@ -110,8 +110,8 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     }
 
     /// <summary>
-    /// Waits <paramref name="delay"/> seconds, then, when a clip is given, runs the HUD's
-    /// background-sound hooks on this point for the clip's length. The clip itself is not played.
+    /// Waits <paramref name="delay"/> seconds, then, when a clip is given, says the line (the clip
+    /// plays with its subtitle) and runs the HUD's background-sound hooks on this point for its length.
     /// </summary>
     public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) =>
         audioDialogue == null ? DelayedCall.Pause(delay) : DelayedCall.After(delay, startHooks, audioDialogue);
@@ -167,9 +167,10 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
         StartRoutine(routine, name);
     }
 
-    /// <summary>The HUD's hooks around a dialogue, started on the point after the dialogue's delay.</summary>
+    /// <summary>The line said, and the HUD's hooks around it, started on the point after the dialogue's delay.</summary>
     private void StartBackgroundSoundHooks(AudioClip clip)
     {
+        DialogueVoice.Speak(clip);
         var game = GameManager.Instance;
         var hud = game.Exists() ? game!.mhud : null;
         if (!hud.Exists()) return;

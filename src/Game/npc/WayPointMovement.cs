@@ -270,8 +270,18 @@ public class WayPointMovement : Component, ITriggerReceiver
         if (GameManager.Instance.Exists()) GameManager.Instance!.LevelComplete();
     }
 
-    /// <summary>Waits <paramref name="delay"/> seconds; the clip is not played and the loop flag is not used.</summary>
-    public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) => DelayedCall.Pause(delay);
+    /// <summary>
+    /// Waits <paramref name="delay"/> seconds, then says the line: the clip plays (with its
+    /// subtitle) and the dialogue wait goes on for the clip's length. The loop flag is not used.
+    /// </summary>
+    public IEnumerator<Wait> PlayDialogueWithWait(AudioClip? audioDialogue, float delay, bool isLoop) =>
+        audioDialogue == null ? DelayedCall.Pause(delay) : DelayedCall.After(delay, SpeakOf, (this, audioDialogue));
+
+    private static readonly Action<(WayPointMovement Movement, AudioClip Clip)> SpeakOf = static line =>
+    {
+        DialogueVoice.Speak(line.Clip);
+        line.Movement.StartRoutine(DelayedCall.Pause(line.Clip.Length), nameof(PlayDialogueWithWait));
+    };
 
     /// <summary>Waits <paramref name="time"/> seconds, then activates <paramref name="obj"/> or deactivates it.</summary>
     public IEnumerator<Wait> ObjectManipulation(SceneObject? obj, float time, bool enableStatus) => PointActions.Switch(obj, time, enableStatus);

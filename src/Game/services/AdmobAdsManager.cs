@@ -12,7 +12,6 @@ namespace Game.Services;
 /// </summary>
 public sealed class AdmobAdsManager : AdsManager
 {
-    public const string TestAppID = "ca-app-pub-3940256099942544~3347511713";
     public const string TestBannerID = "ca-app-pub-3940256099942544/6300978111";
     public const string TestInterstitialID = "ca-app-pub-3940256099942544/1033173712";
     public const string TestRewardedID = "ca-app-pub-3940256099942544/5224354917";
@@ -41,7 +40,8 @@ public sealed class AdmobAdsManager : AdsManager
     public string rewardedID = "";
     public string appOpenID = "";
 
-    public string appID_Android = TestAppID;
+    /// <summary>The network's identifier of this application; set per deployment, no test value stands in for it.</summary>
+    public string appID_Android = "";
     public string bannerID_Android = TestBannerID;
     public string bannerID_Android2 = TestBannerID;
     public string bigBannerID_Android = TestBannerID;
@@ -50,7 +50,7 @@ public sealed class AdmobAdsManager : AdsManager
     public string rewardedID_Android = TestRewardedID;
     public string appOpenID_Android = TestAppOpenID;
 
-    public string appID_iOS = TestAppID;
+    public string appID_iOS = "";
     public string bannerID_iOS = TestBannerID;
     public string bannerID_iOS2 = TestBannerID;
     public string bigBannerID_iOS = TestBannerID;
@@ -90,8 +90,13 @@ public sealed class AdmobAdsManager : AdsManager
     public RewardedAd? rewardedAd;
     public AppOpenAd? appOpenAd;
     public RewardUserDelegate? rewardUserDelegate;
+    /// <summary>The SDK's text for the last failed interstitial load; empty until one fails.</summary>
     public string interstitialAdErrorMessage = "";
+
+    /// <summary>The SDK's text for the last failed rewarded load; empty until one fails.</summary>
     public string rewardedAdErrorMessage = "";
+
+    /// <summary>Kept for content that names it; the app-open lifetime runs on <see cref="appOpenExpireTime"/>.</summary>
     public DateTime loadTime;
     public bool CanShowAds = true;
     public BannerView? left, right;
@@ -312,6 +317,7 @@ public sealed class AdmobAdsManager : AdsManager
         Logger.LogError("ID IS/////////" + interstitialID);
         if (error != null)
         {
+            interstitialAdErrorMessage = error.Message;
             Logger.LogError("Interstitial ad failed to load an ad with error : " + error.Message);
             return;
         }
@@ -387,6 +393,7 @@ public sealed class AdmobAdsManager : AdsManager
     {
         if (ad == null || error != null)
         {
+            rewardedAdErrorMessage = error?.Message ?? "";
             rewardedAd = null;
             return;
         }

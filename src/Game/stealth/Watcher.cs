@@ -70,6 +70,9 @@ public sealed class Watcher : Component
     /// <summary>Her walking speed to the place of the search, when her point gives none.</summary>
     public float searchSpeed = 1.4f;
 
+    /// <summary>Seconds from the start of her day before her eyes and ears work, so the player can get his bearings.</summary>
+    public float blindForSeconds;
+
     /// <summary>Played once each time she spots the player.</summary>
     public AudioClip? spottedSound;
 
@@ -100,6 +103,7 @@ public sealed class Watcher : Component
     private bool wasDistracted;
     private RedirectToMe? seenRedirect;
     private bool over;
+    private double startedAt;
 
     public WatchState State { get; private set; }
 
@@ -140,6 +144,7 @@ public sealed class Watcher : Component
         var controller = GetComponent<NPCController>();
         animation = controller.Exists() && controller!.animationController.Exists() ? controller.animationController : GetComponent<NPCAnimationController>();
         physics = World.GetSystem<PhysicsWorld>();
+        startedAt = World.Clock.Time;
         if (!movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
         CopyTimings();
     }
@@ -186,6 +191,12 @@ public sealed class Watcher : Component
 
     private void UpdateCalm(float dt)
     {
+        if (World.Clock.Time - startedAt < blindForSeconds)
+        {
+            DetectionOn = false;
+            SeesPlayer = false;
+            return;
+        }
         Listen();
         DetectionOn = World.Clock.Time < alertUntil || PointWatches();
         if (turnedToNoise && World.Clock.Time >= alertUntil) TurnBackFromNoise();

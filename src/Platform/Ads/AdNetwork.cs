@@ -42,7 +42,7 @@ public sealed class AdNetwork
     /// <summary>Banner views created and not yet destroyed, loaded or not.</summary>
     public IReadOnlyList<BannerView> Banners => banners;
 
-    /// <summary>Every ad load asked of the network so far, by format; for checks.</summary>
+    /// <summary>Ad loads of every format asked of the network so far, banners included; for checks.</summary>
     public int LoadsRequested { get; private set; }
 
     /// <summary>Initialises the SDK; <paramref name="onComplete"/> gets the adapters' status on a later frame.</summary>

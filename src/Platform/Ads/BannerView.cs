@@ -14,6 +14,7 @@ public sealed class BannerView
 {
     private readonly AdNetwork network;
     private SceneObject? view;
+    private UIRect? frameRect;
     private bool hidden;
     private int loadToken;
 
@@ -35,9 +36,7 @@ public sealed class BannerView
     public bool IsVisible => IsLoaded && !hidden && !IsDestroyed;
 
     /// <summary>The banner's place in window pixels while it is drawn; empty otherwise.</summary>
-    public PixelRect ScreenRect => view is { IsDestroyed: false } && IsVisible
-        ? view.Transform.GetChild(0).SceneObject.GetComponent<UIRect>()!.ScreenRect
-        : default;
+    public PixelRect ScreenRect => frameRect != null && IsVisible ? frameRect.ScreenRect : default;
 
     public event Action? OnBannerAdLoaded;
     public event Action<LoadAdError>? OnBannerAdLoadFailed;
@@ -83,6 +82,7 @@ public sealed class BannerView
         IsDestroyed = true;
         network.World.Destroy(view);
         view = null;
+        frameRect = null;
         network.Forget(this);
     }
 
@@ -97,6 +97,7 @@ public sealed class BannerView
         SdkUi.AddImage(frame, picture.Length > 0 ? Engine.Mathematics.Color.White : SdkUi.Paper, picture);
         frame.AddComponent<Button>().OnClick.AddListener(() => OnAdClicked?.Invoke());
         SdkUi.AdBadge(frame, Size.Height >= 100 ? 24f : 16f);
+        frameRect = frame.GetComponent<UIRect>();
         view = root;
         view.SetActive(IsVisible);
     }

@@ -81,7 +81,7 @@ public abstract class FullScreenAd
     private protected abstract string Title { get; }
 
     /// <summary>Adds what this format shows beyond the picture, the mark and the close button.</summary>
-    private protected virtual void Decorate(SceneObject frame)
+    private protected virtual void Decorate(SceneObject root)
     {
     }
 
@@ -116,6 +116,8 @@ public abstract class FullScreenAd
         SdkUi.AddText(title, Title, 22f, SdkUi.Paper, TextAlignment.MiddleLeft, bold: true);
         var close = SdkUi.Panel(root, "Close", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 12f), new Vector2(120f, 44f));
         CloseButton = SdkUi.AddButton(close, "Close  X", 20f, SdkUi.Paper, SdkUi.Ink, Close);
+        // Esc closes the ad as a phone's back key does; being on top, the ad takes it from the game's pause button.
+        CloseButton.Keys.Add(Engine.Input.Key.Escape);
         Decorate(root);
         return root;
     }

@@ -171,7 +171,7 @@ public sealed class ConsentSdk
         Line(box, "Title", 24f, "This game asks for your consent", 34f, bold: true);
         Line(box, "Line 1", 90f, "The game and its ad partners would like to use data such as", 20f);
         Line(box, "Line 2", 118f, "your device's identifier to show and measure ads.", 20f);
-        Line(box, "Line 3", 158f, "You can change your choice at any time in the game's settings.", 18f);
+        Line(box, "Line 3", 158f, "Your answer is kept on this computer.", 18f);
         var consent = SdkUi.Panel(box, "Consent", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(16f, -32f), new Vector2(280f, 64f));
         ConsentButton = SdkUi.AddButton(consent, "Consent", 24f, SdkUi.Accent, SdkUi.Paper, () => Answer(ConsentStatus.Obtained));
         var refuse = SdkUi.Panel(box, "Do not consent", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -32f), new Vector2(280f, 64f));

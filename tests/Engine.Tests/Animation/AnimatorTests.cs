@@ -321,7 +321,7 @@ public class AnimatorTests
         var t = NewWorld();
         var animator = t.Add<Animator>("door");
         animator.Controller = ArmSwing(loop: true);
-        var path = Assert.Throws<InvalidDataException>(() => t.Host.RunFrame());
+        var path = t.HookFailure<InvalidDataException>(() => t.Host.RunFrame());
         Assert.Contains("clip 'swing' animates 'Body/Arm', which is not an object below 'door'", path.Message);
 
         var t2 = NewWorld();
@@ -329,7 +329,7 @@ public class AnimatorTests
         var c = ArmSwing(loop: true);
         c.Clips[0].Events.Add(new AnimationEvent { Time = 0.5f, Method = "OpenDoor", Argument = "2" });
         rigged.Controller = c;
-        var receiver = Assert.Throws<InvalidDataException>(() => t2.Host.RunFrame());
+        var receiver = t2.HookFailure<InvalidDataException>(() => t2.Host.RunFrame());
         Assert.Contains("calls 'OpenDoor', but no component of 'npc' has a public method 'OpenDoor' taking the argument '2'", receiver.Message);
     }
 
@@ -349,4 +349,72 @@ public class AnimatorTests
         Soft,
         Hard,
     }
+
+    /// <summary>Two held poses of the arm, "Down" at x = 0 and turned -170 degrees, "Up" at x = 8 and turned +170, switched by an int.</summary>
+    private static AnimatorController TwoPoses(float crossFade)
+    {
+        var c = new AnimatorController { DefaultState = "Down", CrossFade = crossFade };
+        c.Parameters.Add(new AnimatorParameter { Name = "Pose", Kind = AnimatorParameterKind.Int });
+        foreach (var (name, x, yaw, pose) in new[] { ("Down", 0f, -170f, 0), ("Up", 8f, 170f, 1) })
+        {
+            var clip = new AnimationClip { Name = name, Length = 1f };
+            clip.Tracks.Add(new AnimationTrack { Path = "Body/Arm", Property = AnimatedProperty.Position, Keys = { new() { Time = 0f, Value = new Vector3(x, 0, 0) } } });
+            clip.Tracks.Add(new AnimationTrack { Path = "Body/Arm", Property = AnimatedProperty.Rotation, Keys = { new() { Time = 0f, Value = new Vector3(0, yaw, 0) } } });
+            c.Clips.Add(clip);
+            c.States.Add(new AnimatorState { Name = name, Clip = name });
+            var t = new AnimatorTransition { FromAnyState = true, To = name };
+            t.Conditions.Add(new AnimatorCondition { Parameter = "Pose", Mode = ConditionMode.Equals, Threshold = pose });
+            c.Transitions.Add(t);
+        }
+        return c;
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_from_the_pose_left_into_the_new_state_and_turns_the_short_way()
+    {
+        var t = NewWorld();
+        var (animator, _, arm) = Rig(t);
+        animator.Controller = TwoPoses(crossFade: 1f);
+        t.Host.RunFrames(2);
+        Assert.Equal(0f, arm.LocalPosition.X, 4);
+
+        animator.SetInteger("Pose", 1);
+        t.Host.RunFrame();
+        Assert.Equal("Up", animator.CurrentState);
+        // Entered this frame: still where it stood.
+        Assert.Equal(0f, arm.LocalPosition.X, 4);
+        t.Host.RunFrames(2);
+        // Half way through the fade: half way there, and the turn went through 180, not through 0.
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+        Assert.Equal(180f, MathF.Abs(Angle(arm.LocalEulerAngles.Y)), 2);
+        t.Host.RunFrames(2);
+        Assert.Equal(8f, arm.LocalPosition.X, 4);
+        Assert.Equal(170f, Angle(arm.LocalEulerAngles.Y), 2);
+
+        // A change of mind half way blends back from wherever the arm had got to.
+        animator.SetInteger("Pose", 0);
+        t.Host.RunFrames(2);
+        animator.SetInteger("Pose", 1);
+        t.Host.RunFrame();
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Without_a_cross_fade_and_on_play_the_new_state_snaps_in()
+    {
+        var t = NewWorld();
+        var (animator, _, arm) = Rig(t);
+        animator.Controller = TwoPoses(crossFade: 0f);
+        t.Host.RunFrames(2);
+        animator.SetInteger("Pose", 1);
+        t.Host.RunFrame();
+        Assert.Equal(8f, arm.LocalPosition.X, 4);
+
+        animator.Controller = TwoPoses(crossFade: 1f);
+        t.Host.RunFrames(2);
+        animator.Play("Down");
+        Assert.Equal(0f, arm.LocalPosition.X, 4);
+    }
+
+    private static float Angle(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }

@@ -217,6 +217,34 @@ public class AudioPlaybackTests
     }
 
     [Fact]
+    public void A_group_level_multiplies_the_source_volume_on_the_mixer_output_at_once()
+    {
+        var (t, music) = Setup(OneSecond, loop: true);
+        music.Group = AudioGroup.Music;
+        music.Volume = 0.8f;
+        var effect = t.Add<AudioSource>("effects");
+        effect.Clip = HalfSecond;
+        var backend = new RecordingBackend();
+        var audio = t.World.GetSystem<AudioSystem>();
+        audio.Backend = backend;
+        audio.SetGroupVolume(AudioGroup.Music, 0.5f);
+        music.Play();
+        effect.Play();
+        t.Host.RunFrame();
+        audio.SetGroupVolume(AudioGroup.Music, 0f);
+        audio.SetGroupVolume(AudioGroup.Effects, 2f);
+        t.Host.RunFrame();
+        audio.SetGroupVolume(AudioGroup.Music, float.NaN);
+        Assert.Equal(0f, audio.GroupVolume(AudioGroup.Music));
+        Assert.Equal(new[]
+        {
+            "upload one-second", "start 0 one-second v0.4 loop @0",
+            "upload half-second", "start 1 half-second v1 once @0",
+            "volume 0 0",
+        }, backend.Calls);
+    }
+
+    [Fact]
     public void A_new_backend_takes_over_playing_voices_where_they_are()
     {
         var (t, source) = Setup(OneSecond);

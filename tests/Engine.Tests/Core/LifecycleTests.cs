@@ -47,6 +47,27 @@ public class LifecycleTests
         Assert.Equal("p.start", journal[2]);
     }
 
+    private sealed class KeptOnCreate : Component
+    {
+        protected internal override void OnCreate() => World.KeepAcrossLoads(SceneObject);
+    }
+
+    [Fact]
+    public void A_child_that_leaves_its_parent_while_it_is_created_does_not_stop_its_siblings_coming_alive()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        var parent = t.Create("parent", active: false);
+        t.Create("first", parent.Transform).AttachComponent(new Probe { Journal = journal, Label = "first" });
+        t.Create("kept", parent.Transform).AddComponent<KeptOnCreate>();
+        t.Create("after", parent.Transform).AttachComponent(new Probe { Journal = journal, Label = "after" });
+        t.Create("last", parent.Transform).AttachComponent(new Probe { Journal = journal, Label = "last" });
+
+        parent.SetActive(true);
+
+        Assert.Equal(new[] { "first.create", "first.enable", "after.create", "after.enable", "last.create", "last.enable" }, journal);
+    }
+
     [Fact]
     public void Disabling_a_component_stops_its_update_but_not_its_routines()
     {

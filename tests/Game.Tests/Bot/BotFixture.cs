@@ -227,10 +227,11 @@ internal sealed class Walker : Component
     public BotFixture Fixture = null!;
     public float Speed = 3f;
     public float Radius = 0.3f;
+    private Engine.Character.DeviceCharacterInput? keys;
 
     protected override void OnUpdate()
     {
-        var move = World.Input.Move;
+        var move = (keys ??= new Engine.Character.DeviceCharacterInput(World.Input)).Move;
         var forward = Camera.Forward;
         forward.Y = 0f;
         forward = Vector3.Normalize(forward);

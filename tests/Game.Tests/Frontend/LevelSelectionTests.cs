@@ -209,3 +209,97 @@ public sealed class AllLevelsSceneTests : FrontEndRig
         Assert.Equal(nameof(SceneNames.Menu), Scene);
     }
 }
+
+/// <summary>The two selection screens differ only in whether a pick shows a hidden play button.</summary>
+public sealed class SelectionScreenKindsTests : GameRig
+{
+    [Theory]
+    [InlineData(typeof(LevelSelectionScreen), true)]
+    [InlineData(typeof(CharacterSelectionScreen), false)]
+    public void A_pick_enables_play_and_only_the_level_screen_shows_it(Type kind, bool shown)
+    {
+        PreferenceManager.UnlockedLevels = 1;
+        var screen = (SelectionScreen)World.CreateObject("Screen").AddComponent(kind);
+        var card = World.CreateObject("Card", screen.Transform);
+        card.AddComponent<Button>().Interactable = false;
+        foreach (var child in new[] { "Highlight", "Face", "Lock" }) World.CreateObject(child, card.Transform, active: child == "Lock");
+        var play = World.CreateObject("Play", screen.Transform, active: false).AddComponent<Button>();
+        screen.levelButton = [card];
+        screen.playButton = play;
+        Host.RunFrames(2);
+        Assert.True(card.GetComponent<Button>()!.Interactable);
+
+        screen.SelectLevelIndex(0);
+
+        Assert.True(play.Interactable);
+        Assert.Equal(shown, play.SceneObject.ActiveSelf);
+        Assert.True(card.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+}
+
+/// <summary>The lean level panel: what it records and shows each time it opens.</summary>
+public sealed class LevelSelectionManagerTests : GameRig
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Opening_records_where_the_strip_stands_and_shows_the_popup_by_its_flag(bool show, bool hasPopup)
+    {
+        var panel = World.CreateObject("Panel", active: false);
+        var manager = panel.AddComponent<LevelSelectionManager>();
+        var strip = World.CreateObject("Strip", panel.Transform);
+        strip.AddComponent<UIRect>().AnchoredPosition = new System.Numerics.Vector2(-240f, 0f);
+        manager.levelParent = strip;
+        manager.showAdPopUp = show;
+        var popup = hasPopup ? World.CreateObject("Popup", active: !show) : null;
+        manager.inAppAdsPopUp = popup;
+
+        panel.SetActive(true);
+
+        Assert.Equal(-240f, manager.ScrolViewInitPosX);
+        if (popup != null) Assert.Equal(show, popup.ActiveSelf);
+    }
+}
+
+/// <summary>Buttons made from a template, one per level, for a screen that builds its strip at run time.</summary>
+public sealed class CreateLevelTests : GameRig
+{
+    [Fact]
+    public void Ten_buttons_labelled_1_to_10_pick_levels_0_to_9_and_the_strip_starts_at_its_left_end()
+    {
+        Content.Write("Buttons/Level.yaml", """
+            objects:
+              - id: b
+                name: Level button
+                components:
+                  - UIRect: { SizeDelta: [200, 100] }
+                  - Image
+                  - Button
+                children:
+                  - { id: l, name: Label, components: [Text] }
+            """);
+        var canvas = World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var screen = World.CreateObject("Screen", canvas.Transform).AddComponent<LevelSelectionScreen>();
+        var strip = World.CreateObject("Strip", screen.Transform);
+        strip.AddComponent<UIRect>().SizeDelta = new System.Numerics.Vector2(400f, 100f);
+        var panel = World.CreateObject("Panel", strip.Transform).AddComponent<UIRect>();
+        panel.SizeDelta = new System.Numerics.Vector2(2000f, 100f);
+        panel.AnchoredPosition = new System.Numerics.Vector2(-700f, 0f);
+        screen.scrollRect = strip.AddComponent<ScrollView>();
+        screen.scrollRect.Content = panel;
+        screen.panel = panel.Transform;
+        screen.level_Button = "Buttons/Level";
+
+        screen.CreateLevel();
+
+        Assert.Equal(10, panel.Transform.ChildCount);
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString()),
+            Enumerable.Range(0, 10).Select(i => panel.Transform.GetChild(i).GetChild(0).SceneObject.GetComponent<Text>()!.Content));
+        Assert.True(panel.Transform.GetChild(3).SceneObject.GetComponent<Button>()!.Press());
+        Assert.Equal(3, Constant.currentLevel);
+        Assert.Equal(0f, screen.scrollRect.HorizontalNormalizedPosition, 3);
+        Assert.Empty(screen.levelButton);
+    }
+}

@@ -128,6 +128,16 @@ public sealed class MainMenuTests : FrontEndRig
     }
 
     [Fact]
+    public void The_play_button_names_the_level_it_goes_on_with()
+    {
+        // What the splash copies from the stored next level.
+        Constant.currentLevel = 3;
+        StartMenu(unlocked: 4);
+
+        Assert.Equal("Level 4", World.Objects.Find("Next level")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
     public void The_quit_popup_asks_first_and_its_quit_button_quits()
     {
         var menu = StartMenu();
@@ -161,5 +171,29 @@ public sealed class MainMenuTests : FrontEndRig
             Assert.True(calls.Count > 0, $"'{button.Name}' calls nothing.");
             Assert.DoesNotContain(calls, c => idle.Contains(c.MethodName));
         }
+    }
+}
+
+/// <summary>Keys bound to the menu's buttons reach only the screen in front.</summary>
+public sealed class MenuKeysTests : FrontEndRig
+{
+    [Fact]
+    public void Enter_on_the_places_screen_does_not_start_play_from_the_screen_behind_and_escape_goes_back()
+    {
+        Load(SceneNames.SplashScene);
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        var menu = MainMenu.Instance!;
+        menu.ShowModeSelectionScreen();
+        Host.RunFrame();
+
+        Tap(Key.Enter);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(nameof(SceneNames.Menu), Scene);
+        Assert.False(menu.LoadingPanel!.ActiveSelf);
+
+        Tap(Key.Escape);
+        Assert.False(menu.modeSelectionScreen!.ActiveSelf);
+        Assert.True(menu.intro!.ActiveSelf);
     }
 }

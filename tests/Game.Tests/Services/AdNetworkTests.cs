@@ -78,6 +78,33 @@ public sealed class AdNetworkTests : ServicesRig
     }
 
     [Fact]
+    public void Esc_closes_the_ad_on_top_and_nothing_underneath_answers_it()
+    {
+        var game = World.CreateObject("Game UI");
+        game.AddComponent<Engine.UI.Canvas>();
+        var pause = Platform.Sdk.SdkUi.Panel(game, "Pause", new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-20f, 16f), new(64f, 64f));
+        var pauses = 0;
+        Platform.Sdk.SdkUi.AddButton(pause, "II", 20f, Platform.Sdk.SdkUi.Paper, Platform.Sdk.SdkUi.Ink, () => pauses++).Keys.Add(Engine.Input.Key.Escape);
+        var ad = LoadInterstitial()!.Value.ad!;
+        ad.Show();
+        Host.RunFrame();
+
+        var esc = new EscOnce();
+        World.Input.Source = esc;
+        Host.RunFrames(3);
+        World.Input.Source = null;
+        Assert.Null(Network.Showing);
+        Assert.Equal(0, pauses);
+    }
+
+    private sealed class EscOnce : Engine.Input.IInputSource
+    {
+        private int frame;
+
+        public void Poll(Engine.Input.InputState state) => state.Keys[(int)Engine.Input.Key.Escape] = frame++ == 0;
+    }
+
+    [Fact]
     public void An_ad_that_expired_or_was_destroyed_cannot_be_shown()
     {
         Settings.Interstitial.ExpiresAfter = 1;

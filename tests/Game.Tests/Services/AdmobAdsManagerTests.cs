@@ -127,6 +127,7 @@ public sealed class AdmobAdsManagerTests : ServicesRig
 
         Assert.True(Lines.Contains("ID IS/////////" + manager.interstitialID));
         Assert.True(Lines.Contains("Interstitial ad failed to load an ad with error : No fill."));
+        Assert.Equal("No fill.", manager.interstitialAdErrorMessage);
         // The old one was destroyed by the request; nothing replaced it.
         Assert.Same(kept, manager.interstitialAd);
         manager.ShowInterstitialAd(null);
@@ -192,6 +193,32 @@ public sealed class AdmobAdsManagerTests : ServicesRig
         Assert.True(first.IsDestroyed);
         Assert.Single(Network.Banners);
         Assert.Equal(["bannerAD", "bannerAD"], Logged);
+    }
+
+    [Fact]
+    public void The_second_big_banner_is_registered_once_after_initialisation_and_its_cleanup_takes_the_standard_banner_too()
+    {
+        var early = AddManager();
+        early.RequestBigBanner2();
+        Assert.Empty(AdmobAdsManager.bannerDict);
+
+        var manager = InitialisedManager();
+        Reachable = true;
+        manager.RequestBigBanner2();
+        manager.RequestBigBanner2();
+        var registered = Assert.Single(AdmobAdsManager.bannerDict).Value;
+        Assert.Equal(new AdSize(250, 250), registered.Size);
+        RunUntil(() => registered.IsLoaded);
+        registered.Hide();
+        manager.ShowBigBanner2();
+        Assert.True(registered.IsVisible);
+
+        manager.RequestBanner();
+        var standard = manager.right!;
+        manager.DestroyBigBanner2();
+        Assert.Empty(AdmobAdsManager.bannerDict);
+        Assert.True(registered.IsDestroyed);
+        Assert.True(standard.IsDestroyed);
     }
 
     [Fact]
