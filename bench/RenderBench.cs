@@ -10,41 +10,19 @@ namespace Bench;
 
 /// <summary>
 /// Frames per second of the window drawing the demo room at 1280x720 with vsync off, and the
-/// ratio to a bare raylib loop that draws the same meshes with the same shader (recorded from
-/// our first frame) and the same heads-up display (recorded from our UI). Runs in a child process, since raylib holds one window per process, under
+/// ratio to a bare raylib loop that draws the same sun's shadow pass and the same meshes with the
+/// same shader (recorded from our first frame) and the same heads-up display (recorded from our UI). Runs in a child process, since raylib holds one window per process, under
 /// xvfb-run when there is no display.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
-    private const string ChildVariable = "RENDER_BENCH_CHILD";
     private const int FramesPerBlock = 400;
     private const int Blocks = 3;
 
     public void Run(Action<string> report)
     {
-        if (Environment.GetEnvironmentVariable(ChildVariable) == "1") MeasureInWindow(report);
-        else RunChild(report);
-    }
-
-    private static void RunChild(Action<string> report)
-    {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-        start.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
-        start.ArgumentList.Add(nameof(RenderBench));
-        start.Environment[ChildVariable] = "1";
-        using var child = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName} for the render benchmark.");
-        while (child.StandardOutput.ReadLine() is { } line) report(line);
-        child.WaitForExit();
-        if (child.ExitCode != 0) throw new InvalidOperationException($"The render benchmark's window process failed with exit code {child.ExitCode}.");
+        if (WindowChild.IsChild) MeasureInWindow(report);
+        else WindowChild.Run(typeof(RenderBench), report);
     }
 
     private static void MeasureInWindow(Action<string> report)

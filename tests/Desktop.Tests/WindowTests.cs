@@ -69,14 +69,15 @@ public sealed class WindowTests : IDisposable
         var (bx, by, bw, bh) = (1280 - 24 - 200, 720 - 24 - 64, 200, 64);
         var orange = Count(image, bx, by, bw, bh, p => p.R > 200 && p.G is > 120 and < 210 && p.B < 100);
         Assert.True(orange > bw * bh / 2, $"only {orange} orange pixels on the button");
+        // Inside the round corners only: past them the shadowed floor shows, as dark as the label.
         var (labelPixels, sumX, sumY) = (0, 0L, 0L);
-        for (var y = by; y < by + bh; y++)
-            for (var x = bx; x < bx + bw; x++)
+        for (var y = by + 12; y < by + bh - 12; y++)
+            for (var x = bx + 16; x < bx + bw - 16; x++)
             {
                 var (r, g, b) = image.Pixel(x, y);
                 if (r < 110 && g < 80 && b < 50 && r > b) (labelPixels, sumX, sumY) = (labelPixels + 1, sumX + x, sumY + y);
             }
-        Assert.True(labelPixels > 200, $"only {labelPixels} label pixels on the button");
+        Assert.True(labelPixels > 150, $"only {labelPixels} label pixels on the button");
         var (cx, cy) = (sumX / (float)labelPixels, sumY / (float)labelPixels);
         Assert.True(MathF.Abs(cx - (bx + bw / 2f)) < 10f && MathF.Abs(cy - (by + bh / 2f)) < 10f, $"label centred at ({cx:F0}, {cy:F0}), button centre ({bx + bw / 2}, {by + bh / 2})");
 

@@ -283,7 +283,9 @@ public sealed class GameLevelView : IBotLevel
     private BotButton ButtonOf(Button? button, Key fallback)
     {
         if (!button.Exists()) return default;
-        var key = button!.Keys.Count > 0 ? button.Keys[0] : Key.None;
+        // A button that follows an action answers the action's key, rebound or not.
+        var action = button!.Action.Length > 0 ? world.Input.Actions.Find(button.Action) : null;
+        var key = action != null ? (action.Key(0) != Key.None ? action.Key(0) : action.Key(1)) : button.Keys.Count > 0 ? button.Keys[0] : Key.None;
         var rect = button.GetComponent<UIRect>();
         var point = rect != null && world.Screen.Width > 0 ? rect.ScreenRect.Center : default;
         // Without a bound key or a screen to click on, the desktop's own key for the button is the way in.

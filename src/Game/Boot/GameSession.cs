@@ -212,7 +212,8 @@ public sealed class GameSession : IDisposable
         {
             if (told || !Toast.current.Exists()) return;
             told = true;
-            Toast.current!.Show(UnsavedNotice, 5f);
+            // Held for half a minute: a consent dialog may cover the strip at first.
+            Toast.current!.Show(UnsavedNotice, 20f);
         }
         world.Scenes.SceneLoaded += _ => Show();
         Show();

@@ -321,7 +321,7 @@ public class AnimatorTests
         var t = NewWorld();
         var animator = t.Add<Animator>("door");
         animator.Controller = ArmSwing(loop: true);
-        var path = Assert.Throws<InvalidDataException>(() => t.Host.RunFrame());
+        var path = t.HookFailure<InvalidDataException>(() => t.Host.RunFrame());
         Assert.Contains("clip 'swing' animates 'Body/Arm', which is not an object below 'door'", path.Message);
 
         var t2 = NewWorld();
@@ -329,7 +329,7 @@ public class AnimatorTests
         var c = ArmSwing(loop: true);
         c.Clips[0].Events.Add(new AnimationEvent { Time = 0.5f, Method = "OpenDoor", Argument = "2" });
         rigged.Controller = c;
-        var receiver = Assert.Throws<InvalidDataException>(() => t2.Host.RunFrame());
+        var receiver = t2.HookFailure<InvalidDataException>(() => t2.Host.RunFrame());
         Assert.Contains("calls 'OpenDoor', but no component of 'npc' has a public method 'OpenDoor' taking the argument '2'", receiver.Message);
     }
 

@@ -56,6 +56,7 @@ public sealed class BrokenContentTests : IDisposable
         { "objects:\n  - { id: 3, name: A, transform: { position: [0, 0] } }\n", "object 3 'A': transform.position: expected a list of 3 numbers [x, y, z], found a list (line 2)" },
         { "objects:\n  - { id: 3, name: A, layer: top }\n", "object 3 'A': layer: expected a whole number, found 'top' (line 2)" },
         { "objects:\n  - { id: 3, name: A, shape: { kind: Cube } }\n", "object 3 'A': shape.kind: expected a ShapeKind (Box, Plane, Sphere, Cylinder, Capsule, Mesh), found 'Cube' (line 2)" },
+        { "objects:\n  - { id: 3, name: A, shape: { kind: Box, material: Marble } }\n", "object 3 'A': shape.material: expected a SurfaceMaterial (Plain, Wood, Tiles, Carpet, Paint, Wallpaper, Panels, Checker, Metal, Fabric, Glow), found 'Marble' (line 2)" },
         { "objects:\n  - { id: 3, name: A, shape: { mesh: Meshes/chair.obj } }\n", "object 3 'A': shape.mesh: no mesh file 'Meshes/chair.obj' in the content folder (line 2)" },
         { "things: []\n", "unknown key 'things'; a scene or template file has 'objects' (line 1)" },
         { "objects: 3\n", "'objects' expected a list of objects, found '3' (line 1)" },

@@ -21,7 +21,7 @@ public sealed class ContentValueTests : IDisposable
               position: [1, 2, -3]
               rotation: [0, 90, 0]
               scale: 2
-            shape: { kind: Sphere, size: [0.5, 0.5, 0.5], colour: "#FF000080", centre: [0, 0.25, 0] }
+            shape: { kind: Sphere, size: [0.5, 0.5, 0.5], colour: "#FF000080", centre: [0, 0.25, 0], material: Wood, materialScale: 0.5 }
             components:
               - Everything:
                   count: 7
@@ -80,6 +80,7 @@ public sealed class ContentValueTests : IDisposable
         Assert.Equal(new Vector3(0.5f), shape.Size);
         Assert.Equal(new Vector3(0, 0.25f, 0), shape.Center);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), shape.Color);
+        Assert.Equal((SurfaceMaterial.Wood, 0.5f), (shape.Material, shape.MaterialScale));
 
         var e = holder.GetComponent<Everything>()!;
         Assert.Equal("7 door: front 2", e.SeenAtCreate);

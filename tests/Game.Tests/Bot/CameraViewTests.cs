@@ -12,7 +12,7 @@ namespace Game.Tests.Bot;
 
 /// <summary>
 /// The player camera over a bot's whole run of every level in the content (as their writers add
-/// them): in every frame it shows, the player's head is on screen, clear of the HUD's panels, and
+/// them): in every frame it shows him (not while he hides), the player's head is on screen, clear of the HUD's panels, and
 /// no solid-looking shape stands between the camera and the head, once walls in the way are cut
 /// down or faded as the window draws them.
 /// </summary>
@@ -54,6 +54,7 @@ public sealed class CameraViewTests
         var orbit = world.Objects.FindComponent<ThirdPersonCamera>() ?? throw new InvalidOperationException("no player camera");
         var view = orbit.SceneObject.GetComponent<Camera>()!;
         var player = orbit.Target!.SceneObject;
+        var headShape = Find(player.Transform, "Head")?.SceneObject.GetComponent<ShapeRenderer>() ?? throw new InvalidOperationException("the player has no head");
         var hud = world.Objects.FindWithTag("HUD")!;
         var shapes = new List<ShapeRenderer>();
         var problems = new List<string>();
@@ -62,8 +63,9 @@ public sealed class CameraViewTests
         while (!run.AfterFrame())
         {
             host.RunFrame();
-            // Cut-scenes take over the view; the player camera is judged while it is the one drawn.
-            if (!player.ActiveInHierarchy || !ReferenceEquals(Camera.MainOf(world), view)) continue;
+            // Cut-scenes take over the view, and a player in a hiding place is meant to be out of
+            // sight: the player camera is judged while it is the one drawn and he is shown.
+            if (!player.ActiveInHierarchy || !headShape.IsActiveAndEnabled || !ReferenceEquals(Camera.MainOf(world), view)) continue;
             checkedFrames++;
             var head = player.Transform.Position + new Vector3(0f, HeadHeight, 0f);
             var frame = world.Clock.FrameCount;
