@@ -72,6 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] contactSizes = new Vector4[LitShader.MaxContacts];
     private readonly float[] contactDistances = new float[LitShader.MaxContacts];
     private int contactCount;
+    private World? contactWorld;
+    private int contactSearch;
     private readonly ShapeMeshes meshes;
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
@@ -187,7 +189,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void AddCasters(List<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
-            if (items[i].CastsShadow && shadowMap.Covers(sunView, items[i].Center, items[i].Radius)) casters.Add(items[i]);
+            if (items[i].CastsShadow && shadowMap.Covers(items[i].Center, items[i].Radius)) casters.Add(items[i]);
     }
 
     /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
@@ -429,16 +431,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectContacts(World world, Vector3 focus)
     {
         contactCount = 0;
-        walkers.Clear();
-        world.Objects.FindComponents(walkers);
+        // Characters and furniture come and go seldom: the scene is searched for them twice a second.
+        if (!ReferenceEquals(world, contactWorld) || contactSearch-- <= 0)
+        {
+            contactWorld = world;
+            contactSearch = 30;
+            walkers.Clear();
+            world.Objects.FindComponents(walkers);
+            agents.Clear();
+            world.Objects.FindComponents(agents);
+            boxes.Clear();
+            world.Objects.FindComponents(boxes);
+        }
         for (var i = 0; i < walkers.Count; i++)
             if (walkers[i].IsActiveAndEnabled) AddContact(walkers[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        agents.Clear();
-        world.Objects.FindComponents(agents);
         for (var i = 0; i < agents.Count; i++)
             if (agents[i].IsActiveAndEnabled) AddContact(agents[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        boxes.Clear();
-        world.Objects.FindComponents(boxes);
         for (var i = 0; i < boxes.Count; i++)
         {
             var box = boxes[i];
