@@ -72,6 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] contactSizes = new Vector4[LitShader.MaxContacts];
     private readonly float[] contactDistances = new float[LitShader.MaxContacts];
     private int contactCount;
+    private World? contactWorld;
+    private int contactSearch;
     private readonly ShapeMeshes meshes;
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
@@ -120,18 +122,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears to the camera's background and draws every visible shape; with no camera it only clears.</summary>
     public void Draw(World world)
     {
+        Prepare(world);
+        DrawView();
+    }
+
+    /// <summary>
+    /// Gathers this frame's shapes and lights from the main camera and draws the sun's shadow map.
+    /// Call it outside any texture mode (the shadow map is one), then <see cref="DrawView"/> into the
+    /// target the scene should go to.
+    /// </summary>
+    public void Prepare(World world)
+    {
         var camera = Camera.MainOf(world);
+        hasView = camera != null;
         if (camera == null)
         {
-            Raylib.ClearBackground(new RColor(16, 16, 20, 255));
             LastDrawCount = 0;
             return;
         }
         var background = camera.Background;
-        Raylib.ClearBackground(background.ToRaylib());
-
+        clearColor = background.ToRaylib();
         var eye = camera.Transform.Position;
-        var view = new RCamera
+        view = new RCamera
         {
             Position = eye,
             Target = eye + camera.Transform.Forward,
@@ -139,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        (near, far) = (camera.NearClip, camera.FarClip);
 
         var orbit = camera.GetComponent<ThirdPersonCamera>();
         var sun = SetLight(world, eye, new Vector3(background.R, background.G, background.B));
@@ -169,8 +182,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             shader.SetShadow(Matrix4x4.Identity, 0, 0f, 0f);
         }
+    }
 
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+    /// <summary>Clears the current target to the camera's background and draws what <see cref="Prepare"/> gathered.</summary>
+    public void DrawView()
+    {
+        if (!hasView)
+        {
+            Raylib.ClearBackground(new RColor(16, 16, 20, 255));
+            return;
+        }
+        Raylib.ClearBackground(clearColor);
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawAll(opaque, material, shader);
         if (seeThrough.Count > 0)
@@ -184,10 +207,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCount = opaque.Count + seeThrough.Count;
     }
 
+    private bool hasView;
+    private RColor clearColor;
+    private RCamera view;
+    private float near, far;
+
     private void AddCasters(List<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
-            if (items[i].CastsShadow && shadowMap.Covers(sunView, items[i].Center, items[i].Radius)) casters.Add(items[i]);
+            if (items[i].CastsShadow && shadowMap.Covers(items[i].Center, items[i].Radius)) casters.Add(items[i]);
     }
 
     /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
@@ -429,16 +457,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectContacts(World world, Vector3 focus)
     {
         contactCount = 0;
-        walkers.Clear();
-        world.Objects.FindComponents(walkers);
+        // Characters and furniture come and go seldom: the scene is searched for them twice a second.
+        if (!ReferenceEquals(world, contactWorld) || contactSearch-- <= 0)
+        {
+            contactWorld = world;
+            contactSearch = 30;
+            walkers.Clear();
+            world.Objects.FindComponents(walkers);
+            agents.Clear();
+            world.Objects.FindComponents(agents);
+            boxes.Clear();
+            world.Objects.FindComponents(boxes);
+        }
         for (var i = 0; i < walkers.Count; i++)
             if (walkers[i].IsActiveAndEnabled) AddContact(walkers[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        agents.Clear();
-        world.Objects.FindComponents(agents);
         for (var i = 0; i < agents.Count; i++)
             if (agents[i].IsActiveAndEnabled) AddContact(agents[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        boxes.Clear();
-        world.Objects.FindComponents(boxes);
         for (var i = 0; i < boxes.Count; i++)
         {
             var box = boxes[i];

@@ -27,6 +27,7 @@ public sealed unsafe class ShadowMap : IDisposable
     private const float Reach = 40f;
 
     private readonly RenderTexture2D target;
+    private Matrix4x4 sunLookAt = Matrix4x4.Identity;
     private Material depthMaterial;
     private readonly Shader depthShader;
 
@@ -89,6 +90,7 @@ public sealed unsafe class ShadowMap : IDisposable
         inLight.Y = MathF.Round(inLight.Y / texel) * texel;
         Matrix4x4.Invert(view, out var toWorld);
         var snapped = Vector3.Transform(inLight, toWorld);
+        sunLookAt = Matrix4x4.CreateLookAt(snapped - direction * Reach, snapped, up);
         return new Camera3D
         {
             Position = snapped - direction * Reach,
@@ -99,11 +101,10 @@ public sealed unsafe class ShadowMap : IDisposable
         };
     }
 
-    /// <summary>Whether a shape of <paramref name="radius"/> round <paramref name="center"/> can cast into the square of <paramref name="view"/>.</summary>
-    public bool Covers(in Camera3D view, Vector3 center, float radius)
+    /// <summary>Whether a shape of <paramref name="radius"/> round <paramref name="center"/> can cast into the square of the last <see cref="ViewFor"/>.</summary>
+    public bool Covers(Vector3 center, float radius)
     {
-        var v = Matrix4x4.CreateLookAt(view.Position, view.Target, view.Up);
-        var p = Vector3.Transform(center, v);
+        var p = Vector3.Transform(center, sunLookAt);
         var half = Extent * 0.5f + radius;
         return MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half;
     }

@@ -174,16 +174,16 @@ public sealed class ThirdPersonCamera : Component
             if (!s.Occludes || !s.IsActiveAndEnabled || s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
             var bounds = ShapeGeometry.WorldBounds(s);
             if (bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
-            if (InTheWay(bounds, from, pivot, feet)) occluding.Add(s);
+            if (InTheWay(s, bounds, from, pivot, feet)) occluding.Add(s);
         }
     }
 
     /// <summary>
     /// Whether a shape's box crosses a sight line from the camera to the character's silhouette
     /// (pivot, chest, feet, widened by <see cref="OcclusionRadius"/>) or to the floor on a ring
-    /// round him that stops at the walls of his room.
+    /// round him that stops at the walls of his room (scenery only).
     /// </summary>
-    private bool InTheWay(in Bounds bounds, Vector3 from, Vector3 pivot, Vector3 feet)
+    private bool InTheWay(ShapeRenderer shape, in Bounds bounds, Vector3 from, Vector3 pivot, Vector3 feet)
     {
         var wide = bounds.Expand(OcclusionRadius);
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
@@ -192,7 +192,11 @@ public sealed class ThirdPersonCamera : Component
             || ShapeGeometry.SegmentHitsBounds(wide, from, low))
             return true;
         for (var k = 0; k < RingPoints; k++)
-            if (ShapeGeometry.SegmentHitsBounds(bounds, from, ring[k])) return true;
+            if (ShapeGeometry.SegmentHitsBounds(bounds, from, ring[k])) return !IsCharacter(shape);
         return false;
     }
+
+    /// <summary>Someone walking about near him hides no room: characters are cut only when they cover him.</summary>
+    private static bool IsCharacter(ShapeRenderer shape) =>
+        shape.SceneObject.GetComponentInParent<Navigation.NavAgent>() != null || shape.SceneObject.GetComponentInParent<ThirdPersonCharacter>() != null;
 }

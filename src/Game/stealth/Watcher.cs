@@ -73,6 +73,9 @@ public sealed class Watcher : Component
     /// <summary>Seconds from the start of her day before her eyes and ears work, so the player can get his bearings.</summary>
     public float blindForSeconds;
 
+    /// <summary>In relaxed mode, seconds after she has reached the player in which she minds him no more.</summary>
+    public float relaxedLetGoSeconds = 8f;
+
     /// <summary>Played once each time she spots the player.</summary>
     public AudioClip? spottedSound;
 
@@ -104,6 +107,7 @@ public sealed class Watcher : Component
     private RedirectToMe? seenRedirect;
     private bool over;
     private double startedAt;
+    private double unmindfulUntil;
 
     public WatchState State { get; private set; }
 
@@ -191,8 +195,9 @@ public sealed class Watcher : Component
 
     private void UpdateCalm(float dt)
     {
-        if (World.Clock.Time - startedAt < blindForSeconds)
+        if (World.Clock.Time - startedAt < blindForSeconds || World.Clock.Time < unmindfulUntil)
         {
+            suspicion.Step(dt, false, 0f);
             DetectionOn = false;
             SeesPlayer = false;
             return;
@@ -236,7 +241,7 @@ public sealed class Watcher : Component
         var reach = Flat(Transform.Position, player!.Transform.Position);
         if (reach <= catchDistance && (!hidden || sawHide))
         {
-            if (StealthSettings.RelaxedMode) StartSearch();
+            if (StealthSettings.RelaxedMode) LetGo();
             else Catch();
             return;
         }
@@ -341,6 +346,13 @@ public sealed class Watcher : Component
         if (!movement.Exists()) return;
         movement!.Activate();
         movement.StartMovementAfterChaseEnd();
+    }
+
+    /// <summary>Relaxed mode: she has reached him and lets it go; back to her day, and she minds him no more for a while.</summary>
+    private void LetGo()
+    {
+        unmindfulUntil = World.Clock.Time + relaxedLetGoSeconds;
+        EndChase();
     }
 
     private void Catch()

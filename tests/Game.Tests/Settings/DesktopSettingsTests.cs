@@ -294,6 +294,28 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void Free_mouse_look_holds_the_pointer_in_play_and_gives_it_back_for_panels_and_menus()
+    {
+        StartLevelZero();
+        Host.RunFrame();
+        Assert.False(World.Input.PointerLocked);
+        GameSettings.MouseLookWithoutButton = true;
+        SettingsSystem.Install(World);
+        Host.RunFrame();
+        Assert.True(World.Input.PointerLocked);
+
+        Tap(Key.Escape, 2);
+        Assert.False(World.Input.PointerLocked);
+        Press(GameManager.Instance!.mhud!.pauseScreen!.Transform.Find("Overlay")!.Find("Resume button")!.SceneObject);
+        Host.RunFrames(2);
+        Assert.True(World.Input.PointerLocked);
+
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        Assert.False(World.Input.PointerLocked);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_the_level_unless_the_player_turned_it_off()
     {
         StartLevelZero();
@@ -309,6 +331,24 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Host.RunFrames(90);
         Assert.True(hud.pauseScreen!.ActiveSelf);
         Assert.Equal(0f, World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_screen_opens_the_page_and_escape_comes_back_to_it()
+    {
+        StartLevelZero();
+        Tap(Key.Escape, 2);
+        Assert.Equal("Resume button", FocusedName);
+        Tap(Key.Up);
+        Assert.Equal("Settings button", FocusedName);
+        Tap(Key.Enter, 2);
+        var popup = GameManager.Instance!.mhud!.Transform.Find("Settings popup")!.SceneObject;
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("settings.section.Audio", FocusedName);
+        Tap(Key.Escape, 2);
+        Assert.False(popup.ActiveSelf);
+        Assert.True(GameManager.Instance.mhud.pauseScreen!.ActiveSelf);
+        Assert.Equal("Resume button", FocusedName);
     }
 
     [Fact]
