@@ -27,3 +27,12 @@ public interface ICheckedAsset
     /// <summary>Throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     void Validate();
 }
+
+/// <summary>
+/// A number (or each part of a vector) that must be 0 or more: content that sets it below is
+/// refused at load, even on an object that starts switched off and would only fail later in play.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotNegativeAttribute : Attribute
+{
+}

@@ -57,8 +57,20 @@ internal sealed class ValueCompiler
             var path = (string)((ConstantValue)value).Value!;
             if (path.Length > 0) library.CheckFileFor(path, file, at);
         }
+        if (value is ConstantValue { Value: { } number } && field.IsDefined(typeof(NotNegativeAttribute)) && IsNegative(number))
+            throw at.Fail(number is float or double or int ? $"{field.Name} must be 0 or more, not {number}" : $"each part of {field.Name} must be 0 or more, not {number}");
         return value;
     }
+
+    private static bool IsNegative(object value) => value switch
+    {
+        float f => f < 0f,
+        double d => d < 0.0,
+        int i => i < 0,
+        System.Numerics.Vector2 v => v.X < 0f || v.Y < 0f,
+        System.Numerics.Vector3 v => v.X < 0f || v.Y < 0f || v.Z < 0f,
+        _ => false,
+    };
 
     public ValuePlan Compile(YamlNode node, Type type, Where at)
     {

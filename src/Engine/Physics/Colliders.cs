@@ -75,6 +75,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (before the object's scale), turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
+    [Content.NotNegative]
     public Vector3 Size = Vector3.One;
 
     private protected override string? CheckDimensions() =>
@@ -126,6 +127,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
+    [Content.NotNegative]
     public float Radius = 0.5f;
 
     private protected override string? CheckDimensions() => IsSize(Radius) ? null : $"Radius is {Radius}; it must be 0 or more.";
@@ -172,7 +174,9 @@ public enum CapsuleAxis
 /// <summary>A capsule of <see cref="Height"/> end to end along <see cref="Direction"/>.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Content.NotNegative]
     public float Radius = 0.5f;
+    [Content.NotNegative]
     public float Height = 2f;
     public CapsuleAxis Direction = CapsuleAxis.Y;
 

@@ -14,10 +14,14 @@ public abstract class WayPoint : Component
     /// <summary>How long the NPC stays after arriving (for a distraction point: the delay before the distraction ends).</summary>
     public float timeForDoingTask;
 
+    [NotNegative]
     public float navAgentSpeedToStartNavigation = 1f;
+    [NotNegative]
     public float animationSpeedToStartNavigation = 1f;
     public NPC_States animationOnStartNavigation;
+    [NotNegative]
     public float navAgentSpeedOnReachNavigationPoint = 1f;
+    [NotNegative]
     public float animationSpeedOnReachNavigationPoint = 1f;
     public NPC_States animationOnReachNavigationPoint;
     public bool shouldDetectOnStartNavigation;

@@ -42,6 +42,16 @@ public sealed class ContentReferenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("BoxCollider: { Size: [1, -2, 1] }", "BoxCollider.Size: each part of Size must be 0 or more, not <1, -2, 1> (line 5)")]
+    [InlineData("SphereCollider: { Radius: -0.5 }", "SphereCollider.Radius: Radius must be 0 or more, not -0.5 (line 5)")]
+    public void A_size_that_must_be_0_or_more_is_refused_even_on_an_object_that_starts_off(string component, string problem)
+    {
+        content.Write("Rooms/Off.yaml", $"objects:\n  - id: 1\n    name: Crate\n    active: false\n    components: [{{ {component} }}]\n");
+        var e = Assert.Throws<ContentException>(() => content.Library.Load("Rooms/Off"));
+        Assert.Equal("Rooms/Off.yaml: object 1 'Crate': " + problem, e.Message);
+    }
+
+    [Theory]
     [InlineData("Parameters: []\n", "Animators/Door.yaml: Animator controller: the controller has no states, so an animator playing it would show nothing.")]
     [InlineData("States: [{ Name: Open, Clip: Swing }]\n", "Animators/Door.yaml: Animator controller: state 'Open' plays clip 'Swing', which the controller does not have.")]
     public void An_animator_controller_is_checked_when_it_loads(string yaml, string message)
