@@ -45,7 +45,11 @@ public class ContentException : Exception
 public sealed class ContentNotFoundException : ContentException
 {
     public ContentNotFoundException(string file, string root)
-        : base(file, null, null, null, 0, $"no such file in the content folder {root}")
+        : base(file, null, null, null, 0, "no such file in the content folder")
     {
+        Root = root;
     }
+
+    /// <summary>The content folder that was searched; kept out of the message, which players may read.</summary>
+    public string Root { get; }
 }

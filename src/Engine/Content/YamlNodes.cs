@@ -24,8 +24,7 @@ internal static class YamlNodes
         var stream = new YamlStream();
         try
         {
-            CheckBounds(file, text);
-            stream.Load(new StringReader(text));
+            stream.Load(new BoundedParser(file, new Parser(new StringReader(text))));
         }
         catch (YamlException e)
         {
@@ -42,18 +41,34 @@ internal static class YamlNodes
         return stream.Documents[0].RootNode;
     }
 
-    private static void CheckBounds(string file, string text)
+    /// <summary>
+    /// The parser's events as they pass to the node builder, measured on the way: the builder
+    /// recurses per level, so nesting is stopped here before it can exhaust the stack, and each alias
+    /// adds the size of what it names, so an alias bomb is stopped before it is ever walked.
+    /// </summary>
+    private sealed class BoundedParser : IParser
     {
-        var parser = new Parser(new StringReader(text));
-        var open = new Stack<(string? Anchor, long Start)>();
-        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        long values = 0;
-        while (parser.MoveNext())
+        private readonly string file;
+        private readonly IParser inner;
+        private readonly Stack<(string? Anchor, long Start)> open = new();
+        private readonly Dictionary<string, long> sizes = new(StringComparer.Ordinal);
+        private long values;
+
+        public BoundedParser(string file, IParser inner)
         {
-            switch (parser.Current)
+            this.file = file;
+            this.inner = inner;
+        }
+
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            switch (inner.Current)
             {
                 case MappingStart or SequenceStart:
-                    var start = (NodeEvent)parser.Current;
+                    var start = (NodeEvent)inner.Current;
                     if (open.Count == MaxDepth)
                         throw new ContentException(file, null, null, null, (int)start.Start.Line, $"lists and mappings nest more than {MaxDepth} deep");
                     open.Push((start.Anchor.IsEmpty ? null : start.Anchor.Value, values));
@@ -69,12 +84,13 @@ internal static class YamlNodes
                     break;
                 case AnchorAlias alias:
                     values += sizes.TryGetValue(alias.Value.Value, out var size) ? size : 1;
-                    if (values > MaxValues)
-                        throw new ContentException(file, null, null, null, (int)alias.Start.Line, $"aliases expand this file to more than {MaxValues} values");
                     break;
             }
+            if (values > MaxValues)
+                throw new ContentException(file, null, null, null, (int)inner.Current!.Start.Line,
+                    inner.Current is AnchorAlias ? $"aliases expand this file to more than {MaxValues} values" : $"the file holds more than {MaxValues} values");
+            return true;
         }
-        if (values > MaxValues) throw new ContentException(file, null, null, null, 0, $"the file holds more than {MaxValues} values");
     }
 
     public static IEnumerable<(string Key, YamlNode Value)> Entries(YamlMappingNode map, Where at)

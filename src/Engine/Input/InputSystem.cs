@@ -46,7 +46,7 @@ public sealed class InputSystem
     {
         var pressed = WasPressed(action.Key(0)) || WasPressed(action.Key(1)) || (action.Pad is { } pad && WasPressed(pad));
         if (!pressed) return false;
-        var held = (WasHeld(action.Key(0))) || WasHeld(action.Key(1)) || (action.Pad is { } p && previous.GamepadButtons[(int)p]);
+        var held = WasHeld(action.Key(0)) || WasHeld(action.Key(1)) || (action.Pad is { } p && previous.GamepadButtons[(int)p]);
         return !held;
     }
 

@@ -28,7 +28,7 @@ public sealed class NavAgent : Component
     public float AvoidanceRadius = 0.3f;
 
     private const float LookAhead = 1.5f;
-    private const float SideMargin = 0.1f;
+    private const float SideMargin = 0.2f;
 
     private readonly NavPath path = new();
     private NavigationSystem? system;
@@ -37,6 +37,7 @@ public sealed class NavAgent : Component
     private bool walking;
     private float remaining;
     private bool steppingAside;
+    private Vector3 asideTarget;
 
     /// <summary>Where the agent is going: the point it was sent to or, once the path is found, the nearest point it can reach.</summary>
     public Vector3 Destination { get; private set; }
@@ -168,6 +169,12 @@ public sealed class NavAgent : Component
         var obstacles = System.Obstacles;
         if (obstacles.Count > 0)
         {
+            if (steppingAside)
+            {
+                // Part way round it: the way on is found from here, so the path ahead starts where the agent is.
+                Plan(surface);
+                if (!walking) return;
+            }
             var avoid = Avoid(surface, start, obstacles, out var aside);
             if (avoid == Avoidance.Wait)
             {
@@ -178,19 +185,14 @@ public sealed class NavAgent : Component
             if (avoid == Avoidance.StepAside)
             {
                 steppingAside = true;
+                asideTarget = aside;
                 var step = MathF.Max(0f, Speed) * dt;
                 var gap = NavPath.Flat(start, aside);
                 var t = gap <= step || gap < 1e-6f ? 1f : step / gap;
                 Settle(surface, start, new Vector3(start.X + (aside.X - start.X) * t, start.Y, start.Z + (aside.Z - start.Z) * t), dt);
                 return;
             }
-            if (steppingAside)
-            {
-                // Round it: the old path began where the agent stood before the step aside.
-                steppingAside = false;
-                Plan(surface);
-                if (!walking) return;
-            }
+            steppingAside = false;
         }
         var position = start;
         var budget = MathF.Min(MathF.Max(0f, Speed) * dt, MathF.Max(0f, remaining - StoppingDistance));
@@ -278,13 +280,31 @@ public sealed class NavAgent : Component
             reach = r + SideMargin;
         }
         if (!found) return Avoidance.Clear;
+        var here = new Vector2(from.X, from.Z);
+        var off = here - centre;
+        if (off.Length() < reach - SideMargin - 0.05f)
+        {
+            // Already too close (the obstacle came up to the agent): back off straight away from it first.
+            var away = off.LengthSquared() > 1e-8f ? Vector2.Normalize(off) : -direction;
+            var back = centre + away * reach;
+            var backTo = new Vector3(back.X, from.Y, back.Y);
+            if (WalkableLine(surface, from, backTo))
+            {
+                aside = backTo;
+                return Avoidance.StepAside;
+            }
+        }
         var side = new Vector2(-direction.Y, direction.X);
         if (Vector2.Dot(side, closest - centre) < 0f) side = -side;
-        for (var attempt = 0; attempt < 2; attempt++, side = -side)
+        // Going round it already: keep to that side rather than swap sides from one frame to the next.
+        if (steppingAside && Vector2.Dot(side, new Vector2(asideTarget.X, asideTarget.Z) - centre) < 0f) side = -side;
+        for (var attempt = 0; attempt < 4; attempt++)
         {
-            var spot = centre + side * reach;
+            // Beside it and a little on, so that from there the way on leaves it behind; else just beside it.
+            var way = attempt % 2 == 0 ? direction * reach * 0.8f : Vector2.Zero;
+            var spot = centre + (attempt < 2 ? side : -side) * reach + way;
             var candidate = new Vector3(spot.X, from.Y, spot.Y);
-            if (!WalkableLine(surface, from, candidate)) continue;
+            if (NavPath.Flat(from, candidate) < 0.02f || !WalkableLine(surface, from, candidate)) continue;
             aside = candidate;
             return Avoidance.StepAside;
         }

@@ -12,8 +12,11 @@ namespace Engine.UI;
 /// children and later siblings over earlier ones. The pointer hits the topmost enabled graphic with
 /// <see cref="Graphic.RaycastTarget"/> on an active object whose canvas groups all block raycasts;
 /// the press goes to the nearest button or slider on that graphic's object or its parents, so a
-/// graphic without one (a panel) swallows the press. Each walk runs over the live hierarchy into
-/// reused lists, so no frame allocates and no change of hierarchy or activation can be missed.
+/// graphic without one (a panel) swallows the press. Inside the topmost <see cref="FocusScope"/>
+/// the keyboard and the gamepad move a focus over the buttons and sliders and click it; the keys
+/// they use there are spent before buttons' own bindings see them, so nothing clicks twice. Each
+/// walk runs over the live hierarchy into reused lists, so no frame allocates and no change of
+/// hierarchy or activation can be missed.
 /// </summary>
 public sealed class UISystem : WorldSystem
 {
@@ -155,9 +158,10 @@ public sealed class UISystem : WorldSystem
     private void HandlePointer(InputSystem input, Component? handler, bool pointerOn)
     {
         var pointer = input.Pointer;
+        // The mouse takes the focus where it moves or presses, so keys go on from there.
+        if (pointerOn && handler != null && (pointer != lastPointer || input.WasPressed(MouseButton.Left)) && IsFocusable(handler)) focused = handler;
         if (pointerOn && input.WasPressed(MouseButton.Left))
         {
-            if (handler != null && IsFocusable(handler)) focused = handler;
             pressPoint = pointer;
             pressedButton = handler is Button { IsInteractable: true } b ? b : null;
             draggedSlider = handler is Slider { IsInteractable: true } s ? s : null;
@@ -227,7 +231,7 @@ public sealed class UISystem : WorldSystem
             if (step.Y == 0f && focused is Slider { IsInteractable: true } slider) slider.Nudge(MathF.Sign(step.X));
             else MoveFocus(step);
         }
-        if (focused is Button button && Take(input, Key.Enter, GamepadButton.South) | Take(input, Key.Space, null))
+        if (focused is Button button && (Take(input, Key.Enter, GamepadButton.South) | Take(input, Key.Space, null)))
         {
             if (!clicks.Contains(button)) clicks.Add(button);
         }

@@ -104,7 +104,7 @@ public sealed class BotStealth
     /// A walkable point a few metres off that takes the bot away from her, best out of her line of
     /// sight, with a path there that does not run past her; false when nothing is walkable.
     /// </summary>
-    public bool FleeTarget(in BotWatcher w, Vector3 position, Transform? player, NavPath probe, Vector3 keepGoing, out Vector3 target)
+    public bool FleeTarget(in BotWatcher w, Vector3 position, Transform? player, NavPath probe, Vector3 keepGoing, List<BotDoor> doors, out Vector3 target)
     {
         var navigation = world.GetSystem<NavigationSystem>();
         var best = float.NegativeInfinity;
@@ -124,6 +124,8 @@ public sealed class BotStealth
             var score = hers - 0.6f * mine;
             if (!Exposed(w, spot, player, needCone: false)) score += 5f;
             if (ClosestApproach(probe, w.Position) < 2f) score -= 12f;
+            // A shut door on the way is a wall while she is coming.
+            if (CrossesShutDoor(probe, position, doors)) score -= 20f;
             // Running on the way it already runs, rather than doubling back and forth.
             score += 1.5f * Vector3.Dot(direction, keepGoing);
             if (score > best)
@@ -133,6 +135,31 @@ public sealed class BotStealth
             }
         }
         return best > float.NegativeInfinity;
+    }
+
+    /// <summary>Whether the way from <paramref name="from"/> along <paramref name="path"/> goes through a door that is shut, from outside its volume.</summary>
+    public static bool CrossesShutDoor(NavPath path, Vector3 from, List<BotDoor> doors)
+    {
+        for (var d = 0; d < doors.Count; d++)
+        {
+            if (doors[d].IsOpen) continue;
+            var box = doors[d].Volume;
+            var a = from;
+            for (var i = 0; i < path.Count; i++)
+            {
+                if (BotSteering.Crosses(a, path[i], box)) return true;
+                a = path[i];
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the straight way from <paramref name="a"/> to <paramref name="b"/> goes through a shut door's volume.</summary>
+    public static bool CrossesShutDoor(Vector3 a, Vector3 b, List<BotDoor> doors)
+    {
+        for (var d = 0; d < doors.Count; d++)
+            if (!doors[d].IsOpen && BotSteering.Crosses(a, b, doors[d].Volume)) return true;
+        return false;
     }
 
     private static float ClosestApproach(NavPath path, Vector3 point)

@@ -41,6 +41,8 @@ public sealed class PlaytestBot : IInputSource
     private const float QuietMargin = 1.5f;
     private const float TooCloseMetres = 2.5f;
     private const float RetreatCalmSeconds = 1.5f;
+    private const float RetreatStuckSeconds = 0.6f;
+    private const float RetreatStuckMetres = 0.25f;
 
     private readonly World world;
     private readonly IBotLevel level;
@@ -71,6 +73,8 @@ public sealed class PlaytestBot : IInputSource
     private Vector3 fleeHeading;
     private double lastRetreatAt = double.NegativeInfinity;
     private double doorBlockedSince;
+    private Vector3 retreatFrom;
+    private double retreatMovedAt;
     private double hiddenAt;
     private double lastSeenByHerAt = double.NegativeInfinity;
 
@@ -262,7 +266,14 @@ public sealed class PlaytestBot : IInputSource
         if (stealth.ExposedSoon(w, position, player) || near < TooCloseMetres)
         {
             // Her view is turning this way, or she is about to walk into the bot: back to where she could not see.
-            if (stealth.RetreatStep(w, position, player, out var crumb))
+            // A trail back that the bot cannot walk (a door leaf held in the way) is no way out either.
+            if (now - lastRetreatAt > 0.5 || BotSteering.Flat(position, retreatFrom) > RetreatStuckMetres)
+            {
+                retreatFrom = position;
+                retreatMovedAt = now;
+            }
+            if (now - retreatMovedAt < RetreatStuckSeconds && stealth.RetreatStep(w, position, player, out var crumb) &&
+                !BotStealth.CrossesShutDoor(position, crumb, doors))
             {
                 input.Move = BotSteering.Toward(position, crumb, level.MoveForward);
             }
@@ -314,7 +325,7 @@ public sealed class PlaytestBot : IInputSource
             nextFleeAt = Now + FleeReplanSeconds;
             var navigation = world.GetSystem<NavigationSystem>();
             if (!NearHidingPlace(navigation, position, w) &&
-                stealth.FleeTarget(w, position, player, probe, fleeHeading, out var away))
+                stealth.FleeTarget(w, position, player, probe, fleeHeading, doors, out var away))
             {
                 var heading = new Vector3(away.X - position.X, 0f, away.Z - position.Z);
                 fleeHeading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;

@@ -212,7 +212,8 @@ public sealed class GameSession : IDisposable
         {
             if (told || !Toast.current.Exists()) return;
             told = true;
-            Toast.current!.Show(UnsavedNotice, 5f);
+            // Held for half a minute: a consent dialog may cover the strip at first.
+            Toast.current.Show(UnsavedNotice, 20f);
         }
         world.Scenes.SceneLoaded += _ => Show();
         Show();
@@ -266,7 +267,7 @@ public sealed class GameSession : IDisposable
     public string WorldHash()
     {
         var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
-        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer!.timeRemaining : 0.0);
+        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer.timeRemaining : 0.0);
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>

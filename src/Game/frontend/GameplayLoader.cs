@@ -24,7 +24,17 @@ public sealed class GameplayLoader : Component
         // One frame for the empty bar, so the player sees the screen before the first read.
         yield return Wait.NextFrame;
         var content = World.GetService<ContentLibrary>();
-        content?.Load("Scenes/" + nameof(SceneNames.Gameplay));
+        try
+        {
+            content?.Load("Scenes/" + nameof(SceneNames.Gameplay));
+        }
+        catch (ContentException e)
+        {
+            // Without its scene there is no level to play: say why and go back to the menu rather than hold the bar.
+            Logger.LogError("The gameplay scene cannot be read: " + e.Message);
+            World.Scenes.Load(nameof(SceneNames.Menu));
+            yield break;
+        }
         Show(1f / Steps);
         yield return Wait.NextFrame;
         try

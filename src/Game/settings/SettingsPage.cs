@@ -31,6 +31,7 @@ public sealed class SettingsPage : Component
     private Vector2 pagesSizeBefore;
     private int section;
     private InputAction? shownRebinding;
+    private bool shownFullscreen;
 
     /// <summary>The section shown: 0 audio, 1 controls, 2 display, 3 game.</summary>
     public int Section => section;
@@ -43,28 +44,47 @@ public sealed class SettingsPage : Component
         if (sections.Count == 0) Build();
         if (panel.Exists())
         {
-            panelSizeBefore = panel!.SizeDelta;
+            panelSizeBefore = panel.SizeDelta;
             panel.SizeDelta = panelSize;
         }
         if (pages.Exists())
         {
-            pagesSizeBefore = pages!.SizeDelta;
+            pagesSizeBefore = pages.SizeDelta;
             pages.SizeDelta = new Vector2(pagesSizeBefore.X, pagesHeight);
         }
+        FitPanel();
         Refresh();
     }
 
     protected override void OnDisabled()
     {
         World.Input.Actions.CancelRebind();
-        if (panel.Exists()) panel!.SizeDelta = panelSizeBefore;
-        if (pages.Exists()) pages!.SizeDelta = pagesSizeBefore;
+        if (panel.Exists()) panel.Transform.LocalScale = Vector3.One;
+        if (panel.Exists()) panel.SizeDelta = panelSizeBefore;
+        if (pages.Exists()) pages.SizeDelta = pagesSizeBefore;
     }
 
     protected override void OnUpdate()
     {
-        // A rebinding ends in the input's own frame start (a key, Escape): show its outcome.
-        if (World.Input.Actions.Rebinding != shownRebinding) Refresh();
+        FitPanel();
+        // A rebinding ends in the input's own frame start (a key, Escape), and F11 flips full screen: show the outcome.
+        if (World.Input.Actions.Rebinding != shownRebinding || World.Screen.Fullscreen != shownFullscreen) Refresh();
+    }
+
+    /// <summary>
+    /// Shrinks the widened panel to the canvas when a large UI scale (or a small window) would push
+    /// it off screen, so every control stays in reach, the UI-scale slider included.
+    /// </summary>
+    private void FitPanel()
+    {
+        if (!panel.Exists()) return;
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        var room = canvas.Size - new Vector2(24f, 24f);
+        var fit = MathF.Min(1f, MathF.Min(room.X / panelSize.X, room.Y / panelSize.Y));
+        if (!(fit > 0f)) return;
+        var scale = new Vector3(fit, fit, 1f);
+        if (panel.Transform.LocalScale != scale) panel.Transform.LocalScale = scale;
     }
 
     public void ShowSection(int index)
@@ -80,6 +100,7 @@ public sealed class SettingsPage : Component
     public void Refresh()
     {
         shownRebinding = World.Input.Actions.Rebinding;
+        shownFullscreen = World.Screen.Fullscreen;
         for (var i = 0; i < refreshers.Count; i++) refreshers[i]();
     }
 
@@ -113,7 +134,12 @@ public sealed class SettingsPage : Component
 
     private void BuildAudio(Transform parent)
     {
-        SliderRow(parent, 0, "Effects volume", 0f, 1f, 0.05f, () => GameSettings.EffectsVolume, v => GameSettings.EffectsVolume = v, Percent);
+        SliderRow(parent, 0, "Effects volume", 0f, 1f, 0.05f, () => GameSettings.EffectsVolume, v =>
+        {
+            GameSettings.EffectsVolume = v;
+            // A click at the new level, so the player hears what he set.
+            if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
+        }, Percent);
         SliderRow(parent, 1, "Music volume", 0f, 1f, 0.05f, () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, Percent);
         ui.Label("settings.audio.note", parent, 0f, RowHeight * 2f + 8f, 900f, 30f,
             "The Sound and Music switches on the General page turn each one off.", 16f, TextAlignment.MiddleLeft, new Color(0.85f, 0.88f, 0.9f));
@@ -140,18 +166,18 @@ public sealed class SettingsPage : Component
             ? $"Rebinding \"{a.Label}\": press a {(map.RebindingSlot == BindingSlot.Pad ? "gamepad button" : "key")}. Esc cancels, Backspace clears."
             : HasAnyConflict(map) ? "Bindings marked ! in red are shared by two actions." : "Choose a binding to change it.");
 
-        var right = ui.Rect("settings.controls.camera", parent, 650f, 0f, 390f, 420f).Transform;
+        var right = ui.Rect("settings.controls.camera", parent, 640f, 0f, 400f, 420f).Transform;
         SliderRow(right, 0, "Mouse sensitivity", GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.25f,
-            () => GameSettings.MouseSensitivity, v => GameSettings.MouseSensitivity = v, Number, labelWidth: 190f, sliderWidth: 120f);
+            () => GameSettings.MouseSensitivity, v => GameSettings.MouseSensitivity = v, Number, labelWidth: 220f, sliderWidth: 100f, labelSize: 17f);
         SliderRow(right, 1, "Stick sensitivity", GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.25f,
-            () => GameSettings.StickSensitivity, v => GameSettings.StickSensitivity = v, Number, labelWidth: 190f, sliderWidth: 120f);
-        ToggleRow(right, 2, "Invert camera Y", () => GameSettings.InvertY, v => GameSettings.InvertY = v, labelWidth: 190f);
-        ToggleRow(right, 3, "Free mouse look", () => GameSettings.MouseLookWithoutButton, v => GameSettings.MouseLookWithoutButton = v, labelWidth: 190f);
-        ui.Button("settings.controls.reset", right, 0f, RowHeight * 4f + 10f, 300f, 40f, "Reset controls to defaults", () =>
+            () => GameSettings.StickSensitivity, v => GameSettings.StickSensitivity = v, Number, labelWidth: 220f, sliderWidth: 100f, labelSize: 17f);
+        ToggleRow(right, 2, "Invert camera Y", () => GameSettings.InvertY, v => GameSettings.InvertY = v, labelWidth: 220f, labelSize: 17f);
+        ToggleRow(right, 3, "Free mouse look", () => GameSettings.MouseLookWithoutButton, v => GameSettings.MouseLookWithoutButton = v, labelWidth: 220f, labelSize: 17f);
+        ui.Button("settings.controls.reset", right, 0f, RowHeight * 4f + 10f, 330f, 40f, "Reset controls to defaults", () =>
         {
             map.ResetToDefaults();
             Refresh();
-        });
+        }, 16f);
     }
 
     private void BuildDisplay(Transform parent)
@@ -175,13 +201,13 @@ public sealed class SettingsPage : Component
         ToggleRow(parent, 3, "Subtitles for dialogue", () => GameSettings.Subtitles, v => GameSettings.Subtitles = v);
     }
 
-    private void SliderRow(Transform parent, int row, string label, float min, float max, float step, Func<float> get, Action<float> set, Func<float, string> show, float labelWidth = LabelWidth, float sliderWidth = 320f)
+    private void SliderRow(Transform parent, int row, string label, float min, float max, float step, Func<float> get, Action<float> set, Func<float, string> show, float labelWidth = LabelWidth, float sliderWidth = 320f, float labelSize = 20f)
     {
         var y = row * RowHeight;
-        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label);
+        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
         var slider = ui.Slider("settings.slider." + label, parent, labelWidth, y + 8f, sliderWidth, RowHeight - 22f, min, max, step);
         slider.SetValueWithoutNotify(get());
-        var value = ui.Label("settings.value." + label, parent, labelWidth + sliderWidth + 10f, y, 80f, RowHeight - 6f, show(get()));
+        var value = ui.Label("settings.value." + label, parent, labelWidth + sliderWidth + 10f, y, 70f, RowHeight - 6f, show(get()), labelSize);
         slider.OnValueChanged.AddListener(() =>
         {
             set(slider.Value);
@@ -194,10 +220,10 @@ public sealed class SettingsPage : Component
         });
     }
 
-    private void ToggleRow(Transform parent, int row, string label, Func<bool> get, Action<bool> set, float labelWidth = LabelWidth)
+    private void ToggleRow(Transform parent, int row, string label, Func<bool> get, Action<bool> set, float labelWidth = LabelWidth, float labelSize = 20f)
     {
         var y = row * RowHeight;
-        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label);
+        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
         var (_, text) = ui.Button("settings.toggle." + label, parent, labelWidth, y, 110f, RowHeight - 6f, "", () =>
         {
             set(!get());

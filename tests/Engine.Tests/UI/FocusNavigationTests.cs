@@ -100,6 +100,18 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void The_pointer_moving_over_a_control_takes_the_focus()
+    {
+        var (f, _, column, _) = Menu();
+        f.Frame();
+        f.Input.Pointer = new Vector2(350, 320);
+        f.Frame();
+        Assert.Same(column[2], f.System.Focused);
+        f.Tap(Key.Up);
+        Assert.Same(column[1], f.System.Focused);
+    }
+
+    [Fact]
     public void Without_a_scope_the_keys_stay_with_the_buttons_bound_to_them()
     {
         var f = new UIFixture();

@@ -21,6 +21,9 @@ public class UIAllocationTests
         }
         var group = ui.Rect("group", canvas, 0, 200, 800, 400);
         group.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        group.SceneObject.AddComponent<FocusScope>();
+        ui.World.Input.Actions.Define("Go", "Go", Key.G);
+        ui.Button("action button", group, 500, 0, 90, 90).Action = "Go";
         var slider = ui.Rect("slider", group, 0, 0, 400, 20).SceneObject.AddComponent<Slider>();
         slider.SceneObject.AddComponent<Image>();
         var panel = ui.Image("panel", group, 0, 100, 400, 60);
@@ -33,8 +36,11 @@ public class UIAllocationTests
             frame++;
             ui.Input.Pointer = new Vector2(frame * 37 % 800, frame * 11 % 300);
             ui.Input.LeftDown = frame % 4 < 2;
+            ui.Input.KeysDown.Clear();
             if (frame % 10 == 0) ui.Input.KeysDown.Add(Key.Enter);
-            else ui.Input.KeysDown.Clear();
+            // The focus walks the scope and steps the slider; the action's key clicks its button.
+            else if (frame % 10 == 3) ui.Input.KeysDown.Add(frame % 20 < 10 ? Key.Right : Key.Left);
+            else if (frame % 10 == 6) ui.Input.KeysDown.Add(Key.G);
             ui.Frame();
             ui.System.CollectDrawItems(items);
         }

@@ -46,10 +46,10 @@ public sealed class StartGuardTests : IDisposable
 
     public static TheoryData<string, string, string, string> BrokenLevels => new()
     {
-        { "Levels/Level 0.yaml", "itemName: Cake", "itemName: Cake\n              nosuchfield: 1", "Levels/Level 0.yaml: object l0.cake 'Cake': Collectables.nosuchfield: Collectables has no designer field 'nosuchfield'" },
-        { "Levels/Level 0.yaml", "Size: [1.6, 2, 1.8], Center: [0, 0, 0.55]", "Size: [-1.6, 2, 1.8], Center: [0, 0, 0.55]", "Levels/Level 0.yaml: object l0.cake 'Cake': BoxCollider: OnEnabled failed: InvalidOperationException" },
+        { "Levels/Level 0.yaml", "Collectables.StepNum: 1", "Collectables.StepNum: 1\n          Collectables.nosuchfield: 1", "Levels/Level 0.yaml: object l0.cake 'Cake': set Collectables.nosuchfield: Collectables has no designer field 'nosuchfield'" },
+        { "Levels/Level 0.yaml", "BoxCollider.Center: [0, 0, 0.95]", "BoxCollider.Center: [0, 0, 0.95]\n          BoxCollider.Size: [-1.6, 2, 1.8]", "Levels/Level 0.yaml: object l0.cake 'Cake': BoxCollider: OnEnabled failed: InvalidOperationException" },
+        { "Templates/Items/Cake.yaml", "soundClip: Sounds/pickup.wav", "soundClip: \"Sounds/pick\\0up.wav\"", "template: the template cannot be used: Templates/Items/Cake.yaml: object item 'Cake': Collectables.soundClip: a content path cannot hold control characters" },
         { "Items/InventoryItems.yaml", "  - { ItemName: Cake, thumbnail: Pictures/Items/Cake.png }\n", "", "Collectables.itemName: the item catalogue has no entry for Cake" },
-        { "Levels/Level 0.yaml", "soundClip: Sounds/pickup.wav", "soundClip: \"Sounds/pick\\0up.wav\"", "Collectables.soundClip: a content path cannot hold control characters" },
         { "Items/InventoryItems.yaml", "Pictures/Items/Cake.png", "Pictures/Items/Gone.png", "inventoryItemData[0].thumbnail: no picture file 'Pictures/Items/Gone.png' in the content folder" },
     };
 

@@ -76,7 +76,7 @@ public sealed class CaptionsTests : FrontEndRig
         Assert.DoesNotContain($"Effects:{line.Name}", heard);
         Host.RunSeconds(0.2f);
         Assert.Contains($"Effects:{line.Name}", heard);
-        Assert.Equal("Resident: Hmm... hm-hm-hmm.", captions.ShownSubtitle);
+        Assert.Equal("(humming) Hmm... hm-hm-hmm.", captions.ShownSubtitle);
 
         Host.RunSeconds(Math.Max(captions.captionSeconds, line.Length) + 0.1f);
         Assert.Equal("", captions.ShownSubtitle);

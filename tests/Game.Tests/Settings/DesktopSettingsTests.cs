@@ -202,6 +202,34 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void The_pages_switches_and_choices_store_their_setting_and_apply_it_at_once()
+    {
+        var page = OpenSecondPage(2);
+        SceneObject Control(string name) => World.Objects.All.Single(o => o.Name == name && o.ActiveInHierarchy);
+        var ui = World.GetSystem<UISystem>();
+
+        Press(Control("settings.toggle.Large text"));
+        Assert.Equal(UISystem.LargeTextScale, ui.TextScale);
+        Press(Control("settings.toggle.Full screen (F11)"));
+        Assert.True(World.Screen.Fullscreen);
+        Press(Control("settings.toggle.Vertical sync"));
+        Press(Control("settings.choice.Frame cap (vsync off)"));
+        Assert.False(World.Screen.VSync);
+        Assert.Equal(30, World.Screen.FrameCap);
+        Control("settings.slider.Render scale").GetComponent<Slider>()!.Nudge(-1);
+        Assert.Equal(0.95f, World.Screen.RenderScale, 4);
+        Assert.Equal("Off", Control("settings.toggle.Vertical sync").GetComponentInChildren<Text>()!.Content);
+
+        page.ShowSection(3);
+        Press(Control("settings.toggle.Relaxed mode (never caught)"));
+        Press(Control("settings.toggle.Pause when the window loses focus"));
+        Assert.True(StealthSettings.RelaxedMode);
+        Assert.False(GameSettings.PauseOnFocusLoss);
+        Assert.Equal(1, Prefs.GetInt(GameSettings.LargeTextKey));
+        Assert.Equal(30, Prefs.GetInt(GameSettings.FrameCapKey));
+    }
+
+    [Fact]
     public void A_rebound_key_moves_the_player_and_the_old_one_no_longer_does()
     {
         var page = OpenSecondPage(1);
@@ -213,6 +241,8 @@ public sealed class DesktopSettingsTests : FrontEndRig
 
         var player = StartLevelZero();
         var start = player.Transform.Position;
+        var hints = Find<ControlHints>();
+        Assert.Equal("Move: GASD / arrows    Camera: hold right mouse + drag    E: interact    F: place    H: hide    Esc: pause", hints.controlsLine!.Content);
         keys.Down.Add(Key.W);
         Host.RunFrames(30);
         keys.Down.Clear();
@@ -222,6 +252,23 @@ public sealed class DesktopSettingsTests : FrontEndRig
         keys.Down.Clear();
         // Far enough: a step forward from the start walks into the how-to-play volume, which stops the game.
         Assert.True(Vector3.Distance(start, player.Transform.Position) > 0.2f, "G does not move the player");
+    }
+
+    [Fact]
+    public void The_huds_key_names_follow_the_bindings()
+    {
+        StartLevelZero();
+        var hints = Find<ControlHints>();
+        Assert.Equal("Move: WASD / arrows    Camera: hold right mouse + drag    E: interact    F: place    H: hide    Esc: pause", hints.controlsLine!.Content);
+        var map = World.Input.Actions;
+        map.Bind(map.Find(GameActions.Interact)!, BindingSlot.FirstKey, Key.Q);
+        map.Bind(map.Find(GameActions.Hide)!, BindingSlot.FirstKey, Key.None);
+        map.Bind(map.Find(GameActions.Hide)!, BindingSlot.SecondKey, Key.Digit2);
+        Assert.Equal("Q", hints.interactKey!.Content);
+        Assert.Equal("2", hints.hideKey!.Content);
+        Assert.Equal("Q  Open", hints.prompt!.openText);
+        Assert.Contains("Q: interact", hints.controlsLine.Content);
+        Assert.Contains("2: hide", hints.controlsLine.Content);
     }
 
     [Fact]
@@ -247,6 +294,28 @@ public sealed class DesktopSettingsTests : FrontEndRig
     }
 
     [Fact]
+    public void Free_mouse_look_holds_the_pointer_in_play_and_gives_it_back_for_panels_and_menus()
+    {
+        StartLevelZero();
+        Host.RunFrame();
+        Assert.False(World.Input.PointerLocked);
+        GameSettings.MouseLookWithoutButton = true;
+        SettingsSystem.Install(World);
+        Host.RunFrame();
+        Assert.True(World.Input.PointerLocked);
+
+        Tap(Key.Escape, 2);
+        Assert.False(World.Input.PointerLocked);
+        Press(GameManager.Instance!.mhud!.pauseScreen!.Transform.Find("Overlay")!.Find("Resume button")!.SceneObject);
+        Host.RunFrames(2);
+        Assert.True(World.Input.PointerLocked);
+
+        Load(SceneNames.Menu);
+        Host.RunFrames(2);
+        Assert.False(World.Input.PointerLocked);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_the_level_unless_the_player_turned_it_off()
     {
         StartLevelZero();
@@ -262,6 +331,24 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Host.RunFrames(90);
         Assert.True(hud.pauseScreen!.ActiveSelf);
         Assert.Equal(0f, World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_screen_opens_the_page_and_escape_comes_back_to_it()
+    {
+        StartLevelZero();
+        Tap(Key.Escape, 2);
+        Assert.Equal("Resume button", FocusedName);
+        Tap(Key.Up);
+        Assert.Equal("Settings button", FocusedName);
+        Tap(Key.Enter, 2);
+        var popup = GameManager.Instance!.mhud!.Transform.Find("Settings popup")!.SceneObject;
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("settings.section.Audio", FocusedName);
+        Tap(Key.Escape, 2);
+        Assert.False(popup.ActiveSelf);
+        Assert.True(GameManager.Instance.mhud.pauseScreen!.ActiveSelf);
+        Assert.Equal("Resume button", FocusedName);
     }
 
     [Fact]

@@ -126,10 +126,14 @@ public sealed class ChaseTests : IDisposable
         Assert.Equal(1, rig.Prefs.GetInt(StealthSettings.RelaxedModeKey, 0));
         var watcher = SpottedAt(new Vector3(0, 0, -3f));
 
-        rig.Host.RunSeconds(6f);
+        rig.SecondsUntil(() => watcher.State == WatchState.Calm, rig.Now, maxSeconds: 4f);
+        // Reached, she lets it go and goes back to her day, minding him no more for a while.
+        Assert.True(rig.Movement.isActive);
+        rig.Host.RunSeconds(watcher.relaxedLetGoSeconds - 1f);
+        Assert.Equal(WatchState.Calm, watcher.State);
+        Assert.Equal(1, watcher.TimesSpotted);
 
         Assert.False(rig.FailShown);
-        Assert.NotEqual(WatchState.Caught, watcher.State);
         Assert.Equal("Time is up!", rig.FailTitle.Content);
     }
 
