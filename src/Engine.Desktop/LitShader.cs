@@ -14,10 +14,10 @@ namespace Engine.Desktop;
 internal sealed unsafe class LitShader : IDisposable
 {
     /// <summary>Point lights the shader adds up; the nearest glowing shapes are chosen.</summary>
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 2;
 
     /// <summary>Contact shadows the shader darkens the floor with; the nearest ones are chosen.</summary>
-    public const int MaxContacts = 8;
+    public const int MaxContacts = 4;
 
     /// <summary>The texture slot the shadow map is bound to, above those the material uses.</summary>
     public const int ShadowSlot = 10;
@@ -42,8 +42,9 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Compiled once per material with PATTERN defined, so a draw pays only for its own pattern:
+    // a software rasteriser runs every branch of a shader, taken or not.
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightSpace;
@@ -57,16 +58,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
-        uniform int pattern;
         uniform float patternScale;
-        uniform float emission;
         uniform int pointCount;
-        uniform vec3 pointPos[4];
-        uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform vec3 pointPos[2];
+        uniform vec3 pointColor[2];
+        uniform float pointRange[2];
         uniform int contactCount;
-        uniform vec4 contactA[8];
-        uniform vec4 contactB[8];
+        uniform vec4 contactA[4];
+        uniform vec4 contactB[4];
         out vec4 finalColor;
 
         // Arithmetic only: a sine per call costs too much on a software rasteriser.
@@ -96,67 +95,60 @@ internal sealed unsafe class LitShader : IDisposable
 
         float patternShade(vec3 p, vec3 n)
         {
-            if (pattern == 0 || pattern == 10) return 1.0;
-            vec2 uv = surfaceUV(p, n) / patternScale;
-            if (pattern == 1)
-            {
-                float row = floor(uv.y / 0.18);
-                float along = uv.x + hash(vec2(row, 3.1)) * 2.0;
-                float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
-                float grain = noise(vec2(along * 1.5, uv.y * 60.0)) * 0.16;
-                float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
-                return (tone - grain) * (1.0 - 0.35 * seam);
-            }
-            if (pattern == 2)
-            {
-                vec2 cell = uv / 0.4;
-                vec2 f = fract(cell);
-                float grout = max(step(f.x, 0.035), step(f.y, 0.035));
-                return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
-            }
-            if (pattern == 3) return 0.88 + noise(uv * 40.0) * 0.12 + hash(floor(uv * 160.0)) * 0.06;
-            if (pattern == 4) return 0.95 + noise(uv * 2.5) * 0.07;
-            if (pattern == 5)
-            {
-                float stripe = step(0.5, fract(uv.x / 0.16));
-                float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
-                return 0.9 + stripe * 0.08 - dots * 0.1;
-            }
-            if (pattern == 6)
-            {
-                float seam = step(fract(uv.x / 1.2), 0.008);
-                float rail = step(0.92, p.y) * step(p.y, 1.04);
-                return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
-            }
-            if (pattern == 7)
-            {
-                vec2 c = floor(uv / 0.3);
-                return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
-            }
-            if (pattern == 8) return 0.9 + noise(vec2(uv.x * 2.0, uv.y * 90.0)) * 0.12;
-            if (pattern == 9)
-            {
-                vec2 w = fract(uv * 50.0);
-                return 0.9 + 0.07 * step(0.5, w.x) * step(0.5, w.y) + noise(uv * 8.0) * 0.05;
-            }
+        #if PATTERN == 0 || PATTERN == 10
             return 1.0;
+        #else
+            vec2 uv = surfaceUV(p, n) / patternScale;
+        #if PATTERN == 1
+            float row = floor(uv.y / 0.18);
+            float along = uv.x + hash(vec2(row, 3.1)) * 2.0;
+            float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
+            float grain = noise(vec2(along * 1.5, uv.y * 60.0)) * 0.16;
+            float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
+            return (tone - grain) * (1.0 - 0.35 * seam);
+        #elif PATTERN == 2
+            vec2 cell = uv / 0.4;
+            vec2 f = fract(cell);
+            float grout = max(step(f.x, 0.035), step(f.y, 0.035));
+            return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
+        #elif PATTERN == 3
+            return 0.88 + noise(uv * 40.0) * 0.12 + hash(floor(uv * 160.0)) * 0.06;
+        #elif PATTERN == 4
+            return 0.95 + noise(uv * 2.5) * 0.07;
+        #elif PATTERN == 5
+            float stripe = step(0.5, fract(uv.x / 0.16));
+            float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
+            return 0.9 + stripe * 0.08 - dots * 0.1;
+        #elif PATTERN == 6
+            float seam = step(fract(uv.x / 1.2), 0.008);
+            float rail = step(0.92, p.y) * step(p.y, 1.04);
+            return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
+        #elif PATTERN == 7
+            vec2 c = floor(uv / 0.3);
+            return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
+        #elif PATTERN == 8
+            return 0.9 + noise(vec2(uv.x * 2.0, uv.y * 90.0)) * 0.12;
+        #else
+            vec2 w = fract(uv * 50.0);
+            return 0.9 + 0.07 * step(0.5, w.x) * step(0.5, w.y) + noise(uv * 8.0) * 0.05;
+        #endif
+        #endif
         }
 
-        // The share of the sun that reaches this point: five taps round it give a soft edge.
+        // The share of the sun that reaches this point: four taps round it give a soft edge.
         float sunlight(float ndl)
         {
             if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 3.0 * (1.0 - ndl));
-            float r = 1.2 * shadowTexel;
+            float r = 0.9 * shadowTexel;
             float lit = 0.0;
-            lit += depth > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
             lit += depth > texture(shadowMap, p.xy + vec2(r, r)).r ? 0.0 : 1.0;
             lit += depth > texture(shadowMap, p.xy + vec2(-r, r)).r ? 0.0 : 1.0;
             lit += depth > texture(shadowMap, p.xy + vec2(r, -r)).r ? 0.0 : 1.0;
             lit += depth > texture(shadowMap, p.xy + vec2(-r, -r)).r ? 0.0 : 1.0;
-            return lit / 5.0;
+            return lit * 0.25;
         }
 
         // Soft darkening of the floor under feet and furniture, which the sun's shadow misses.
@@ -199,59 +191,51 @@ internal sealed unsafe class LitShader : IDisposable
             }
             float contact = contactShade(n);
             vec3 lit = base * ((ambient + ambientColor * fill) * contact + lightColor * diffuse * mix(1.0, contact, 0.6) + glow);
-            lit = mix(lit, base * 1.1, emission);
+        #if PATTERN == 10
+            // Lit from within: its own colour, with a trace of the room's light so it sits in it.
+            lit = mix(lit, base * 1.1, 0.85);
+        #endif
             float f = length(viewPos - fragPosition) * fogDensity;
             float fog = 1.0 - exp(-f * f);
             finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
         }
         """;
 
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogDensityLoc;
-    private readonly int lightVPLoc, shadowMapLoc, shadowTexelLoc, shadowBiasLoc;
-    private readonly int patternLoc, patternScaleLoc, emissionLoc;
-    private readonly int pointCountLoc, pointPosLoc, pointColorLoc, pointRangeLoc;
-    private readonly int contactCountLoc, contactALoc, contactBLoc;
-    private int lastPattern = -1;
-    private float lastScale = -1f, lastEmission = -1f;
+    private readonly Program[] programs;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
-        lightDirLoc = Location("lightDir");
-        lightColorLoc = Location("lightColor");
-        ambientLoc = Location("ambientColor");
-        viewPosLoc = Location("viewPos");
-        fogColorLoc = Location("fogColor");
-        fogDensityLoc = Location("fogDensity");
-        lightVPLoc = Location("lightVP");
-        shadowMapLoc = Location("shadowMap");
-        shadowTexelLoc = Location("shadowTexel");
-        shadowBiasLoc = Location("shadowBias");
-        patternLoc = Location("pattern");
-        patternScaleLoc = Location("patternScale");
-        emissionLoc = Location("emission");
-        pointCountLoc = Location("pointCount");
-        pointPosLoc = Location("pointPos");
-        pointColorLoc = Location("pointColor");
-        pointRangeLoc = Location("pointRange");
-        contactCountLoc = Location("contactCount");
-        contactALoc = Location("contactA");
-        contactBLoc = Location("contactB");
+        var count = Enum.GetValues<SurfaceMaterial>().Length;
+        programs = new Program[count];
+        try
+        {
+            for (var i = 0; i < count; i++) programs[i] = new Program(i);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    public Shader Shader { get; }
+    /// <summary>The program of plain surfaces.</summary>
+    public Shader Shader => programs[0].Shader;
+
+    /// <summary>The program that draws <paramref name="material"/>.</summary>
+    public Shader For(SurfaceMaterial material) => programs[(int)material < programs.Length ? (int)material : 0].Shader;
 
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
-        SetVec3(lightDirLoc, lightDirection);
-        SetVec3(lightColorLoc, lightColor);
-        SetVec3(ambientLoc, ambient);
-        SetVec3(viewPosLoc, viewPosition);
-        SetVec3(fogColorLoc, fogColor);
-        Raylib.SetShaderValue(Shader, fogDensityLoc, &fogDensity, ShaderUniformDataType.Float);
+        foreach (var p in programs)
+        {
+            p.SetVec3(p.LightDir, lightDirection);
+            p.SetVec3(p.LightColor, lightColor);
+            p.SetVec3(p.Ambient, ambient);
+            p.SetVec3(p.ViewPos, viewPosition);
+            p.SetVec3(p.FogColor, fogColor);
+            p.SetFloat(p.FogDensity, fogDensity);
+        }
     }
 
     /// <summary>
@@ -260,28 +244,34 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetShadow(Matrix4x4 lightViewProjection, uint depthTexture, float texel, float bias)
     {
-        Raylib.SetShaderValueMatrix(Shader, lightVPLoc, lightViewProjection);
-        Raylib.SetShaderValue(Shader, shadowTexelLoc, &texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, shadowBiasLoc, &bias, ShaderUniformDataType.Float);
         var slot = ShadowSlot;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
-        Raylib.SetShaderValue(Shader, shadowMapLoc, &slot, ShaderUniformDataType.Int);
+        foreach (var p in programs)
+        {
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
+            p.SetFloat(p.ShadowTexel, texel);
+            p.SetFloat(p.ShadowBias, bias);
+            Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
+        }
     }
 
     /// <summary>Point lights: positions, colours times intensity, and ranges in metres; up to <see cref="MaxPointLights"/>.</summary>
     public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
     {
         var count = Math.Min(positions.Length, MaxPointLights);
-        Raylib.SetShaderValue(Shader, pointCountLoc, &count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        fixed (Vector3* p = positions)
-            Raylib.SetShaderValueV(Shader, pointPosLoc, p, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* c = colors)
-            Raylib.SetShaderValueV(Shader, pointColorLoc, c, ShaderUniformDataType.Vec3, count);
-        fixed (float* r = ranges)
-            Raylib.SetShaderValueV(Shader, pointRangeLoc, r, ShaderUniformDataType.Float, count);
+        foreach (var p in programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
+            if (count == 0) continue;
+            fixed (Vector3* at = positions)
+                Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = colors)
+                Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = ranges)
+                Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
+        }
     }
 
     /// <summary>
@@ -291,45 +281,80 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetContacts(ReadOnlySpan<Vector4> first, ReadOnlySpan<Vector4> second)
     {
         var count = Math.Min(first.Length, MaxContacts);
-        Raylib.SetShaderValue(Shader, contactCountLoc, &count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        fixed (Vector4* a = first)
-            Raylib.SetShaderValueV(Shader, contactALoc, a, ShaderUniformDataType.Vec4, count);
-        fixed (Vector4* b = second)
-            Raylib.SetShaderValueV(Shader, contactBLoc, b, ShaderUniformDataType.Vec4, count);
+        foreach (var p in programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.ContactCount, &count, ShaderUniformDataType.Int);
+            if (count == 0) continue;
+            fixed (Vector4* a = first)
+                Raylib.SetShaderValueV(p.Shader, p.ContactA, a, ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* b = second)
+                Raylib.SetShaderValueV(p.Shader, p.ContactB, b, ShaderUniformDataType.Vec4, count);
+        }
     }
 
-    /// <summary>The surface of the next draws; only changes reach the driver.</summary>
-    public void SetSurface(SurfaceMaterial material, float scale)
+    /// <summary>The program for the next draw, with its pattern's scale; only changes reach the driver.</summary>
+    public Shader SetSurface(SurfaceMaterial material, float scale)
     {
-        var pattern = (int)material;
-        var emission = material == SurfaceMaterial.Glow ? 1f : 0f;
+        var p = programs[(int)material < programs.Length ? (int)material : 0];
         if (!(scale > 0.01f)) scale = 1f;
-        if (pattern != lastPattern)
+        if (p.PatternScale >= 0 && scale != p.LastScale)
         {
-            lastPattern = pattern;
-            Raylib.SetShaderValue(Shader, patternLoc, &pattern, ShaderUniformDataType.Int);
+            p.LastScale = scale;
+            p.SetFloat(p.PatternScale, scale);
         }
-        if (scale != lastScale)
-        {
-            lastScale = scale;
-            Raylib.SetShaderValue(Shader, patternScaleLoc, &scale, ShaderUniformDataType.Float);
-        }
-        if (emission != lastEmission)
-        {
-            lastEmission = emission;
-            Raylib.SetShaderValue(Shader, emissionLoc, &emission, ShaderUniformDataType.Float);
-        }
+        return p.Shader;
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
-
-    private int Location(string name)
+    public void Dispose()
     {
-        var loc = Raylib.GetShaderLocation(Shader, name);
-        if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
-        return loc;
+        foreach (var p in programs)
+            if (p != null) Raylib.UnloadShader(p.Shader);
+    }
+
+    /// <summary>One compiled variant of the shader and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity;
+        public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
+        public readonly int PointCount, PointPos, PointColor, PointRange, ContactCount, ContactA, ContactB;
+        public float LastScale = -1f;
+
+        public Program(int pattern)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define PATTERN {pattern}\n{FragmentSource}");
+            if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
+            LightDir = Location("lightDir");
+            LightColor = Location("lightColor");
+            Ambient = Location("ambientColor");
+            ViewPos = Location("viewPos");
+            FogColor = Location("fogColor");
+            FogDensity = Location("fogDensity");
+            LightVP = Location("lightVP");
+            ShadowMap = Location("shadowMap");
+            ShadowTexel = Location("shadowTexel");
+            ShadowBias = Location("shadowBias");
+            // Plain and glowing surfaces have no pattern to scale.
+            PatternScale = Raylib.GetShaderLocation(Shader, "patternScale");
+            PointCount = Location("pointCount");
+            PointPos = Location("pointPos");
+            PointColor = Location("pointColor");
+            PointRange = Location("pointRange");
+            ContactCount = Location("contactCount");
+            ContactA = Location("contactA");
+            ContactB = Location("contactB");
+        }
+
+        public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+        public void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+
+        private int Location(string name)
+        {
+            var loc = Raylib.GetShaderLocation(Shader, name);
+            if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
+            return loc;
+        }
     }
 }

@@ -225,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var item = items[i];
             material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            shader.SetSurface(item.Surface, item.SurfaceScale);
+            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale);
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
     }
