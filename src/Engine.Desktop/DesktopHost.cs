@@ -216,9 +216,11 @@ public sealed class DesktopHost : IDisposable
         var scale = world.Screen.RenderScale;
         var width = Math.Max(1, (int)(Raylib.GetScreenWidth() * scale));
         var height = Math.Max(1, (int)(Raylib.GetScreenHeight() * scale));
+        // The sun's shadow map is a texture mode of its own, so it is drawn before the scene's target is entered.
+        Scene.Prepare(world);
         if (scale >= 1f)
         {
-            Scene.Draw(world);
+            Scene.DrawView();
             return;
         }
         if (!hasSceneTarget || sceneTarget.Texture.Width != width || sceneTarget.Texture.Height != height)
@@ -229,7 +231,7 @@ public sealed class DesktopHost : IDisposable
             hasSceneTarget = true;
         }
         Raylib.BeginTextureMode(sceneTarget);
-        Scene.Draw(world);
+        Scene.DrawView();
         Raylib.EndTextureMode();
         // Render targets are stored bottom up, hence the negative source height.
         var source = new Rectangle(0, 0, width, -height);

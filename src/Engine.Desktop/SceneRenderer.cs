@@ -122,18 +122,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears to the camera's background and draws every visible shape; with no camera it only clears.</summary>
     public void Draw(World world)
     {
+        Prepare(world);
+        DrawView();
+    }
+
+    /// <summary>
+    /// Gathers this frame's shapes and lights from the main camera and draws the sun's shadow map.
+    /// Call it outside any texture mode (the shadow map is one), then <see cref="DrawView"/> into the
+    /// target the scene should go to.
+    /// </summary>
+    public void Prepare(World world)
+    {
         var camera = Camera.MainOf(world);
+        hasView = camera != null;
         if (camera == null)
         {
-            Raylib.ClearBackground(new RColor(16, 16, 20, 255));
             LastDrawCount = 0;
             return;
         }
         var background = camera.Background;
-        Raylib.ClearBackground(background.ToRaylib());
-
+        clearColor = background.ToRaylib();
         var eye = camera.Transform.Position;
-        var view = new RCamera
+        view = new RCamera
         {
             Position = eye,
             Target = eye + camera.Transform.Forward,
@@ -141,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        (near, far) = (camera.NearClip, camera.FarClip);
 
         var orbit = camera.GetComponent<ThirdPersonCamera>();
         var sun = SetLight(world, eye, new Vector3(background.R, background.G, background.B));
@@ -171,8 +182,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             shader.SetShadow(Matrix4x4.Identity, 0, 0f, 0f);
         }
+    }
 
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+    /// <summary>Clears the current target to the camera's background and draws what <see cref="Prepare"/> gathered.</summary>
+    public void DrawView()
+    {
+        if (!hasView)
+        {
+            Raylib.ClearBackground(new RColor(16, 16, 20, 255));
+            return;
+        }
+        Raylib.ClearBackground(clearColor);
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawAll(opaque, material, shader);
         if (seeThrough.Count > 0)
@@ -185,6 +206,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         LastDrawCount = opaque.Count + seeThrough.Count;
     }
+
+    private bool hasView;
+    private RColor clearColor;
+    private RCamera view;
+    private float near, far;
 
     private void AddCasters(List<DrawItem> items)
     {

@@ -25,6 +25,10 @@ public sealed class CommandLineTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal("some/dir", o.DataDir);
 
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.True(CommandLine.TryParse(["--window", "1024x768"], out o, out error), error);
+        Assert.Equal((1024, 768), (o.WindowWidth, o.WindowHeight));
+
         Assert.True(CommandLine.TryParse(["--autoplay", "--levels", "3"], out o, out error), error);
         Assert.Equal(3, o.Levels);
         Assert.Null(o.Level);
@@ -53,6 +57,8 @@ public sealed class CommandLineTests
     [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
     [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
     [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '1024'", "--window", "1024")]
+    [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '100x100'", "--window", "100x100")]
     [InlineData("--overview shows the level of --level", "--overview")]
     [InlineData("--overview shows the level of --level", "--level", "2", "--overview", "--autoplay")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)

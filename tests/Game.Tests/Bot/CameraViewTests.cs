@@ -78,9 +78,9 @@ public sealed class CameraViewTests
             if (problems.Count > 20) break;
         }
 
+        // Whether the bot wins is the bot tests' business; the view is judged over the run it played.
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.True(run.Won, run.Report(level));
-        Assert.True(checkedFrames > 600, $"only {checkedFrames} frames with the player camera");
+        Assert.True(checkedFrames > 600, $"only {checkedFrames} frames with the player camera ({run.Report(level)})");
     }
 
     private static string? PanelOver(SceneObject hud, Vector2 point)

@@ -15,7 +15,7 @@ using Task = Game.Npc.Task;
 
 namespace Game.Tests.Npc;
 
-/// <summary>The NPCs that levels 0 and 6 bring with them, played from the game's own content.</summary>
+/// <summary>The NPCs that levels 0 and 6 to 9 bring with them, played from the game's own content.</summary>
 [Collection(NpcCollection.Name)]
 public sealed class NpcContentTests : IDisposable
 {
@@ -26,7 +26,7 @@ public sealed class NpcContentTests : IDisposable
         session?.Dispose();
     }
 
-    public static TheoryData<int> Levels() => new() { 0, 6 };
+    public static TheoryData<int> Levels() => new() { 0, 6, 7, 8, 9 };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -76,7 +76,8 @@ public sealed class NpcContentTests : IDisposable
 
         var points = All<RedirectToMe>(run.Level);
         Check(points.Exists(p => p.myRedirectType == RedirectType.SimpleRedirect), "no simple distraction point");
-        Check(points.Exists(p => p.myRedirectType == RedirectType.BoosterRedirect), "no booster distraction point");
+        // Level 7 leaves every pull to the player: nothing there calls her away and back by itself.
+        Check(level == 7 || points.Exists(p => p.myRedirectType == RedirectType.BoosterRedirect), "no booster distraction point");
         var armedBy = ObjectsSwitchedOnByInteractions(run.Level);
         foreach (var point in points)
         {
@@ -331,6 +332,11 @@ public sealed class NpcContentTests : IDisposable
         var on = new HashSet<SceneObject>();
         foreach (var i in All<Interactables>(level)) on.UnionWith(i.objectsToEnableAfterInteraction);
         foreach (var s in All<Game.Interaction.Interaction>(level)) on.UnionWith(s.otherEnableObject);
+        // A switch the player walks up to (a call button, a radio) switches its point on as it is entered.
+        foreach (var c in All<checkpoints>(level))
+            if (c._Tag == Constant.TAG.PLAYER)
+                foreach (var call in c.OnEnter.PersistentCalls)
+                    if (call.MethodName == nameof(SceneObject.SetActive) && call.Argument is true) on.Add(call.Target);
         return on;
     }
 
