@@ -65,6 +65,7 @@ public sealed class PlayerHiding : Component, ITriggerReceiver
     public void OnTriggerEntered(Collider other)
     {
         if (other.Tag != Constant.TAG.HIDE_COl) return;
+        // A hiding place written without its own position hides the player where the volume stands.
         var place = other.SceneObject.GetComponent<HidingPlace>() ?? other.SceneObject.AddComponent<HidingPlace>();
         if (!inside.Contains(place)) inside.Add(place);
     }

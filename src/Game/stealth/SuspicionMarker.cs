@@ -22,9 +22,6 @@ public sealed class SuspicionMarker : Component
     private UIRect? rect;
     private double nextSearchAt;
 
-    /// <summary>What the mark shows now; empty when it is hidden.</summary>
-    public string Shown => label.Exists() && label.SceneObject.ActiveSelf ? label.Content : "";
-
     protected override void OnLateUpdate()
     {
         rect ??= GetComponent<UIRect>();

@@ -67,7 +67,7 @@ public sealed class Watcher : Component
     /// <summary>Seconds she looks around at the last place she saw him.</summary>
     public float searchSeconds = 5f;
 
-    /// <summary>Her walking speed to the place of the search, when her point gives none.</summary>
+    /// <summary>Her least walking speed to the place of the search; her point's <see cref="WayPoint.navAgentSpeedOnReachNavigationPoint"/> when that is quicker.</summary>
     public float searchSpeed = 1.4f;
 
     /// <summary>Seconds from the start of her day before her eyes and ears work, so the player can get his bearings.</summary>
@@ -344,6 +344,17 @@ public sealed class Watcher : Component
         State = WatchState.Calm;
         suspicion.Set(0f);
         if (!movement.Exists()) return;
+        // Her loop heard no arrivals while it was off: the volume of the point she returns to is
+        // switched off here, so that the departure switching it on meets her afresh if she stands in it.
+        if (movement.GetDistractStatus())
+        {
+            var point = movement.GetCurrentRedirectPoint();
+            if (RedirectToMe.IsSet(point)) point.SetVolume(false);
+        }
+        else if (movement.NextTask.Exists())
+        {
+            movement.NextTask.SetBoxVolume(false);
+        }
         movement.Activate();
         movement.StartMovementAfterChaseEnd();
     }

@@ -61,6 +61,24 @@ public sealed class ChaseTests : IDisposable
     }
 
     [Fact]
+    public void LosingHimAtHerOwnPointStillEndsInAnArrivalThere()
+    {
+        rig.Solid("Wall", new Vector3(-3f, 0, -6f), new Vector3(0.2f, 2.5f, 6f));
+        var point = rig.Task("Window", new Vector3(0, 0, -6f), watchOnTheWay: true, watchThere: false, stay: 30f);
+        var watcher = rig.Resident(new Vector3(0, 0, 2f), 0f, point);
+        rig.PlacePlayer(new Vector3(0, 0, -6.3f));
+        rig.SecondsUntil(() => watcher.State == WatchState.Chasing, rig.Now, maxSeconds: 8f);
+        // Gone behind the wall: she runs to where he stood, into her point's volume, with her loop switched off.
+        rig.MovePlayer(new Vector3(-9f, 0, -6f));
+        rig.SecondsUntil(() => watcher.State == WatchState.Calm, rig.Now, maxSeconds: 15f);
+
+        // Back to her day where she stands: the arrival happens and its stay begins (the volume goes off).
+        rig.SecondsUntil(() => !point.SceneObject.GetComponent<Engine.Physics.Collider>()!.Enabled && !rig.Agent.HasPath, rig.Now, maxSeconds: 3f);
+        Assert.True(rig.Movement.isActive);
+        Assert.Equal(NPC_States.Idle, rig.State);
+    }
+
+    [Fact]
     public void HidingInHerSightStillGetsThePlayerCaught()
     {
         rig.HidingPlace(new Vector3(0, 0, -6f), hideAt: new Vector3(0.4f, 0, -6.4f));
