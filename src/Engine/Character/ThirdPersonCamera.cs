@@ -99,7 +99,7 @@ public sealed class ThirdPersonCamera : Component
         if (!(MinPitch <= MaxPitch)) throw new InvalidOperationException($"ThirdPersonCamera on '{Name}': MinPitch {MinPitch} is above MaxPitch {MaxPitch}.");
         Input ??= new DeviceCharacterInput(World.Input);
         currentPitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
-        if (Target.Exists()) Yaw = Angles.ToEuler(Target!.Rotation).Y;
+        if (Target.Exists()) Yaw = Angles.ToEuler(Target.Rotation).Y;
     }
 
     protected internal override void OnLateUpdate()
@@ -114,7 +114,7 @@ public sealed class ThirdPersonCamera : Component
         }
         var rotation = Angles.FromEuler(-currentPitch, Yaw, 0f);
         var back = -Vector3.Transform(Angles.Forward, rotation);
-        var pivot = Target!.Position + new Vector3(0f, Height, 0f);
+        var pivot = Target.Position + new Vector3(0f, Height, 0f);
         var ignore = Ignored;
 
         var physics = World.GetSystem<PhysicsWorld>();

@@ -131,7 +131,7 @@ public sealed class ThirdPersonCharacter : Component
     {
         get
         {
-            if (body.Exists()) return body!;
+            if (body.Exists()) return body;
             body = GetComponent<CapsuleCollider>() ??
                 throw new InvalidOperationException($"'{Name}' has a ThirdPersonCharacter but no CapsuleCollider for its body.");
             return body;

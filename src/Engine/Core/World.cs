@@ -85,13 +85,13 @@ public sealed class World
     /// <summary>Destroys the object and its subtree at the end of the frame; presence tests fail at once.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj.Exists()) Lifecycle.QueueDestroy(obj!);
+        if (obj.Exists()) Lifecycle.QueueDestroy(obj);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component.Exists()) Lifecycle.QueueDestroy(component!);
+        if (component.Exists()) Lifecycle.QueueDestroy(component);
     }
 
     /// <summary>Removes a component at once, running its disable and destroy hooks now.</summary>

@@ -156,7 +156,7 @@ public sealed class CutscenePlayer : Component
         {
             if (firstClipOfTarget[i] != i) continue;
             var clip = Activations[i];
-            if (clip.RestoreAfter && clip.Target.Exists()) clip.Target!.SetActive(activeBefore[i]);
+            if (clip.RestoreAfter && clip.Target.Exists()) clip.Target.SetActive(activeBefore[i]);
         }
         for (var i = 0; i < CameraMoves.Count; i++)
         {

@@ -43,15 +43,15 @@ public sealed class ScrollView : Component
     {
         if (!Content.Exists()) return 0f;
         var view = ViewRect();
-        var contentRect = Content!.ScreenRect;
+        var contentRect = Content.ScreenRect;
         var range = contentRect.Width - view.Width;
         return range > 0f ? (view.X - contentRect.X) / range : 0f;
     }
 
-    private PixelRect ViewRect() => Viewport.Exists() ? Viewport!.ScreenRect : UILayout.Resolve(Transform).ToScreen();
+    private PixelRect ViewRect() => Viewport.Exists() ? Viewport.ScreenRect : UILayout.Resolve(Transform).ToScreen();
 
     private UIRect RequireContent() =>
-        Content.Exists() ? Content! : throw new InvalidOperationException($"ScrollView on '{Name}' has no Content rect to move.");
+        Content.Exists() ? Content : throw new InvalidOperationException($"ScrollView on '{Name}' has no Content rect to move.");
 
     private static void MoveContent(UIRect content, float screenPixels)
     {

@@ -110,12 +110,12 @@ public sealed class Slider : Component
         var n = NormalizedValue;
         if (FillRect.Exists())
         {
-            FillRect!.AnchorMin = Vector2.Zero;
+            FillRect.AnchorMin = Vector2.Zero;
             FillRect.AnchorMax = new Vector2(n, 1f);
         }
         if (HandleRect.Exists())
         {
-            HandleRect!.AnchorMin = new Vector2(n, 0f);
+            HandleRect.AnchorMin = new Vector2(n, 0f);
             HandleRect.AnchorMax = new Vector2(n, 1f);
         }
     }

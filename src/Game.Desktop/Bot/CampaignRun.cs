@@ -144,7 +144,7 @@ public sealed class CampaignRun
         world.Scenes.Active.Name == nameof(SceneNames.Gameplay)
         && Constant.currentLevel == number
         && LevelManager.Instance.Exists()
-        && LevelManager.Instance!.currentLevel.Exists();
+        && LevelManager.Instance.currentLevel.Exists();
 
     /// <summary>"campaign: won W of K levels in T s of game time".</summary>
     public string Report() =>

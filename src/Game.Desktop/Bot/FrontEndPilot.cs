@@ -75,7 +75,7 @@ public sealed class FrontEndPilot
             return true;
         }
         var menu = MainMenu.Instance;
-        if (menu.Exists() && menu!.modeSelectionScreen is { ActiveInHierarchy: true })
+        if (menu.Exists() && menu.modeSelectionScreen is { ActiveInHierarchy: true })
         {
             var mode = level < 6 ? 0 : 1;
             if (TryClick("SelectModeIndex", mode)) return true;

@@ -44,9 +44,9 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var caught = world.Objects.FindComponent<CaughtScreen>();
-            if (caught.Exists() && caught!.Shown) return "caught by the resident";
+            if (caught.Exists() && caught.Shown) return "caught by the resident";
             var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
-            return timer.Exists() && !timer!.timerIsRunning && timer.timeRemaining <= 0f ? "time ran out" : "the level was failed";
+            return timer.Exists() && !timer.timerIsRunning && timer.timeRemaining <= 0f ? "time ran out" : "the level was failed";
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
-            return timer.Exists() ? timer!.Counted : null;
+            return timer.Exists() ? timer.Counted : null;
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var levels = LevelManager.Instance;
-            if (!levels.Exists() || !levels!.currentLevel.Exists()) return null;
+            if (!levels.Exists() || !levels.currentLevel.Exists()) return null;
             var player = levels.player;
             return player is { ActiveInHierarchy: true, IsDestroyed: false } ? player.Transform : null;
         }
@@ -100,7 +100,7 @@ public sealed class GameLevelView : IBotLevel
             {
                 cachedPlayer = player.SceneObject;
                 var handler = player.SceneObject.GetComponentInChildren<InteractionHandler>();
-                reach = handler.Exists() ? handler!.GetComponent<Collider>() : null;
+                reach = handler.Exists() ? handler.GetComponent<Collider>() : null;
             }
             return reach is { IsActiveAndEnabled: true } ? reach.WorldBounds : PlayerBody;
         }
@@ -111,7 +111,7 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var camera = Camera.MainOf(world);
-            return camera.Exists() ? camera!.Transform.Forward : -Vector3.UnitZ;
+            return camera.Exists() ? camera.Transform.Forward : -Vector3.UnitZ;
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class GameLevelView : IBotLevel
         {
             var player = Player;
             var check = player != null ? player.SceneObject.GetComponent<PlayerCheck>() : null;
-            var panel = check.Exists() ? check!.TutorialPanel : null;
+            var panel = check.Exists() ? check.TutorialPanel : null;
             if (panel is not { ActiveInHierarchy: true }) return default;
             return ButtonOf(panel.GetComponentInChildren<Button>(), Key.Enter);
         }
@@ -163,7 +163,7 @@ public sealed class GameLevelView : IBotLevel
         {
             var player = Player;
             var check = player != null ? player.SceneObject.GetComponent<PlayerCheck>() : null;
-            var button = check.Exists() && check!.hideBtn.Exists() ? check.hideBtn!.GetComponent<Button>() : null;
+            var button = check.Exists() && check.hideBtn.Exists() ? check.hideBtn!.GetComponent<Button>() : null;
             if (button == null || !button.SceneObject.ActiveInHierarchy) return default;
             return ButtonOf(button, Key.H);
         }
@@ -175,7 +175,7 @@ public sealed class GameLevelView : IBotLevel
         {
             var player = Player;
             var hiding = player != null ? player.SceneObject.GetComponent<PlayerHiding>() : null;
-            return hiding.Exists() && hiding!.IsHidden;
+            return hiding.Exists() && hiding.IsHidden;
         }
     }
 
@@ -194,9 +194,9 @@ public sealed class GameLevelView : IBotLevel
     {
         get
         {
-            if (watcher.Exists() && watcher!.IsActiveAndEnabled) return watcher;
+            if (watcher.Exists() && watcher.IsActiveAndEnabled) return watcher;
             watcher = world.Objects.FindComponent<Watcher>();
-            return watcher.Exists() && watcher!.IsActiveAndEnabled ? watcher : null;
+            return watcher.Exists() && watcher.IsActiveAndEnabled ? watcher : null;
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var game = GameManager.Instance;
-            return game.Exists() && game!.mhud.Exists() ? game.mhud : null;
+            return game.Exists() && game.mhud.Exists() ? game.mhud : null;
         }
     }
 
@@ -261,7 +261,7 @@ public sealed class GameLevelView : IBotLevel
         get
         {
             var game = GameManager.Instance;
-            return game.Exists() && game!.inventoryHandler.Exists() ? game.inventoryHandler : null;
+            return game.Exists() && game.inventoryHandler.Exists() ? game.inventoryHandler : null;
         }
     }
 
@@ -284,7 +284,7 @@ public sealed class GameLevelView : IBotLevel
     {
         if (!button.Exists()) return default;
         // A button that follows an action answers the action's key, rebound or not.
-        var action = button!.Action.Length > 0 ? world.Input.Actions.Find(button.Action) : null;
+        var action = button.Action.Length > 0 ? world.Input.Actions.Find(button.Action) : null;
         var key = action != null ? (action.Key(0) != Key.None ? action.Key(0) : action.Key(1)) : button.Keys.Count > 0 ? button.Keys[0] : Key.None;
         var rect = button.GetComponent<UIRect>();
         var point = rect != null && world.Screen.Width > 0 ? rect.ScreenRect.Center : default;

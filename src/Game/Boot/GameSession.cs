@@ -213,7 +213,7 @@ public sealed class GameSession : IDisposable
             if (told || !Toast.current.Exists()) return;
             told = true;
             // Held for half a minute: a consent dialog may cover the strip at first.
-            Toast.current!.Show(UnsavedNotice, 20f);
+            Toast.current.Show(UnsavedNotice, 20f);
         }
         world.Scenes.SceneLoaded += _ => Show();
         Show();
@@ -267,7 +267,7 @@ public sealed class GameSession : IDisposable
     public string WorldHash()
     {
         var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
-        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer!.timeRemaining : 0.0);
+        return Engine.Replay.WorldHash.Text(World, timer.Exists() ? timer.timeRemaining : 0.0);
     }
 
     /// <summary>Whether <paramref name="scene"/> has content to load.</summary>

@@ -19,20 +19,20 @@ public sealed class ControlTavo : Component, ITriggerReceiver
         boy?.SetBool("Walk", true);
         if (navMeshAgent.Exists())
         {
-            navMeshAgent!.Enabled = true;
-            if (pos.Exists()) navMeshAgent.SetDestination(pos!.Position);
+            navMeshAgent.Enabled = true;
+            if (pos.Exists()) navMeshAgent.SetDestination(pos.Position);
         }
     }
 
     public void OnTriggerEntered(Collider other)
     {
         if (other.SceneObject.Name != SeatName) return;
-        if (navMeshAgent.Exists()) navMeshAgent!.Enabled = false;
+        if (navMeshAgent.Exists()) navMeshAgent.Enabled = false;
         boy?.SetBool("Sit", true);
         var body = Transform.Parent;
         if (body != null)
         {
-            if (pos.Exists()) body.Position = pos!.Position;
+            if (pos.Exists()) body.Position = pos.Position;
             body.EulerAngles = new Vector3(0f, -90f, 0f);
         }
         // The seat fires once.

@@ -31,24 +31,24 @@ public sealed class GameManager : Component
     /// <summary>Asks the advertising manager, when there is one, for the level's banner and the next interstitial.</summary>
     protected override void OnStart()
     {
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.RequestBanner();
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowBanner();
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.HideBigBanner();
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.RequestInterstitialAd();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.RequestBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.ShowBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.HideBigBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.RequestInterstitialAd();
     }
 
     /// <summary>Offers a rewarded ad; the level completes only when the viewer earns the reward.</summary>
     public void SkipLevel()
     {
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowRewardedAd(LevelComplete);
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.ShowRewardedAd(LevelComplete);
         else Logger.LogWarning("No advertising manager: the level cannot be skipped.");
     }
 
     /// <summary>Announces <paramref name="instruction"/> on the objective panel and marks instructions as running.</summary>
     public void updateInstruction(string instruction)
     {
-        var objectives = mhud.Exists() ? mhud!.objectiveManager : null;
-        if (objectives.Exists() && objectives!.SceneObject.ActiveInHierarchy)
+        var objectives = mhud.Exists() ? mhud.objectiveManager : null;
+        if (objectives.Exists() && objectives.SceneObject.ActiveInHierarchy)
             objectives.StartRoutine(objectives.UpdateColorAndText(instruction));
         else
             Logger.LogWarning($"No active objective panel to announce \"{instruction}\".");
@@ -63,12 +63,12 @@ public sealed class GameManager : Component
     public void LevelComplete()
     {
         if (!mhud.Exists()) return;
-        if (mhud!.IsFailShown)
+        if (mhud.IsFailShown)
         {
             Logger.LogWarning("The level is already lost; its win is not shown.");
             return;
         }
-        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        if (LevelManager.Instance.Exists()) LevelManager.Instance.levelComplete = true;
         StopPlayerControls();
         mhud.ShowLevelWin();
         mhud.HideInventoryAndBtns();
@@ -78,21 +78,21 @@ public sealed class GameManager : Component
     public void LevelFail(float wait)
     {
         StopPlayerControls();
-        if (mhud.Exists()) mhud!.ShowLevelFailed(wait);
+        if (mhud.Exists()) mhud.ShowLevelFailed(wait);
     }
 
     /// <summary>Ends the player's part in the level: the on-screen controls hide and the character no longer moves.</summary>
     public void StopPlayerControls()
     {
-        if (mhud.Exists()) mhud!.HideControls();
+        if (mhud.Exists()) mhud.HideControls();
         var levels = LevelManager.Instance;
-        var player = levels.Exists() ? levels!.player : null;
-        var character = player.Exists() ? player!.GetComponent<Engine.Character.ThirdPersonCharacter>() : null;
-        if (character.Exists()) character!.Enabled = false;
+        var player = levels.Exists() ? levels.player : null;
+        var character = player.Exists() ? player.GetComponent<Engine.Character.ThirdPersonCharacter>() : null;
+        if (character.Exists()) character.Enabled = false;
     }
 
     public void HideHud()
     {
-        if (mhud.Exists()) mhud!.HideInventoryAndBtns();
+        if (mhud.Exists()) mhud.HideInventoryAndBtns();
     }
 }

@@ -31,7 +31,7 @@ public sealed class LevelData : Component
     public void OnStepComp(int index)
     {
         var game = GameManager.Instance;
-        if (!game.Exists() || !game!.updateIns) return;
+        if (!game.Exists() || !game.updateIns) return;
         var next = index + 1;
         if (next < 0 || next >= LevelInstructions.Count)
         {
@@ -47,7 +47,7 @@ public sealed class LevelData : Component
     public void LevelComplete()
     {
         levelCompleteTimeLine?.SetActive(true);
-        if (player.Exists() && hidePlayer) player!.SetActive(false);
+        if (player.Exists() && hidePlayer) player.SetActive(false);
     }
 }
 

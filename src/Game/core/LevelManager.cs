@@ -42,7 +42,7 @@ public sealed class LevelManager : Component
         Home?.SetActive(!hospital);
         Hospital?.SetActive(hospital);
         if (!TryLoadLevel(Constant.currentLevel)) return;
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.GAMEPLAYMUSIC);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.GAMEPLAYMUSIC);
     }
 
     /// <summary>Loads level <paramref name="index"/>, places the player at its spawn point and starts play.</summary>
@@ -83,13 +83,13 @@ public sealed class LevelManager : Component
         }
         currentLevel = data;
 
-        if (objectiveManager.Exists() && objectiveManager!.Objectivetext.Exists())
+        if (objectiveManager.Exists() && objectiveManager.Objectivetext.Exists())
             objectiveManager.Objectivetext!.Content = data.LevelObjective;
 
         if (player.Exists() && data.playerSpawnPoint.Exists())
         {
-            var spawn = data.playerSpawnPoint!.Transform;
-            player!.Transform.Position = spawn.Position;
+            var spawn = data.playerSpawnPoint.Transform;
+            player.Transform.Position = spawn.Position;
             player.Transform.Rotation = spawn.Rotation;
         }
         data.player = player;
@@ -137,7 +137,7 @@ public sealed class LevelManager : Component
         {
             World.Scenes.Load(menu);
         }
-        else if (objectiveManager.Exists() && objectiveManager!.Objectivetext.Exists())
+        else if (objectiveManager.Exists() && objectiveManager.Objectivetext.Exists())
         {
             objectiveManager.Objectivetext!.Content = $"Level {index + 1} is missing.";
         }

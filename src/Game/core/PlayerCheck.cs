@@ -19,7 +19,7 @@ public sealed class PlayerCheck : Component, ITriggerReceiver
     {
         if (other.Tag != Constant.TAG.HIDE_COl) return;
         hideBtn?.SetActive(true);
-        if (hidePos.Exists()) Logger.Log("Hiding position is " + hidePos!.Position);
+        if (hidePos.Exists()) Logger.Log("Hiding position is " + hidePos.Position);
     }
 
     /// <summary>Leaving any hiding place hides the button, even inside another one: the volumes share it.</summary>

@@ -63,7 +63,7 @@ public sealed class MainMenu : Component
 
     protected override void OnStart()
     {
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.MAINMENU);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.MAINMENU);
         var ads = Ads;
         if (ads == null) return;
         if (!ads.IsAppOpenWatched())
@@ -106,7 +106,7 @@ public sealed class MainMenu : Component
 
     private static void Click()
     {
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
     }
 
     public void ShowCharacterSelectionScreen()
@@ -157,7 +157,7 @@ public sealed class MainMenu : Component
     public void PlayGameScreen()
     {
         Interstitial();
-        if (GAManager.Instance.Exists()) GAManager.Instance!.NewDesignEvent("Start:Game:" + Constant.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (GAManager.Instance.Exists()) GAManager.Instance.NewDesignEvent("Start:Game:" + Constant.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Click();
         intro?.SetActive(false);
         StartRoutine(ShowGamePlayWithDelay());

@@ -92,7 +92,7 @@ public abstract class SelectionScreen : Component
             playButton.Interactable = true;
             if (ShowsPlayButtonOnPick) playButton.SceneObject.SetActive(true);
         }
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
     }
 
     /// <summary>Whether picking a level also shows the play button's object (it may start hidden).</summary>

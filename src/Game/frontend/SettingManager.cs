@@ -93,6 +93,6 @@ public sealed class SettingManager : Component
     // A settings screen opened without the game's sound manager (a test of the screen alone) only stores.
     private static void ApplyVolumes()
     {
-        if (SoundManager.instance.Exists()) SoundManager.instance!.CheckVolume();
+        if (SoundManager.instance.Exists()) SoundManager.instance.CheckVolume();
     }
 }

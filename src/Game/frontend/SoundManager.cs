@@ -51,8 +51,8 @@ public sealed class SoundManager : Component
     /// <summary>Applies the stored settings to both sources now, so playing music mutes or unmutes at once.</summary>
     public void CheckVolume()
     {
-        if (soundSource.Exists()) soundSource!.Volume = PrefsStore.Current.GetInt(SoundKey, 1);
-        if (musicSource.Exists()) musicSource!.Volume = PrefsStore.Current.GetInt(MusicKey, 1);
+        if (soundSource.Exists()) soundSource.Volume = PrefsStore.Current.GetInt(SoundKey, 1);
+        if (musicSource.Exists()) musicSource.Volume = PrefsStore.Current.GetInt(MusicKey, 1);
     }
 
     /// <summary>Plays an effect on the effect source, cutting off the one playing.</summary>
@@ -87,7 +87,7 @@ public sealed class SoundManager : Component
     private static void Start(AudioSource? source, AudioClip? clip, string key)
     {
         if (!source.Exists() || clip == null) return;
-        source!.Volume = PrefsStore.Current.GetInt(key, 1);
+        source.Volume = PrefsStore.Current.GetInt(key, 1);
         source.Clip = clip;
         source.Play();
     }

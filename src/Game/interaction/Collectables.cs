@@ -29,7 +29,7 @@ public class Collectables : Interactables
         });
         yield return Wait.Seconds(PickUpDelay);
         var game = GameManager.Instance;
-        if (game.Exists() && game!.inventoryHandler.Exists()) game.inventoryHandler!.AddItemToInventory(itemName);
+        if (game.Exists() && game.inventoryHandler.Exists()) game.inventoryHandler!.AddItemToInventory(itemName);
         SceneObject.SetActive(false);
     }
 }

@@ -20,7 +20,7 @@ public sealed class DoorLock : Component, ITriggerReceiver
     /// <summary>Unlocks the door this lock holds. A player already in its range must leave and re-enter before the button can be pressed.</summary>
     public void UnlockDoor()
     {
-        if (doorManual.Exists()) doorManual!.isLocked = false;
+        if (doorManual.Exists()) doorManual.isLocked = false;
         else Logger.LogWarning($"{Name}: UnlockDoor before any door was inside the lock.");
     }
 

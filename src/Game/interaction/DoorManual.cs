@@ -40,8 +40,8 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
 
     protected override void OnStart()
     {
-        if (doorL.Exists()) doorLClosingValue = doorL!.Transform.LocalEulerAngles;
-        if (doorR.Exists()) doorRClosingValue = doorR!.Transform.LocalEulerAngles;
+        if (doorL.Exists()) doorLClosingValue = doorL.Transform.LocalEulerAngles;
+        if (doorR.Exists()) doorRClosingValue = doorR.Transform.LocalEulerAngles;
         // On these levels the left leaf of such a door has to swing to the other side.
         if ((Constant.currentLevel == 3 || Constant.currentLevel == 5) && IsLevel4Door)
             doorLOpeningValue.Y = -doorLOpeningValue.Y;
@@ -61,7 +61,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         isOpen = true;
         Swing(doorL, doorLOpeningValue, doorOpenTime);
         Swing(doorR, doorROpeningValue, doorOpenTime);
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.OPEN_DOOR);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.OPEN_DOOR);
     }
 
     /// <summary>Closes the door, locked or not.</summary>
@@ -70,7 +70,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         isOpen = false;
         Swing(doorL, doorLClosingValue, doorCloseTime);
         Swing(doorR, doorRClosingValue, doorCloseTime);
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.CLOSE_DOOR);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.CLOSE_DOOR);
     }
 
     public void OnTriggerEntered(Collider other)
@@ -87,7 +87,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     {
         if (!leaf.Exists()) return;
         // A new tween starts from where the leaf is, so a half-open door swings back from there.
-        Tween.RotateTo(leaf!, new TweenArgs
+        Tween.RotateTo(leaf, new TweenArgs
         {
             { Constant.PRIMITIVES.ROTATION, angles },
             { Constant.PRIMITIVES.TIME, time },

@@ -44,11 +44,11 @@ public class Interactables : Component, iInteractable
     public void LevelComplete(float delay)
     {
         var game = GameManager.Instance;
-        if (game.Exists()) game!.StopPlayerControls();
+        if (game.Exists()) game.StopPlayerControls();
         var levels = LevelManager.Instance;
-        if (levels.Exists()) levels!.levelComplete = true;
-        var level = levels.Exists() ? levels!.currentLevel : null;
-        if (level.Exists() && level!.IsTimeLineAvailable()) level.LevelComplete();
+        if (levels.Exists()) levels.levelComplete = true;
+        var level = levels.Exists() ? levels.currentLevel : null;
+        if (level.Exists() && level.IsTimeLineAvailable()) level.LevelComplete();
         else StartRoutine(OnLevelComplete(delay));
     }
 
@@ -58,19 +58,19 @@ public class Interactables : Component, iInteractable
     public IEnumerator<Wait> OnLevelComplete(float delay)
     {
         yield return Wait.Seconds(delay);
-        if (GameManager.Instance.Exists()) GameManager.Instance!.LevelComplete();
+        if (GameManager.Instance.Exists()) GameManager.Instance.LevelComplete();
     }
 
     /// <summary>Plays <paramref name="clip"/> on the sound manager when both are there.</summary>
     protected static void PlayClip(AudioClip? clip)
     {
-        if (clip != null && SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(clip);
+        if (clip != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(clip);
     }
 
     private void StepComp(int num)
     {
         var levels = LevelManager.Instance;
-        if (levels.Exists() && levels!.currentLevel.Exists()) levels.currentLevel!.OnStepComp(num);
+        if (levels.Exists() && levels.currentLevel.Exists()) levels.currentLevel!.OnStepComp(num);
         PlayClip(soundClip);
     }
 

@@ -25,10 +25,10 @@ public sealed class Interaction : Component, ITriggerReceiver
             foreach (var obj in otherDisableObject) obj?.SetActive(false);
             foreach (var obj in otherEnableObject) obj?.SetActive(true);
             var levels = LevelManager.Instance;
-            if (levels.Exists() && levels!.currentLevel.Exists()) levels.currentLevel!.OnStepComp(stepNum);
+            if (levels.Exists() && levels.currentLevel.Exists()) levels.currentLevel!.OnStepComp(stepNum);
             if (disableThis) SceneObject.SetActive(false);
         }
-        if (enableobject.Exists()) enableobject!.Enabled = true;
+        if (enableobject.Exists()) enableobject.Enabled = true;
     }
 
     void ITriggerReceiver.OnTriggerExited(Collider other)

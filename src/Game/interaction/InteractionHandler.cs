@@ -50,7 +50,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
             var button = hud.InteractionBtn;
             if (!button.Exists()) return;
             hud.pCurrDoor = door;
-            button!.OnClick.AddListener(door.OnInteraction);
+            button.OnClick.AddListener(door.OnInteraction);
             button.OnClick.AddListener(hud.DoorStatus);
             if (door.isLocked) return;
             button.Interactable = true;
@@ -60,7 +60,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
         {
             var button = hud.InteractionBtn;
             if (!button.Exists()) return;
-            button!.OnClick.AddListener(collectable.OnInteraction);
+            button.OnClick.AddListener(collectable.OnInteraction);
             button.OnClick.AddListener(unbindCollector!);
             button.Interactable = true;
             Pulse(button, true);
@@ -69,7 +69,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
         {
             var button = hud.placerBtn;
             if (!button.Exists()) return;
-            button!.OnClick.AddListener(placer.OnInteraction);
+            button.OnClick.AddListener(placer.OnInteraction);
             button.OnClick.AddListener(unbindPlacer!);
             button.Interactable = true;
             button.SceneObject.SetActive(true);
@@ -81,8 +81,8 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
     {
         var button = Hud?.InteractionBtn;
         if (!button.Exists()) return;
-        Pulse(button!, false);
-        button!.OnClick.RemoveAllListeners();
+        Pulse(button, false);
+        button.OnClick.RemoveAllListeners();
         button.Interactable = false;
     }
 
@@ -90,7 +90,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
     {
         var button = Hud?.InteractionBtn;
         if (!button.Exists()) return;
-        button!.OnClick.RemoveAllListeners();
+        button.OnClick.RemoveAllListeners();
         button.Interactable = false;
         Pulse(button, false);
     }
@@ -99,7 +99,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
     {
         var button = Hud?.placerBtn;
         if (!button.Exists()) return;
-        button!.OnClick.RemoveAllListeners();
+        button.OnClick.RemoveAllListeners();
         button.Interactable = false;
         button.SceneObject.SetActive(false);
         Pulse(button, false);
@@ -107,8 +107,8 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
 
     private bool HoldsItem(ItemName item)
     {
-        var inventory = myPlayerController.Exists() ? myPlayerController!.myInventoryHandler : null;
-        return inventory.Exists() && inventory!.HasItemInInventory(item);
+        var inventory = myPlayerController.Exists() ? myPlayerController.myInventoryHandler : null;
+        return inventory.Exists() && inventory.HasItemInInventory(item);
     }
 
     private static HUD? Hud
@@ -116,7 +116,7 @@ public sealed class InteractionHandler : Component, ITriggerReceiver
         get
         {
             var game = GameManager.Instance;
-            return game.Exists() && game!.mhud.Exists() ? game.mhud : null;
+            return game.Exists() && game.mhud.Exists() ? game.mhud : null;
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class InventoryHandler : Component
         if (entry == null) return;
         itemsInMyInventory.Add(itemName);
         var slots = Slots;
-        if (slots.Exists()) slots!.OccupySlot(itemName, entry.thumbnail);
+        if (slots.Exists()) slots.OccupySlot(itemName, entry.thumbnail);
     }
 
     /// <summary>Removes one item of the kind, if held, and empties the first slot showing it.</summary>
@@ -24,7 +24,7 @@ public sealed class InventoryHandler : Component
     {
         if (!itemsInMyInventory.Remove(itemName)) return;
         var slots = Slots;
-        if (slots.Exists()) slots!.UnOccupySlot(itemName);
+        if (slots.Exists()) slots.UnOccupySlot(itemName);
     }
 
     public bool HasItemInInventory(ItemName itemName) => itemsInMyInventory.Contains(itemName);
@@ -46,8 +46,8 @@ public sealed class InventoryHandler : Component
         get
         {
             var game = GameManager.Instance;
-            var hud = game.Exists() ? game!.mhud : null;
-            return hud.Exists() ? hud!.inventoryUIHandler : null;
+            var hud = game.Exists() ? game.mhud : null;
+            return hud.Exists() ? hud.inventoryUIHandler : null;
         }
     }
 }

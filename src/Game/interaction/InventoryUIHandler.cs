@@ -14,7 +14,7 @@ public sealed class InventoryUIHandler : Component
             var image = slot.thumbnail;
             if (image.Exists())
             {
-                image!.Transform.Parent?.SceneObject.SetActive(true);
+                image.Transform.Parent?.SceneObject.SetActive(true);
                 image.Sprite = thumbnailSprite;
                 image.Color = image.Color.WithAlpha(1f);
             }
@@ -33,7 +33,7 @@ public sealed class InventoryUIHandler : Component
             var image = slot.thumbnail;
             if (image.Exists())
             {
-                image!.Transform.Parent?.SceneObject.SetActive(false);
+                image.Transform.Parent?.SceneObject.SetActive(false);
                 image.Sprite = "";
                 image.Color = image.Color.WithAlpha(0f);
             }

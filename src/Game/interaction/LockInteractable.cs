@@ -26,7 +26,7 @@ public sealed class LockInteractable : Placer
     {
         // Each wait runs to a time counted from the press, so frame rounding does not add up.
         var start = World.Clock.Time;
-        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        if (LevelManager.Instance.Exists()) LevelManager.Instance.levelComplete = true;
         AnimKey?.SetActive(true);
         yield return Wait.Seconds(DropTime);
         var body = GetComponent<Rigidbody>();

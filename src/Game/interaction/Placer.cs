@@ -8,7 +8,7 @@ public class Placer : Interactables
     public override void OnInteraction()
     {
         var game = GameManager.Instance;
-        if (game.Exists() && game!.inventoryHandler.Exists()) game.inventoryHandler!.RemoveItemFromInventory(requiredItemName);
+        if (game.Exists() && game.inventoryHandler.Exists()) game.inventoryHandler!.RemoveItemFromInventory(requiredItemName);
         base.OnInteraction();
     }
 }

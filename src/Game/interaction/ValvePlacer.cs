@@ -36,11 +36,11 @@ public sealed class ValvePlacer : Placer
 
     private IEnumerator<Wait> PlaceValve()
     {
-        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        if (LevelManager.Instance.Exists()) LevelManager.Instance.levelComplete = true;
         EndAnimations();
-        if (valvePlacerTrigger.Exists()) valvePlacerTrigger!.Enabled = false;
+        if (valvePlacerTrigger.Exists()) valvePlacerTrigger.Enabled = false;
         valve?.SetActive(true);
-        if (gateAnimation.Exists()) gateAnimation!.Enabled = true;
+        if (gateAnimation.Exists()) gateAnimation.Enabled = true;
         yield return Wait.Seconds(CompleteTime);
         LevelComplete(1f);
     }

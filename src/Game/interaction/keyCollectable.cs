@@ -8,6 +8,6 @@ public sealed class keyCollectable : Collectables
     public override void OnInteraction()
     {
         base.OnInteraction();
-        if (colliderInChild.Exists()) colliderInChild!.IsTrigger = true;
+        if (colliderInChild.Exists()) colliderInChild.IsTrigger = true;
     }
 }

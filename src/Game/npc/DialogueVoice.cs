@@ -10,7 +10,7 @@ internal static class DialogueVoice
     public static void Speak(AudioClip clip)
     {
         var sound = SoundManager.instance;
-        if (!sound.Exists() || !sound!.soundSource.Exists() || !sound.soundSource!.IsActiveAndEnabled) return;
+        if (!sound.Exists() || !sound.soundSource.Exists() || !sound.soundSource!.IsActiveAndEnabled) return;
         sound.soundSource.PlayOneShot(clip);
     }
 }

@@ -21,7 +21,7 @@ public sealed class NPCAnimationController : Component
             World.Log.Warning($"NPCAnimationController on '{Name}' has no animator; state {newState} is not shown.");
             return;
         }
-        animator!.Speed = animationSpeed;
+        animator.Speed = animationSpeed;
         var number = (int)newState;
         World.Log.Debug(number >= 0 && number < StateTexts.Length ? StateTexts[number] : number.ToString(CultureInfo.InvariantCulture));
         animator.SetInteger(StateParameter, number);

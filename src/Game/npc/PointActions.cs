@@ -11,8 +11,8 @@ internal static class PointActions
     /// <summary>The routine name every object switch runs under.</summary>
     public const string SwitchRoutineName = "ObjectManipulation";
 
-    private static readonly Action<SceneObject?> Show = static o => { if (o.Exists()) o!.SetActive(true); };
-    private static readonly Action<SceneObject?> Hide = static o => { if (o.Exists()) o!.SetActive(false); };
+    private static readonly Action<SceneObject?> Show = static o => { if (o.Exists()) o.SetActive(true); };
+    private static readonly Action<SceneObject?> Hide = static o => { if (o.Exists()) o.SetActive(false); };
 
     /// <summary>A routine that waits <paramref name="delay"/> seconds, then activates <paramref name="target"/> or deactivates it (an empty entry switches nothing).</summary>
     public static IEnumerator<Wait> Switch(SceneObject? target, float delay, bool enable) => DelayedCall.After(delay, enable ? Show : Hide, target);
@@ -27,6 +27,6 @@ internal static class PointActions
     /// <summary>Plays <paramref name="state"/> on the NPC's animation controller at <paramref name="speed"/>, when there is one.</summary>
     public static void ChangeState(NPCAnimationController? animation, NPC_States state, float speed)
     {
-        if (animation.Exists()) animation!.ChangeAnimationState(state, speed);
+        if (animation.Exists()) animation.ChangeAnimationState(state, speed);
     }
 }

@@ -47,7 +47,7 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     public static RedirectToMe Blank() => new() { IsBlank = true };
 
     /// <summary>Whether <paramref name="point"/> is a real point: present, not destroyed and not blank.</summary>
-    public static bool IsSet(RedirectToMe? point) => point.Exists() && !point!.IsBlank;
+    public static bool IsSet(RedirectToMe? point) => point.Exists() && !point.IsBlank;
 
     protected override void OnCreate()
     {
@@ -148,13 +148,13 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     /// <summary>The NPC's loop, or null (reported) when this point has no way to reach it.</summary>
     private WayPointMovement? Movement()
     {
-        if (NPCController.Exists() && NPCController!.wayPointMovement.Exists()) return NPCController.wayPointMovement;
+        if (NPCController.Exists() && NPCController.wayPointMovement.Exists()) return NPCController.wayPointMovement;
         World.Log.Warning($"RedirectToMe on '{Name}' has no NPCController naming the NPC's WayPointMovement; it cannot pull the NPC.");
         return null;
     }
 
     private void ChangeState(NPC_States state, float speed) =>
-        PointActions.ChangeState(NPCController.Exists() ? NPCController!.animationController : null, state, speed);
+        PointActions.ChangeState(NPCController.Exists() ? NPCController.animationController : null, state, speed);
 
     /// <summary>A blank point belongs to no object, so it runs nothing.</summary>
     private void Run(IEnumerator<Wait> routine, string name)
@@ -172,9 +172,9 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
     {
         DialogueVoice.Speak(clip);
         var game = GameManager.Instance;
-        var hud = game.Exists() ? game!.mhud : null;
+        var hud = game.Exists() ? game.mhud : null;
         if (!hud.Exists()) return;
-        Run(hud!.LowerTheBgSound(), nameof(HUD.LowerTheBgSound));
+        Run(hud.LowerTheBgSound(), nameof(HUD.LowerTheBgSound));
         Run(hud.EnhanceBgSound(clip.Length), nameof(HUD.EnhanceBgSound));
     }
 

@@ -106,7 +106,7 @@ public sealed class TaskManager : Component
             for (var i = 0; i < allTasksMeta.Count; i++)
             {
                 var entry = allTasksMeta[i];
-                if (!entry.Exists() || entry!.taskName != lastName) continue;
+                if (!entry.Exists() || entry.taskName != lastName) continue;
                 if (!TryFindPlaced(entry.nextTask, "a chain's nextTask")) return null;
             }
             return MakeTask();
@@ -143,7 +143,7 @@ public sealed class TaskManager : Component
         {
             var r = Draw(temporaryAllTaskMeta.Count);
             var m = temporaryAllTaskMeta[r];
-            if (!m.Exists() || InOrder(m!.taskName) || m.nextTask != TaskName.None || m.previousTask != TaskName.None || m.isLevelSpecificTask)
+            if (!m.Exists() || InOrder(m.taskName) || m.nextTask != TaskName.None || m.previousTask != TaskName.None || m.isLevelSpecificTask)
                 temporaryAllTaskMeta.RemoveAt(r);
             else
                 taskToSend = m;
@@ -161,7 +161,7 @@ public sealed class TaskManager : Component
         {
             var r = Draw(temporaryAllTaskMeta.Count);
             var m = temporaryAllTaskMeta[r];
-            if (!m.Exists() || InOrder(m!.taskName) || m.nextTask != TaskName.None || m.previousTask != TaskName.None)
+            if (!m.Exists() || InOrder(m.taskName) || m.nextTask != TaskName.None || m.previousTask != TaskName.None)
             {
                 temporaryAllTaskMeta.RemoveAt(r);
                 continue;
@@ -183,7 +183,7 @@ public sealed class TaskManager : Component
     private TaskMeta? Find(TaskName name)
     {
         foreach (var m in allTasksMeta)
-            if (m.Exists() && m!.taskName == name) return m;
+            if (m.Exists() && m.taskName == name) return m;
         return null;
     }
 

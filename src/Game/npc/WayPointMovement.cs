@@ -68,7 +68,7 @@ public class WayPointMovement : Component, ITriggerReceiver
         Resolve();
         isActive = true;
         Enabled = true;
-        if (navAgent.Exists()) navAgent!.Enabled = true;
+        if (navAgent.Exists()) navAgent.Enabled = true;
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public class WayPointMovement : Component, ITriggerReceiver
             Logger.LogWarning(NoChooserLine());
             return;
         }
-        var chosen = taskManager!.GetNextTask();
+        var chosen = taskManager.GetNextTask();
         if (!chosen.Exists()) return;
         nextTask = chosen;
         DoActionsBeforeStartNavigation();
@@ -107,11 +107,11 @@ public class WayPointMovement : Component, ITriggerReceiver
         Resolve();
         var task = nextTask;
         if (!task.Exists()) return;
-        task!.SetBoxVolume(true);
+        task.SetBoxVolume(true);
         // A disabled agent gets no destination; the rest of the departure still runs.
-        if (navAgent.Exists() && navAgent!.Enabled) navAgent.SetDestination(task.Transform.Position);
+        if (navAgent.Exists() && navAgent.Enabled) navAgent.SetDestination(task.Transform.Position);
         lookAtTarget(Vector3.Zero, 0.2f, true);
-        if (navAgent.Exists()) navAgent!.Speed = task.navAgentSpeedToStartNavigation;
+        if (navAgent.Exists()) navAgent.Speed = task.navAgentSpeedToStartNavigation;
         ChangeState(task.animationOnStartNavigation, task.animationSpeedToStartNavigation);
         if (task.startDialogue != null) StartRoutine(PlayDialogueWithWait(task.startDialogue, task.waitToPlayStartDialogue, false), nameof(PlayDialogueWithWait));
         PointActions.SwitchAll(this, task.objectsToEnableOnNavStart, task.timeForEnableObjectsOnNavStart, true);
@@ -133,7 +133,7 @@ public class WayPointMovement : Component, ITriggerReceiver
         if (reached.endDialogue != null) StartRoutine(PlayDialogueWithWait(reached.endDialogue, reached.waitToPlayEndDialogue, false), nameof(PlayDialogueWithWait));
         lookAtTarget(reached.Transform.EulerAngles, 0.2f, false);
         // The stay and the objects are the current task's; called by content with no task yet, the point's own.
-        WayPoint task = nextTask.Exists() ? nextTask! : reached;
+        WayPoint task = nextTask.Exists() ? nextTask : reached;
         StartRoutine(Move(task.timeForDoingTask), nameof(Move));
         PointActions.SwitchAll(this, task.objectsToEnableOnNavEnd, task.timeForEnableObjectsOnNavEnd, true);
         PointActions.SwitchAll(this, task.objectsToDisableOnNavEnd, task.timeForDisableObjectsOnNavEnd, false);
@@ -154,7 +154,7 @@ public class WayPointMovement : Component, ITriggerReceiver
             isDistracted = false;
             return;
         }
-        if (!nextTask.Exists() || other.SceneObject != nextTask!.SceneObject) return;
+        if (!nextTask.Exists() || other.SceneObject != nextTask.SceneObject) return;
         Logger.Log(WaypointReachedLine);
         DoActionOnEndNavigation(nextTask);
     }
@@ -189,7 +189,7 @@ public class WayPointMovement : Component, ITriggerReceiver
             ChangeState(redirectPoint!.animationOnStartNavigation, redirectPoint.animationSpeedToStartNavigation);
             if (navAgent.Exists())
             {
-                navAgent!.Speed = redirectPoint.navAgentSpeedToStartNavigation;
+                navAgent.Speed = redirectPoint.navAgentSpeedToStartNavigation;
                 navAgent.SetDestination(redirectPoint.Transform.Position);
             }
         }
@@ -230,7 +230,7 @@ public class WayPointMovement : Component, ITriggerReceiver
     public void lookAtTarget(Vector3 targetAngle, float time, bool isLocal)
     {
         if (!bodyMesh.Exists()) return;
-        Tween.RotateTo(bodyMesh!, new TweenArgs
+        Tween.RotateTo(bodyMesh, new TweenArgs
         {
             { Constant.PRIMITIVES.ROTATION, targetAngle },
             { Constant.PRIMITIVES.TIME, time },
@@ -241,33 +241,33 @@ public class WayPointMovement : Component, ITriggerReceiver
     public void SetNavAgentSpeed(float updatedSpeed)
     {
         Resolve();
-        if (navAgent.Exists()) navAgent!.Speed = updatedSpeed;
+        if (navAgent.Exists()) navAgent.Speed = updatedSpeed;
     }
 
     /// <summary>Gives the agent back the speed it had when the NPC's components started.</summary>
     public void ResetNavAgentSpeed()
     {
         Resolve();
-        if (navAgent.Exists()) navAgent!.Speed = navMeshDefaultSpeed;
+        if (navAgent.Exists()) navAgent.Speed = navMeshDefaultSpeed;
     }
 
     public void SetNavAgentDestination(Vector3 destinationPos)
     {
         Resolve();
-        if (navAgent.Exists()) navAgent!.SetDestination(destinationPos);
+        if (navAgent.Exists()) navAgent.SetDestination(destinationPos);
     }
 
     /// <summary>True when the agent is enabled on an active object.</summary>
     public bool IsNavMeshActive()
     {
         Resolve();
-        return navAgent.Exists() && navAgent!.IsActiveAndEnabled;
+        return navAgent.Exists() && navAgent.IsActiveAndEnabled;
     }
 
     /// <summary>Content entry point: completes the level through the running game manager.</summary>
     private void LevelComplete()
     {
-        if (GameManager.Instance.Exists()) GameManager.Instance!.LevelComplete();
+        if (GameManager.Instance.Exists()) GameManager.Instance.LevelComplete();
     }
 
     /// <summary>
@@ -321,7 +321,7 @@ public class WayPointMovement : Component, ITriggerReceiver
         }
         taskManager = NPCController.taskManager;
         NPCAnimationController = NPCController.animationController;
-        navMeshDefaultSpeed = navAgent.Exists() ? navAgent!.Speed : 0f;
+        navMeshDefaultSpeed = navAgent.Exists() ? navAgent.Speed : 0f;
     }
 
     private string NoChooserLine() => $"WayPointMovement on '{Name}': its NPCController names no task manager, so the NPC stays where it is.";

@@ -13,7 +13,7 @@ public sealed class WaypointCollider : Component, ITriggerReceiver
     {
         if (!other.SceneObject.CompareTag(PlayerTag)) return;
         SceneObject.SetActive(false);
-        if (nextWaypoint.Exists()) nextWaypoint!.SetActive(true);
+        if (nextWaypoint.Exists()) nextWaypoint.SetActive(true);
     }
 
     public void OnTriggerExited(Collider other)

@@ -518,6 +518,6 @@ public sealed class AdmobAdsManager : AdsManager
 
     private static void ReportAd(string name)
     {
-        if (firebaseinit.instance.Exists()) firebaseinit.instance!.reportADs(name);
+        if (firebaseinit.instance.Exists()) firebaseinit.instance.reportADs(name);
     }
 }

@@ -11,7 +11,7 @@ public sealed class AppOpen : Component
     {
         if (AdsManager.Instance.Exists())
         {
-            AdsManager.Instance!.LoadAppOpenAd();
+            AdsManager.Instance.LoadAppOpenAd();
             AdsManager.Instance.RequestAppOpenAd();
         }
         notifier = World.GetService<AppStateEventNotifier>();
@@ -26,6 +26,6 @@ public sealed class AppOpen : Component
     private void OnAppStateChanged(AppState state)
     {
         Logger.Log("App State is " + state);
-        if (state == AppState.Foreground && AdsManager.Instance.Exists()) AdsManager.Instance!.RequestAppOpenAd();
+        if (state == AppState.Foreground && AdsManager.Instance.Exists()) AdsManager.Instance.RequestAppOpenAd();
     }
 }

@@ -6,12 +6,12 @@ public sealed class BigBanner : Component
     protected override void OnEnabled()
     {
         if (!AdsManager.Instance.Exists()) return;
-        AdsManager.Instance!.RequestBigBanner();
+        AdsManager.Instance.RequestBigBanner();
         AdsManager.Instance.ShowBigBanner();
     }
 
     protected override void OnDisabled()
     {
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.HideBigBanner();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.HideBigBanner();
     }
 }

@@ -10,7 +10,7 @@ public sealed class ConsentWithdrawPopup : Component
 {
     public void WithdrawBtnClicked()
     {
-        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance!.SetGDPRStatus(0);
+        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.SetGDPRStatus(0);
         else PrefsStore.Current.SetInt(GDPRHandler.GDPRKey, 0);
         World.GetService<ConsentSdk>()?.Reset();
         Logger.Log("Consent withdrawn; it is asked again at the next launch.");
@@ -19,7 +19,7 @@ public sealed class ConsentWithdrawPopup : Component
 
     public void PrivacyBtnClicked()
     {
-        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance!.OpenAddress(GDPRHandler.Instance.PrivacyPolicyUrl);
+        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.OpenAddress(GDPRHandler.Instance.PrivacyPolicyUrl);
     }
 
     public void CloseBtnClicked() => World.Destroy(SceneObject);

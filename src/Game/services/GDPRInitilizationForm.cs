@@ -67,7 +67,7 @@ public sealed class GDPRInitilizationForm : Component
         if (!HasConsent || once) return;
         once = true;
         Logger.Log("Consent ////////////////");
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.Init();
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.Init();
         else Logger.LogError("Consent allows ads, but there is no advertising manager to initialise.");
     }
 }

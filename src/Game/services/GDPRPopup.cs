@@ -36,7 +36,7 @@ public sealed class GDPRPopup : Component
         var handler = GDPRHandler.Instance;
         if (handler.Exists())
         {
-            handler!.SetGDPRStatus(1);
+            handler.SetGDPRStatus(1);
             handler.ShowSplashItems();
         }
         else
@@ -50,13 +50,13 @@ public sealed class GDPRPopup : Component
 
     public void PrivacyBtnClicked()
     {
-        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance!.OpenAddress(GDPRHandler.Instance.PrivacyPolicyUrl);
+        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.OpenAddress(GDPRHandler.Instance.PrivacyPolicyUrl);
         onGDPRPrivacyPolicyClickedEvent?.Invoke();
     }
 
     public void TermsBtnClicked()
     {
-        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance!.OpenAddress(GDPRHandler.Instance.TermsOfServiceUrl);
+        if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.OpenAddress(GDPRHandler.Instance.TermsOfServiceUrl);
         onGDPRTermsOfServiceClickedEvent?.Invoke();
     }
 

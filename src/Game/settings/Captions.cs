@@ -38,10 +38,10 @@ public sealed class Captions : Component
     private double subtitleUntil;
 
     /// <summary>The caption on screen now, or empty.</summary>
-    public string ShownCaption => captionBox is { ActiveSelf: true } && caption.Exists() ? caption!.Content : "";
+    public string ShownCaption => captionBox is { ActiveSelf: true } && caption.Exists() ? caption.Content : "";
 
     /// <summary>The subtitle on screen now, or empty.</summary>
-    public string ShownSubtitle => subtitleBox is { ActiveSelf: true } && subtitle.Exists() ? subtitle!.Content : "";
+    public string ShownSubtitle => subtitleBox is { ActiveSelf: true } && subtitle.Exists() ? subtitle.Content : "";
 
     protected override void OnEnabled()
     {
@@ -82,7 +82,7 @@ public sealed class Captions : Component
 
     private static void Show(SceneObject? box, Text? text, string content)
     {
-        if (text.Exists()) text!.Content = content;
+        if (text.Exists()) text.Content = content;
         box?.SetActive(true);
     }
 

@@ -37,12 +37,12 @@ public sealed class ControlHints : Component
         var map = World.Input.Actions;
         var interact = KeyName(map, GameActions.Interact);
         var place = KeyName(map, GameActions.Place);
-        if (interactKey.Exists()) interactKey!.Content = interact;
-        if (placeKey.Exists()) placeKey!.Content = place;
-        if (hideKey.Exists()) hideKey!.Content = KeyName(map, GameActions.Hide);
+        if (interactKey.Exists()) interactKey.Content = interact;
+        if (placeKey.Exists()) placeKey.Content = place;
+        if (hideKey.Exists()) hideKey.Content = KeyName(map, GameActions.Hide);
         if (prompt.Exists())
         {
-            prompt!.openText = interact + "  Open";
+            prompt.openText = interact + "  Open";
             prompt.closeText = interact + "  Close";
             prompt.takeText = interact + "  Take";
             prompt.placeText = place + "  Place";
@@ -52,7 +52,7 @@ public sealed class ControlHints : Component
             + KeyName(map, CharacterActions.MoveBack) + KeyName(map, CharacterActions.MoveRight);
         if (AreArrows(map)) move += " / arrows";
         var camera = GameSettings.MouseLookWithoutButton ? "move the mouse" : "hold right mouse + drag";
-        controlsLine!.Content = $"Move: {move}    Camera: {camera}    {interact}: interact    {place}: place    "
+        controlsLine.Content = $"Move: {move}    Camera: {camera}    {interact}: interact    {place}: place    "
             + $"{KeyName(map, GameActions.Hide)}: hide    {KeyName(map, GameActions.Pause)}: pause";
     }
 

@@ -44,12 +44,12 @@ public sealed class SettingsPage : Component
         if (sections.Count == 0) Build();
         if (panel.Exists())
         {
-            panelSizeBefore = panel!.SizeDelta;
+            panelSizeBefore = panel.SizeDelta;
             panel.SizeDelta = panelSize;
         }
         if (pages.Exists())
         {
-            pagesSizeBefore = pages!.SizeDelta;
+            pagesSizeBefore = pages.SizeDelta;
             pages.SizeDelta = new Vector2(pagesSizeBefore.X, pagesHeight);
         }
         FitPanel();
@@ -59,9 +59,9 @@ public sealed class SettingsPage : Component
     protected override void OnDisabled()
     {
         World.Input.Actions.CancelRebind();
-        if (panel.Exists()) panel!.Transform.LocalScale = Vector3.One;
-        if (panel.Exists()) panel!.SizeDelta = panelSizeBefore;
-        if (pages.Exists()) pages!.SizeDelta = pagesSizeBefore;
+        if (panel.Exists()) panel.Transform.LocalScale = Vector3.One;
+        if (panel.Exists()) panel.SizeDelta = panelSizeBefore;
+        if (pages.Exists()) pages.SizeDelta = pagesSizeBefore;
     }
 
     protected override void OnUpdate()
@@ -84,7 +84,7 @@ public sealed class SettingsPage : Component
         var fit = MathF.Min(1f, MathF.Min(room.X / panelSize.X, room.Y / panelSize.Y));
         if (!(fit > 0f)) return;
         var scale = new Vector3(fit, fit, 1f);
-        if (panel!.Transform.LocalScale != scale) panel.Transform.LocalScale = scale;
+        if (panel.Transform.LocalScale != scale) panel.Transform.LocalScale = scale;
     }
 
     public void ShowSection(int index)
@@ -138,7 +138,7 @@ public sealed class SettingsPage : Component
         {
             GameSettings.EffectsVolume = v;
             // A click at the new level, so the player hears what he set.
-            if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
+            if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
         }, Percent);
         SliderRow(parent, 1, "Music volume", 0f, 1f, 0.05f, () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, Percent);
         ui.Label("settings.audio.note", parent, 0f, RowHeight * 2f + 8f, 900f, 30f,

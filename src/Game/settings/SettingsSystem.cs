@@ -93,6 +93,6 @@ public sealed class SettingsSystem : WorldSystem
     {
         if (focus != ApplicationFocus.Background || !GameSettings.PauseOnFocusLoss) return;
         var manager = GameManager.Instance;
-        if (manager.Exists() && manager!.mhud.Exists() && manager.mhud!.IsActiveAndEnabled) manager.mhud.OnPausePressed();
+        if (manager.Exists() && manager.mhud.Exists() && manager.mhud!.IsActiveAndEnabled) manager.mhud.OnPausePressed();
     }
 }

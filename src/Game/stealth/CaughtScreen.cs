@@ -22,10 +22,10 @@ public sealed class CaughtScreen : Component
     {
         if (Shown) return;
         Shown = true;
-        if (failTitle.Exists()) failTitle!.Content = caughtTitle;
+        if (failTitle.Exists()) failTitle.Content = caughtTitle;
         var game = GameManager.Instance;
         if (!game.Exists()) return;
-        if (game!.mhud.Exists()) game.mhud!.HideControls();
+        if (game.mhud.Exists()) game.mhud!.HideControls();
         game.LevelFail(delay);
     }
 }

@@ -36,7 +36,7 @@ public sealed class DoorLeafGuard : Component
             var leaf = leaves[i];
             if (!leaf.Door.Exists() || !leaf.Object.Exists() || !leaf.Object.ActiveInHierarchy) continue;
             var target = leaf.Target;
-            var inTheWay = player.Exists() && player!.ActiveInHierarchy && SweepsThrough(leaf, target, player.Transform.Position);
+            var inTheWay = player.Exists() && player.ActiveInHierarchy && SweepsThrough(leaf, target, player.Transform.Position);
             if (inTheWay)
             {
                 // Its door may have sent it again meanwhile (the resident came back): it still waits.
@@ -76,7 +76,7 @@ public sealed class DoorLeafGuard : Component
         var hinge = new Vector2(t.Position.X, t.Position.Z);
         var toBody = new Vector2(feet.X, feet.Z) - hinge;
         var distance = toBody.Length();
-        var r = (body.Exists() ? body!.Radius : playerRadius) + margin;
+        var r = (body.Exists() ? body.Radius : playerRadius) + margin;
         if (distance > leaf.Length + r) return false;
         if (distance <= r) return true;
 
@@ -132,7 +132,7 @@ public sealed class DoorLeafGuard : Component
         if (!leaf.Exists()) return;
         for (var i = 0; i < leaves.Count; i++)
             if (leaves[i].Object == leaf) return;
-        var box = leaf!.GetComponent<BoxCollider>();
+        var box = leaf.GetComponent<BoxCollider>();
         // The leaf reaches from its hinge along its local x, to the side its box lies on.
         var reach = box != null ? MathF.Abs(box.Center.X) + box.Size.X * 0.5f : 1f;
         var side = box != null && box.Center.X < 0f ? -1f : 1f;
@@ -142,10 +142,10 @@ public sealed class DoorLeafGuard : Component
     private void FindPlayer()
     {
         var levels = LevelManager.Instance;
-        var found = levels.Exists() && levels!.player.Exists() ? levels.player : null;
+        var found = levels.Exists() && levels.player.Exists() ? levels.player : null;
         if (found == player) return;
         player = found;
-        body = player.Exists() ? player!.GetComponent<CapsuleCollider>() : null;
+        body = player.Exists() ? player.GetComponent<CapsuleCollider>() : null;
     }
 
     private struct Leaf(DoorManual door, SceneObject obj, bool left, Vector3 along, float length)

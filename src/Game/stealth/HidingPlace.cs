@@ -12,7 +12,7 @@ public sealed class HidingPlace : Component
     /// <summary>Where a player standing at <paramref name="feet"/> hides: the hiding position, at his own height when none is set.</summary>
     public Vector3 HidePosition(Vector3 feet)
     {
-        if (hidePos.Exists()) return hidePos!.Position;
+        if (hidePos.Exists()) return hidePos.Position;
         var p = Transform.Position;
         return new Vector3(p.X, feet.Y, p.Z);
     }

@@ -42,12 +42,12 @@ public sealed class InteractionPrompt : Component
             var height = target is DoorManual ? doorHeight : itemHeight;
             if (WorldAnchor.Place(rect, target.Transform.Position + new Vector3(0f, height, 0f)))
             {
-                label!.Content = text;
+                label.Content = text;
                 Target = target;
                 show = true;
             }
         }
-        var shown = bubble.Exists() ? bubble : label.Exists() ? label!.SceneObject : null;
+        var shown = bubble.Exists() ? bubble : label.Exists() ? label.SceneObject : null;
         if (shown != null && shown.ActiveSelf != show) shown.SetActive(show);
     }
 
@@ -55,23 +55,23 @@ public sealed class InteractionPrompt : Component
     {
         target = null;
         var game = GameManager.Instance;
-        var hud = game.Exists() ? game!.mhud : null;
-        if (!hud.Exists() || !range.Exists() || !range!.IsActiveAndEnabled) return "";
+        var hud = game.Exists() ? game.mhud : null;
+        if (!hud.Exists() || !range.Exists() || !range.IsActiveAndEnabled) return "";
         Gather();
-        var place = hud!.placerBtn;
-        if (place.Exists() && place!.IsInteractable && place.SceneObject.ActiveInHierarchy)
+        var place = hud.placerBtn;
+        if (place.Exists() && place.IsInteractable && place.SceneObject.ActiveInHierarchy)
         {
             target = Nearest<Placer>();
             if (target != null) return placeText;
         }
         var interact = hud.InteractionBtn;
-        if (!interact.Exists() || !interact!.IsInteractable || !interact.SceneObject.ActiveInHierarchy) return "";
+        if (!interact.Exists() || !interact.IsInteractable || !interact.SceneObject.ActiveInHierarchy) return "";
         // The door the button was bound to last is the one it works, if the player is still at it.
         var door = hud.pCurrDoor;
-        if (door.Exists() && InRange(door!))
+        if (door.Exists() && InRange(door))
         {
             target = door;
-            return door!.isOpen ? closeText : openText;
+            return door.isOpen ? closeText : openText;
         }
         target = Nearest<Collectables>();
         return target != null ? takeText : "";

@@ -44,7 +44,7 @@ public sealed class PlayerHiding : Component, ITriggerReceiver
         returnPosition = Transform.Position;
         returnRotation = Transform.Rotation;
         Transform.Position = place.HidePosition(returnPosition);
-        if (place.hidePos.Exists()) Transform.Rotation = place.hidePos!.Rotation;
+        if (place.hidePos.Exists()) Transform.Rotation = place.hidePos.Rotation;
         SetBodyShown(false);
         SetCharacterEnabled(false);
         state = GameState.HIDE;

@@ -30,11 +30,11 @@ public sealed class SuspicionMarker : Component
         if (w != null && rect != null && label.Exists() && Mark(w, out var text, out var color) &&
             WorldAnchor.Place(rect, w.Transform.Position + new Vector3(0f, headHeight, 0f)))
         {
-            label!.Content = text;
+            label.Content = text;
             label.Color = color;
             show = true;
         }
-        if (label.Exists() && label!.SceneObject.ActiveSelf != show) label.SceneObject.SetActive(show);
+        if (label.Exists() && label.SceneObject.ActiveSelf != show) label.SceneObject.SetActive(show);
     }
 
     private bool Mark(Watcher w, out string text, out Color color)
@@ -59,11 +59,11 @@ public sealed class SuspicionMarker : Component
 
     private Watcher? FindWatcher()
     {
-        if (watcher.Exists() && watcher!.IsActiveAndEnabled) return watcher;
+        if (watcher.Exists() && watcher.IsActiveAndEnabled) return watcher;
         // A level's resident comes and goes with its content; look again now and then, not every frame.
         if (World.Clock.UnscaledTime < nextSearchAt) return null;
         nextSearchAt = World.Clock.UnscaledTime + 0.5;
         watcher = World.Objects.FindComponent<Watcher>();
-        return watcher.Exists() && watcher!.IsActiveAndEnabled ? watcher : null;
+        return watcher.Exists() && watcher.IsActiveAndEnabled ? watcher : null;
     }
 }

@@ -134,7 +134,7 @@ public sealed class Watcher : Component
     {
         get
         {
-            var body = movement.Exists() && movement!.bodyMesh.Exists() ? movement.bodyMesh!.Transform : Transform;
+            var body = movement.Exists() && movement.bodyMesh.Exists() ? movement.bodyMesh!.Transform : Transform;
             var f = body.Forward;
             f.Y = 0f;
             return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Angles.Forward;
@@ -146,7 +146,7 @@ public sealed class Watcher : Component
         movement = GetComponent<WayPointMovement>();
         agent = GetComponent<NavAgent>();
         var controller = GetComponent<NPCController>();
-        animation = controller.Exists() && controller!.animationController.Exists() ? controller.animationController : GetComponent<NPCAnimationController>();
+        animation = controller.Exists() && controller.animationController.Exists() ? controller.animationController : GetComponent<NPCAnimationController>();
         physics = World.GetSystem<PhysicsWorld>();
         startedAt = World.Clock.Time;
         if (!movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
@@ -190,7 +190,7 @@ public sealed class Watcher : Component
         var eye = EyePosition;
         if (needCone && !SightCone.Contains(eye, LookDirection, sightAngle, sightRange * rangeFactor, target)) return false;
         if (!needCone && Flat(eye, target) > sightRange * rangeFactor) return false;
-        return SightCone.HasLineOfSight(physics!, eye, target, player!.Transform);
+        return SightCone.HasLineOfSight(physics!, eye, target, player.Transform);
     }
 
     private void UpdateCalm(float dt)
@@ -216,7 +216,7 @@ public sealed class Watcher : Component
     {
         DetectionOn = true;
         var now = World.Clock.Time;
-        var hidden = hiding.Exists() && hiding!.IsHidden;
+        var hidden = hiding.Exists() && hiding.IsHidden;
         var seen = !hidden && CanSee(AimPoint, ChaseSightFactor, needCone: false);
         // Seen slipping into a hiding place: she knows where he went.
         if (hidden && !sawHide && now - lastSeenAt <= SawHideSlack) sawHide = true;
@@ -246,7 +246,7 @@ public sealed class Watcher : Component
             return;
         }
         var lostFor = now - lastSeenAt;
-        var atLastSeen = agent.Exists() && !agent!.PathPending && !agent.HasPath;
+        var atLastSeen = agent.Exists() && !agent.PathPending && !agent.HasPath;
         if (!sawHide && (lostFor >= loseSightSeconds || (atLastSeen && lostFor > RepathSeconds))) StartSearch();
     }
 
@@ -265,7 +265,7 @@ public sealed class Watcher : Component
         var now = World.Clock.Time;
         if (!searchArrived)
         {
-            if (agent.Exists() && (agent!.PathPending || agent.HasPath)) return;
+            if (agent.Exists() && (agent.PathPending || agent.HasPath)) return;
             searchArrived = true;
             searchUntil = now + searchSeconds;
             nextSweepAt = now;
@@ -292,17 +292,17 @@ public sealed class Watcher : Component
         lastSeenAt = World.Clock.Time;
         nextRepath = 0;
         LastSeenPosition = player!.Transform.Position;
-        if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(spottedSound);
+        if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
         if (movement.Exists())
         {
-            movement!.Deactivate();
+            movement.Deactivate();
             wasDistracted = movement.GetDistractStatus();
             seenRedirect = wasDistracted ? movement.GetCurrentRedirectPoint() : null;
             movement.lookAtTarget(Vector3.Zero, 0.2f, true);
         }
         if (agent.Exists())
         {
-            agent!.Enabled = true;
+            agent.Enabled = true;
             agent.IsStopped = false;
             agent.Speed = chaseSpeed;
         }
@@ -312,9 +312,9 @@ public sealed class Watcher : Component
     /// <summary>A distraction that pulls her mid-chase sets her speed, path and animation; the chase takes them back.</summary>
     private void KeepChasePace()
     {
-        if (agent.Exists()) agent!.Speed = chaseSpeed;
+        if (agent.Exists()) agent.Speed = chaseSpeed;
         if (!movement.Exists()) return;
-        var distracted = movement!.GetDistractStatus();
+        var distracted = movement.GetDistractStatus();
         var point = distracted ? movement.GetCurrentRedirectPoint() : null;
         if (distracted == wasDistracted && point == seenRedirect) return;
         wasDistracted = distracted;
@@ -332,7 +332,7 @@ public sealed class Watcher : Component
         searchSweep = 0;
         if (agent.Exists())
         {
-            agent!.Speed = SearchSpeed();
+            agent.Speed = SearchSpeed();
             agent.SetDestination(LastSeenPosition);
         }
         SetAnimation(NPC_States.Walk, 1f);
@@ -346,14 +346,14 @@ public sealed class Watcher : Component
         if (!movement.Exists()) return;
         // Her loop heard no arrivals while it was off: the volume of the point she returns to is
         // switched off here, so that the departure switching it on meets her afresh if she stands in it.
-        if (movement!.GetDistractStatus())
+        if (movement.GetDistractStatus())
         {
             var point = movement.GetCurrentRedirectPoint();
             if (RedirectToMe.IsSet(point)) point.SetVolume(false);
         }
         else if (movement.NextTask.Exists())
         {
-            movement.NextTask!.SetBoxVolume(false);
+            movement.NextTask.SetBoxVolume(false);
         }
         movement.Activate();
         movement.StartMovementAfterChaseEnd();
@@ -370,24 +370,24 @@ public sealed class Watcher : Component
     {
         State = WatchState.Caught;
         over = true;
-        if (agent.Exists()) agent!.IsStopped = true;
+        if (agent.Exists()) agent.IsStopped = true;
         SetAnimation(NPC_States.Idle, 1f);
         var screen = World.Objects.FindComponent<CaughtScreen>();
-        if (screen.Exists()) screen!.ShowCaught();
-        else if (GameManager.Instance.Exists()) GameManager.Instance!.LevelFail(0.5f);
+        if (screen.Exists()) screen.ShowCaught();
+        else if (GameManager.Instance.Exists()) GameManager.Instance.LevelFail(0.5f);
     }
 
     /// <summary>A running player within earshot makes her turn to the noise and keep her eyes open a while.</summary>
     private void Listen()
     {
-        if (!character.Exists() || (hiding.Exists() && hiding!.IsHidden)) return;
-        var v = character!.Velocity;
+        if (!character.Exists() || (hiding.Exists() && hiding.IsHidden)) return;
+        var v = character.Velocity;
         var speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         if (speed <= character.WalkSpeed + 0.25f) return;
         var target = player!.Transform.Position;
         if (Flat(Transform.Position, target) > hearingRange) return;
         var now = World.Clock.Time;
-        if (!turnedToNoise && movement.Exists() && movement!.bodyMesh.Exists())
+        if (!turnedToNoise && movement.Exists() && movement.bodyMesh.Exists())
         {
             bodyBeforeNoise = movement.bodyMesh!.Transform.Rotation;
             turnedToNoise = true;
@@ -402,31 +402,31 @@ public sealed class Watcher : Component
     private void TurnBackFromNoise()
     {
         turnedToNoise = false;
-        if (movement.Exists()) movement!.lookAtTarget(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
+        if (movement.Exists()) movement.lookAtTarget(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
     }
 
     /// <summary>The flags of the point she is heading to (start) or staying at (reach), distraction points included.</summary>
     private bool PointWatches()
     {
         if (!movement.Exists()) return true;
-        WayPoint? point = movement!.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
+        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
         if (point == null || !point.Exists()) return false;
-        var heading = agent.Exists() && (agent!.PathPending || agent.HasPath);
+        var heading = agent.Exists() && (agent.PathPending || agent.HasPath);
         return heading ? point.shouldDetectOnStartNavigation : point.shouldDetectOnReachNavigationPoint;
     }
 
-    private bool SeesPlayerNow() => (!hiding.Exists() || !hiding!.IsHidden) && CanSee(AimPoint);
+    private bool SeesPlayerNow() => (!hiding.Exists() || !hiding.IsHidden) && CanSee(AimPoint);
 
     private float Closeness()
     {
         if (!player.Exists()) return 0f;
-        return 1f - Math.Clamp(Flat(Transform.Position, player!.Transform.Position) / MathF.Max(sightRange, 0.01f), 0f, 1f);
+        return 1f - Math.Clamp(Flat(Transform.Position, player.Transform.Position) / MathF.Max(sightRange, 0.01f), 0f, 1f);
     }
 
     private float SearchSpeed()
     {
         if (!movement.Exists()) return searchSpeed;
-        WayPoint? point = movement!.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
+        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
         // Each point says how briskly she moves about once she is there; searching is moving about.
         return point != null && point.Exists() && point.navAgentSpeedOnReachNavigationPoint > 0f ? MathF.Max(point.navAgentSpeedOnReachNavigationPoint, searchSpeed) : searchSpeed;
     }
@@ -436,16 +436,16 @@ public sealed class Watcher : Component
     private bool FindPlayer()
     {
         var levels = LevelManager.Instance;
-        var found = levels.Exists() && levels!.player.Exists() ? levels.player : player.Exists() ? player : World.Objects.FindWithTag(Constant.TAG.PLAYER);
+        var found = levels.Exists() && levels.player.Exists() ? levels.player : player.Exists() ? player : World.Objects.FindWithTag(Constant.TAG.PLAYER);
         if (found != player)
         {
             player = found;
-            hiding = player.Exists() ? player!.GetComponent<PlayerHiding>() : null;
-            character = player.Exists() ? player!.GetComponent<ThirdPersonCharacter>() : null;
-            var controller = player.Exists() ? player!.GetComponent<PlayerController>() : null;
-            aimPoint = controller.Exists() ? controller!.playerPointForRaycasrFromEnemy : null;
+            hiding = player.Exists() ? player.GetComponent<PlayerHiding>() : null;
+            character = player.Exists() ? player.GetComponent<ThirdPersonCharacter>() : null;
+            var controller = player.Exists() ? player.GetComponent<PlayerController>() : null;
+            aimPoint = controller.Exists() ? controller.playerPointForRaycasrFromEnemy : null;
         }
-        if (!player.Exists() || !player!.ActiveInHierarchy) return false;
+        if (!player.Exists() || !player.ActiveInHierarchy) return false;
         // The character kit's body may be fitted after the player object was found.
         if (!character.Exists()) character = player.GetComponent<ThirdPersonCharacter>();
         if (!hiding.Exists()) hiding = player.GetComponent<PlayerHiding>();
@@ -455,14 +455,14 @@ public sealed class Watcher : Component
     private static bool LevelIsOver()
     {
         var levels = LevelManager.Instance;
-        if (levels.Exists() && levels!.levelComplete) return true;
+        if (levels.Exists() && levels.levelComplete) return true;
         var game = GameManager.Instance;
-        return game.Exists() && game!.mhud.Exists() && game.mhud!.levelFailScreen is { ActiveInHierarchy: true };
+        return game.Exists() && game.mhud.Exists() && game.mhud!.levelFailScreen is { ActiveInHierarchy: true };
     }
 
     private void SetAnimation(NPC_States state, float speed)
     {
-        if (animation.Exists()) animation!.ChangeAnimationState(state, speed);
+        if (animation.Exists()) animation.ChangeAnimationState(state, speed);
     }
 
     private void CopyTimings()

@@ -49,8 +49,8 @@ public sealed class HUD : Component
     {
         if (AdsManager.Instance.Exists())
         {
-            AdsManager.Instance!.RequestBanner();
-            if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowBanner();
+            AdsManager.Instance.RequestBanner();
+            if (AdsManager.Instance.Exists()) AdsManager.Instance.ShowBanner();
         }
         CallLater(nameof(EnableInstruction), timeToEnableInstruction);
     }
@@ -60,18 +60,18 @@ public sealed class HUD : Component
     {
         instructions?.SetActive(true);
         var levels = LevelManager.Instance;
-        var level = levels.Exists() ? levels!.currentLevel : null;
+        var level = levels.Exists() ? levels.currentLevel : null;
         if (!level.Exists())
         {
             Logger.LogWarning("No level is loaded, so there is no first instruction to show.");
             return;
         }
-        if (level!.LevelInstructions.Count == 0)
+        if (level.LevelInstructions.Count == 0)
         {
             Logger.LogWarning($"Level '{level.Name}' has no instructions to show.");
             return;
         }
-        if (GameManager.Instance.Exists()) GameManager.Instance!.updateInstruction(level.LevelInstructions[0]);
+        if (GameManager.Instance.Exists()) GameManager.Instance.updateInstruction(level.LevelInstructions[0]);
     }
 
     public void HideInventoryAndBtns()
@@ -115,7 +115,7 @@ public sealed class HUD : Component
     /// <summary>True while the fail screen is up.</summary>
     public bool IsFailShown => levelFailScreen is { ActiveSelf: true };
 
-    private static bool IsLevelWon => LevelManager.Instance.Exists() && LevelManager.Instance!.levelComplete;
+    private static bool IsLevelWon => LevelManager.Instance.Exists() && LevelManager.Instance.levelComplete;
 
     /// <summary>Opens the pause screen while the level is still being played.</summary>
     public void OnPausePressed()
@@ -128,8 +128,8 @@ public sealed class HUD : Component
 
     public void UpdateLevelText(string main, string task)
     {
-        if (mainDescription.Exists()) mainDescription!.Content = main.ToUpperInvariant();
-        if (taskDescription.Exists()) taskDescription!.Content = task.ToUpperInvariant();
+        if (mainDescription.Exists()) mainDescription.Content = main.ToUpperInvariant();
+        if (taskDescription.Exists()) taskDescription.Content = task.ToUpperInvariant();
     }
 
     public void HideControls()

@@ -15,7 +15,7 @@ public sealed class LevelCompletePanel : Component
 
     protected override void OnEnabled()
     {
-        if (LevelManager.Instance.Exists()) LevelManager.Instance!.levelComplete = true;
+        if (LevelManager.Instance.Exists()) LevelManager.Instance.levelComplete = true;
         PanelCalls.SendLevelEvent("Success");
         RecordProgress(Constant.currentLevel);
         PanelCalls.ShowInterstitial();

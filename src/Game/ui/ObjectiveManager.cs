@@ -23,7 +23,7 @@ public sealed class ObjectiveManager : Component
     /// </summary>
     public IEnumerator<Wait> UpdateColorAndText(string Instruction)
     {
-        if (SoundManager.instance.Exists()) SoundManager.instance!.PlaySound(SoundManager.SoundEfect.INSTRUCTION);
+        if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.INSTRUCTION);
         SetText(Instruction);
         for (var i = 0; i < Blinks; i++)
         {
@@ -37,11 +37,11 @@ public sealed class ObjectiveManager : Component
 
     private void SetText(string text)
     {
-        if (InstructionText.Exists()) InstructionText!.Content = text;
+        if (InstructionText.Exists()) InstructionText.Content = text;
     }
 
     private void SetColor(Color color)
     {
-        if (InstructionText.Exists()) InstructionText!.Color = color;
+        if (InstructionText.Exists()) InstructionText.Color = color;
     }
 }

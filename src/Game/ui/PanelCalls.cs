@@ -11,7 +11,7 @@ internal static class PanelCalls
     /// <summary>Shows an interstitial with no follow-up. The manager is created before any level; a world without one skips the ad.</summary>
     public static void ShowInterstitial()
     {
-        if (AdsManager.Instance.Exists()) AdsManager.Instance!.ShowInterstitialAd(null);
+        if (AdsManager.Instance.Exists()) AdsManager.Instance.ShowInterstitialAd(null);
         else Logger.LogWarning("No advertising manager: the panel's interstitial is skipped.");
     }
 
@@ -19,7 +19,7 @@ internal static class PanelCalls
     public static void SendLevelEvent(string outcome)
     {
         var id = "Level:" + Constant.currentLevel.ToString(CultureInfo.InvariantCulture) + ":" + outcome;
-        if (GAManager.Instance.Exists()) GAManager.Instance!.NewDesignEvent(id);
+        if (GAManager.Instance.Exists()) GAManager.Instance.NewDesignEvent(id);
         else Logger.LogWarning($"No analytics manager: the design event \"{id}\" is not sent.");
     }
 
@@ -27,7 +27,7 @@ internal static class PanelCalls
     public static void PopIn(SceneObject? overlay, float time, EaseType ease)
     {
         if (!overlay.Exists()) return;
-        overlay!.Transform.LocalScale = PopInFrom;
+        overlay.Transform.LocalScale = PopInFrom;
         Tween.ScaleTo(overlay, new TweenArgs
         {
             { Constant.PRIMITIVES.SCALE, Vector3.One },

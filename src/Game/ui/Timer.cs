@@ -30,13 +30,13 @@ public sealed class Timer : Component
         for (var s = 0; s <= longest; s++) texts[s] = $"{s / 60:00}:{s % 60:00}";
         timerIsRunning = true;
         var hud = Hud;
-        if (hud.Exists()) hud!.timerBG?.SetActive(true);
+        if (hud.Exists()) hud.timerBG?.SetActive(true);
     }
 
     protected override void OnUpdate()
     {
         var levels = LevelManager.Instance;
-        if (!timerIsRunning || (levels.Exists() && levels!.levelComplete))
+        if (!timerIsRunning || (levels.Exists() && levels.levelComplete))
         {
             Enabled = false;
             return;
@@ -51,7 +51,7 @@ public sealed class Timer : Component
         Logger.Log("Time has run out!");
         timeRemaining = 0f;
         timerIsRunning = false;
-        if (GameManager.Instance.Exists()) GameManager.Instance!.LevelFail(1f);
+        if (GameManager.Instance.Exists()) GameManager.Instance.LevelFail(1f);
     }
 
     /// <summary>Shows the time with one second added, so that the last second reads 00:01.</summary>
@@ -59,7 +59,7 @@ public sealed class Timer : Component
     {
         var text = Format(timeToDisplay);
         var hud = Hud;
-        if (hud.Exists() && hud!.timerText.Exists()) hud.timerText!.Content = text;
+        if (hud.Exists() && hud.timerText.Exists()) hud.timerText!.Content = text;
     }
 
     /// <summary>The display text for <paramref name="timeToDisplay"/> seconds left.</summary>
@@ -83,7 +83,7 @@ public sealed class Timer : Component
         get
         {
             var game = GameManager.Instance;
-            return game.Exists() ? game!.mhud : null;
+            return game.Exists() ? game.mhud : null;
         }
     }
 }

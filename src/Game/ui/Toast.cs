@@ -28,8 +28,8 @@ public sealed class Toast : Component
     /// <summary>Shows <paramref name="message"/> at once and fades it out over 100 × <paramref name="hideDelay"/> frames.</summary>
     public void Show(string message, float hideDelay)
     {
-        if (toast_Text.Exists()) toast_Text!.Content = message;
-        if (_canvasGroup.Exists()) _canvasGroup!.Alpha = 1f;
+        if (toast_Text.Exists()) toast_Text.Content = message;
+        if (_canvasGroup.Exists()) _canvasGroup.Alpha = 1f;
         alphachange = 1f / hideDelay;
         StartRoutine(HideToastGradually());
     }
@@ -40,7 +40,7 @@ public sealed class Toast : Component
         {
             yield return Wait.EndOfFrame;
             if (!_canvasGroup.Exists()) yield break;
-            var alpha = _canvasGroup!.Alpha - alphachange / 100f;
+            var alpha = _canvasGroup.Alpha - alphachange / 100f;
             if (alpha > AlphaEpsilon)
             {
                 _canvasGroup.Alpha = alpha;
