@@ -27,6 +27,7 @@ public sealed class InteractionPrompt : Component
 
     private readonly List<Collider> overlapping = new(16);
     private UIRect? rect;
+    private PlayerHiding? hiding;
 
     /// <summary>The object the prompt stands over; null while it is hidden.</summary>
     public Interactables? Target { get; private set; }
@@ -57,6 +58,9 @@ public sealed class InteractionPrompt : Component
         var game = GameManager.Instance;
         var hud = game.Exists() ? game.mhud : null;
         if (!hud.Exists() || !range.Exists() || !range.IsActiveAndEnabled) return "";
+        // A hidden player works nothing from his hiding place.
+        hiding ??= range.GetComponentInParent<PlayerHiding>();
+        if (hiding.Exists() && hiding.IsHidden) return "";
         Gather();
         var place = hud.placerBtn;
         if (place.Exists() && place.IsInteractable && place.SceneObject.ActiveInHierarchy)
