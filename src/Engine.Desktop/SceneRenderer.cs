@@ -384,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float surfaceScale = 1f;
     private bool castsShadow = true;
 
-    private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || ShapeGeometry.WorldBounds(s).Size.Y < 0.05f;
+    private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || s.WorldBounds.Size.Y < 0.05f;
 
     private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
@@ -419,7 +419,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A glowing shape lights the room round it; the ones nearest the focus are kept.</summary>
     private void AddGlowLight(ShapeRenderer s, Vector3 focus)
     {
-        var bounds = ShapeGeometry.WorldBounds(s);
+        var bounds = s.WorldBounds;
         var at = bounds.Center;
         var distance = Vector3.DistanceSquared(at, focus);
         var slot = Nearest(lightDistances, ref lightCount, distance);

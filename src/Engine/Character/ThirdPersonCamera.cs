@@ -166,14 +166,20 @@ public sealed class ThirdPersonCamera : Component
             if (physics.Raycast(low, direction, out var hit, CutawayRadius, CollisionMask, false, ignore)) reach = MathF.Max(hit.Distance - 0.05f, 0f);
             ring[k] = low + direction * reach;
         }
+        // Every sight line lies inside the box round its ends: a shape outside it hides nothing,
+        // which spares the segment tests for nearly all of them.
+        var sightBox = new Bounds(Vector3.Min(from, Vector3.Min(pivot, low)), Vector3.Max(from, Vector3.Max(pivot, low)));
+        for (var k = 0; k < RingPoints; k++) sightBox = new Bounds(Vector3.Min(sightBox.Min, ring[k]), Vector3.Max(sightBox.Max, ring[k]));
+        sightBox = sightBox.Expand(OcclusionRadius);
         shapes.Clear();
         World.Objects.FindComponents(shapes);
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.Occludes || !s.IsActiveAndEnabled || s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
-            var bounds = ShapeGeometry.WorldBounds(s);
-            if (bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
+            if (!s.Occludes || !s.IsActiveAndEnabled) continue;
+            var bounds = s.WorldBounds;
+            if (!bounds.Intersects(sightBox) || bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
+            if (s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
             if (InTheWay(s, bounds, from, pivot, feet)) occluding.Add(s);
         }
     }

@@ -80,4 +80,29 @@ public sealed class ShapeRenderer : Component
 
     /// <summary>Size of the material's pattern against its design (0.5 draws boards or tiles half as big).</summary>
     public float MaterialScale = 1f;
+
+    // The box round the shape in world space, redone only when the transform or a size field
+    // changed: the camera asks every shape for it every frame, and most never move.
+    private Physics.Bounds worldBounds;
+    private int boundsVersion = -1;
+    private Vector4 boundsInputA, boundsInputB;
+
+    /// <summary>The world-space box round the shape as it stands now.</summary>
+    public Physics.Bounds WorldBounds
+    {
+        get
+        {
+            var version = Transform.WorldVersion;
+            var a = new Vector4(Size, (float)Shape);
+            var b = new Vector4(Center, 0f);
+            if (version != boundsVersion || a != boundsInputA || b != boundsInputB)
+            {
+                worldBounds = ShapeGeometry.WorldBounds(this);
+                boundsVersion = version;
+                boundsInputA = a;
+                boundsInputB = b;
+            }
+            return worldBounds;
+        }
+    }
 }
