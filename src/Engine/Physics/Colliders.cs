@@ -46,6 +46,7 @@ public abstract class Collider : Component
             if (version != shapeVersion || a != shapeInputA || b != shapeInputB)
             {
                 shape = GetWorldShape();
+                ShapeVersion++;
                 shapeVersion = version;
                 shapeInputA = a;
                 shapeInputB = b;
@@ -53,6 +54,9 @@ public abstract class Collider : Component
             return shape;
         }
     }
+
+    /// <summary>Counts the times <see cref="CurrentShape"/> was redone: unchanged, the collider has not moved or changed.</summary>
+    internal int ShapeVersion { get; private set; }
 
     /// <summary>The collider's own fields that its shape depends on, packed for comparison.</summary>
     private protected abstract void ShapeInputs(out Vector4 a, out Vector4 b);

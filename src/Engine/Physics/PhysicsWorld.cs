@@ -19,6 +19,13 @@ public sealed class PhysicsWorld : WorldSystem
         public bool IsTrigger;
         public WorldShape Shape;
         public Bounds Bounds;
+
+        // What the last pair search saw of this collider; a pair of colliders that both stand as
+        // they did then overlaps exactly as it did, so its exact test is not redone.
+        public bool Seen;
+        public int SeenVersion;
+        public bool SeenTrigger;
+        public bool Changed;
     }
 
     private readonly struct Pair(Collider a, Collider b, int idA, int idB)
@@ -188,6 +195,11 @@ public sealed class PhysicsWorld : WorldSystem
         currentKeys.Clear();
         for (var i = 0; i < count; i++)
         {
+            ref var e = ref entries[i];
+            e.Changed = !e.Seen || e.Collider.ShapeVersion != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
+        }
+        for (var i = 0; i < count; i++)
+        {
             ref var a = ref entries[i];
             var maxX = a.Bounds.Max.X;
             for (var j = i + 1; j < count; j++)
@@ -198,10 +210,18 @@ public sealed class PhysicsWorld : WorldSystem
                 if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
                     a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) continue;
                 if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) continue;
-                if (!Geometry.Overlaps(a.Shape, b.Shape)) continue;
                 var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
+                var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : previousKeys.Contains(pair.Key);
+                if (!overlaps) continue;
                 if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
             }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            e.Seen = true;
+            e.SeenVersion = e.Collider.ShapeVersion;
+            e.SeenTrigger = e.IsTrigger;
         }
     }
 
