@@ -76,51 +76,15 @@ internal sealed class ObjectFileReader
         plan.Name = name;
         scope.Register(plan, where);
 
-        YamlNode? shape = null, components = null, children = null;
+        var sections = new Sections();
         foreach (var (key, value) in Entries(map, where))
         {
-            var at = where.At(key, Line(value));
-            switch (key)
-            {
-                case "id":
-                case "name":
-                    break;
-                case "tag":
-                    plan.Tag = Scalar(value, at, key, "a tag");
-                    break;
-                case "layer":
-                    plan.Layer = (int)Plain(value, typeof(int), at);
-                    break;
-                case "active":
-                    plan.Active = (bool)Plain(value, typeof(bool), at);
-                    break;
-                case "transform":
-                    ReadTransform(plan, value, at);
-                    break;
-                case "shape":
-                    shape = value;
-                    break;
-                case "components":
-                    components = value;
-                    break;
-                case "children":
-                    children = value;
-                    break;
-                default:
-                    throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an object has {ObjectKeys}");
-            }
+            if (key is "id" or "name") continue;
+            if (!ReadSharedKey(plan, key, value, where.At(key, Line(value)), ref sections))
+                throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an object has {ObjectKeys}");
         }
-        if (shape != null) ReadShape(plan, shape, where.At("shape", Line(shape)));
-        if (components != null && !IsNull(components))
-        {
-            if (components is not YamlSequenceNode list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
-            foreach (var item in list) ReadComponent(plan, item, where.AtLine(Line(item)));
-        }
-        if (children != null && !IsNull(children))
-        {
-            if (children is not YamlSequenceNode list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
-            foreach (var item in list) plan.Children.Add(ReadObject(item));
-        }
+        if (sections.Shape != null) ReadShape(plan, sections.Shape, where.At("shape", Line(sections.Shape)));
+        ReadLists(plan, sections, where);
         return plan;
     }
 
@@ -146,61 +110,77 @@ internal sealed class ObjectFileReader
         if (name != null) root.Name = name;
         where = where with { ObjectName = root.Name };
 
-        YamlNode? shape = null, set = null, components = null, children = null;
+        var sections = new Sections();
+        YamlNode? set = null;
         foreach (var (key, value) in Entries(map, where))
         {
-            var at = where.At(key, Line(value));
-            switch (key)
-            {
-                case "id":
-                case "name":
-                case "template":
-                    break;
-                case "tag":
-                    root.Tag = Scalar(value, at, key, "a tag");
-                    break;
-                case "layer":
-                    root.Layer = (int)Plain(value, typeof(int), at);
-                    break;
-                case "active":
-                    root.Active = (bool)Plain(value, typeof(bool), at);
-                    break;
-                case "transform":
-                    ReadTransform(root, value, at);
-                    break;
-                case "shape":
-                    shape = value;
-                    break;
-                case "set":
-                    set = value;
-                    break;
-                case "components":
-                    components = value;
-                    break;
-                case "children":
-                    children = value;
-                    break;
-                default:
-                    throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an include has {IncludeKeys}");
-            }
+            if (key is "id" or "name" or "template") continue;
+            if (key == "set") set = value;
+            else if (!ReadSharedKey(root, key, value, where.At(key, Line(value)), ref sections))
+                throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an include has {IncludeKeys}");
         }
-        if (shape != null) ReadShape(root, shape, where.At("shape", Line(shape)));
+        if (sections.Shape != null) ReadShape(root, sections.Shape, where.At("shape", Line(sections.Shape)));
         if (set != null && !IsNull(set))
         {
             if (set is not YamlMappingNode setMap) throw where.At("set", Line(set)).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
             foreach (var (key, value) in Entries(setMap, where)) ReadSetting(root, key, value, where.At("set " + key, Line(value)));
         }
-        if (components != null && !IsNull(components))
+        ReadLists(root, sections, where);
+        return root;
+    }
+
+    /// <summary>The parts of an object or an include that are read once its own keys are known.</summary>
+    private struct Sections
+    {
+        public YamlNode? Shape;
+        public YamlNode? Components;
+        public YamlNode? Children;
+    }
+
+    /// <summary>A key that an object and an include both take; false for any other.</summary>
+    private bool ReadSharedKey(ObjectPlan plan, string key, YamlNode value, Where at, ref Sections sections)
+    {
+        switch (key)
+        {
+            case "tag":
+                plan.Tag = Scalar(value, at, key, "a tag");
+                return true;
+            case "layer":
+                plan.Layer = (int)Plain(value, typeof(int), at);
+                return true;
+            case "active":
+                plan.Active = (bool)Plain(value, typeof(bool), at);
+                return true;
+            case "transform":
+                ReadTransform(plan, value, at);
+                return true;
+            case "shape":
+                sections.Shape = value;
+                return true;
+            case "components":
+                sections.Components = value;
+                return true;
+            case "children":
+                sections.Children = value;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The components and children of an object or an include, added to <paramref name="plan"/>.</summary>
+    private void ReadLists(ObjectPlan plan, in Sections sections, Where where)
+    {
+        if (sections.Components is { } components && !IsNull(components))
         {
             if (components is not YamlSequenceNode list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
-            foreach (var item in list) ReadComponent(root, item, where.AtLine(Line(item)));
+            foreach (var item in list) ReadComponent(plan, item, where.AtLine(Line(item)));
         }
-        if (children != null && !IsNull(children))
+        if (sections.Children is { } children && !IsNull(children))
         {
             if (children is not YamlSequenceNode list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
-            foreach (var item in list) root.Children.Add(ReadObject(item));
+            foreach (var item in list) plan.Children.Add(ReadObject(item));
         }
-        return root;
     }
 
     /// <summary>One <c>set:</c> entry of an include: a field of a component on the root or on a child named by its path.</summary>
