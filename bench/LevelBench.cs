@@ -68,14 +68,6 @@ public sealed class LevelBench : IBenchmark
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         if (!run.Won) throw new InvalidOperationException($"The bot did not win level 0: {run.Report(0)}");
-        long total = 0;
-        var allocating = 0;
-        foreach (var b in bytes)
-        {
-            total += b;
-            if (b > 0) allocating++;
-        }
-        bytes.Sort();
-        return (bytes[bytes.Count / 2], total, bytes.Count, allocating);
+        return Measure.FrameBytes(bytes);
     }
 }

@@ -36,14 +36,7 @@ public sealed class LevelNpcBench : IBenchmark
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             if (movement.GetDistractStatus()) distracted++;
         }
-        long total = 0;
-        var allocating = 0;
-        foreach (var b in bytes)
-        {
-            total += b;
-            if (b > 0) allocating++;
-        }
-        bytes.Sort();
-        report($"frame.level0.npc.alloc: {bytes[bytes.Count / 2]} bytes (median frame over 3 minutes of the NPC walking, {distracted} frames distracted; {allocating} of {bytes.Count} frames allocate, {total} bytes in all)");
+        var (median, total, frames, allocating) = Measure.FrameBytes(bytes);
+        report($"frame.level0.npc.alloc: {median} bytes (median frame over 3 minutes of the NPC walking, {distracted} frames distracted; {allocating} of {frames} frames allocate, {total} bytes in all)");
     }
 }

@@ -26,4 +26,19 @@ public static class Measure
         for (var i = 0; i < iterations; i++) action();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
     }
+
+    /// <summary>The median of per-frame allocations, their sum, and how many frames allocated at all.</summary>
+    public static (long Median, long Total, int Frames, int Allocating) FrameBytes(List<long> bytes)
+    {
+        long total = 0;
+        var allocating = 0;
+        foreach (var b in bytes)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
+        var sorted = new List<long>(bytes);
+        sorted.Sort();
+        return (sorted[sorted.Count / 2], total, sorted.Count, allocating);
+    }
 }

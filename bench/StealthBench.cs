@@ -39,14 +39,7 @@ public sealed class StealthBench : IBenchmark
             if (watcher.DetectionOn) watching++;
             if (watcher.SeesPlayer) seeing++;
         }
-        long total = 0;
-        var allocating = 0;
-        foreach (var b in bytes)
-        {
-            total += b;
-            if (b > 0) allocating++;
-        }
-        bytes.Sort();
-        report($"frame.level0.stealth.alloc: {bytes[bytes.Count / 2]} bytes (median frame over 3 minutes with her eyes open in {watching} frames and the player in sight in {seeing}, spotted {watcher.TimesSpotted} times; {allocating} of {bytes.Count} frames allocate, {total} bytes in all)");
+        var (median, total, frames, allocating) = Measure.FrameBytes(bytes);
+        report($"frame.level0.stealth.alloc: {median} bytes (median frame over 3 minutes with her eyes open in {watching} frames and the player in sight in {seeing}, spotted {watcher.TimesSpotted} times; {allocating} of {frames} frames allocate, {total} bytes in all)");
     }
 }

@@ -79,23 +79,9 @@ public sealed class NpcRig : IDisposable
     /// <summary>A task point tagged "WayPoint" with its box volume off, as level content ships it.</summary>
     public Task Task(string name, Vector3 position, float stay = 2f, float yaw = 0f, TaskName taskName = TaskName.HappyIdle)
     {
-        var obj = World.CreateObject(name, active: false);
-        obj.Tag = Constant.TAG.WayPoint;
-        obj.Transform.Position = position;
-        obj.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var box = obj.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(1, 2, 1);
-        box.Center = new Vector3(0, 1, 0);
-        box.Enabled = false;
-        var task = obj.AddComponent<Task>();
+        var task = NpcParts.TaskPoint(World, name, position, yaw, new Vector3(1, 2, 1), stay, speed: 3f, NPC_States.LookAround);
         task.taskName = taskName;
-        task.timeForDoingTask = stay;
-        task.navAgentSpeedToStartNavigation = 3f;
-        task.animationOnStartNavigation = NPC_States.Walk;
-        task.animationOnReachNavigationPoint = NPC_States.LookAround;
         task.animationSpeedOnReachNavigationPoint = 0.5f;
-        obj.SetActive(true);
         return task;
     }
 
@@ -105,29 +91,10 @@ public sealed class NpcRig : IDisposable
     /// </summary>
     public TMovement Spawn<TMovement>(Vector3 position, params Task[] tasks) where TMovement : WayPointMovement, new()
     {
-        Npc = World.CreateObject("NPC", active: false);
-        Npc.Tag = Constant.TAG.ENEMY;
-        Npc.Transform.Position = position;
-        Body = World.CreateObject("Body", Npc.Transform);
-        Agent = Npc.AddComponent<NavAgent>();
-        Agent.Speed = 3f;
-        var capsule = Npc.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Center = new Vector3(0, 1, 0);
-        Animator = Npc.AddComponent<Animator>();
-        Animation = Npc.AddComponent<NPCAnimationController>();
-        Animation.animator = Animator;
-        Chooser = Npc.AddComponent<RandomTaskManager>();
-        Chooser.allTasksMeta.AddRange(tasks);
-        Controller = Npc.AddComponent<NPCController>();
-        var movement = Npc.AddComponent<TMovement>();
-        movement.bodyMesh = Body;
-        Movement = movement;
-        Controller.taskManager = Chooser;
-        Controller.animationController = Animation;
-        Controller.wayPointMovement = movement;
-        Npc.SetActive(true);
-        return movement;
+        var parts = NpcParts.Spawn<TMovement>(World, "NPC", position, yaw: 0f, speed: 3f, triggerBody: false, centreY: 1f, tasks);
+        (Npc, Body, Agent, Animator, Animation, Chooser, Controller, Movement) =
+            (parts.Npc, parts.Body, parts.Agent, parts.Animator, parts.Animation, parts.Chooser, parts.Controller, parts.Movement);
+        return (TMovement)parts.Movement;
     }
 
     public WayPointMovement Spawn(Vector3 position, params Task[] tasks) => Spawn<WayPointMovement>(position, tasks);

@@ -8,6 +8,7 @@ using Engine.UI;
 using Game.Core;
 using Game.Npc;
 using Game.Stealth;
+using Game.Tests.Npc;
 using Task = Game.Npc.Task;
 
 namespace Game.Tests.Stealth;
@@ -71,54 +72,19 @@ public sealed class StealthRig : GameRig
     /// <summary>A task point tagged "WayPoint", its volume off, with the two detection flags.</summary>
     public Task Task(string name, Vector3 position, bool watchOnTheWay, bool watchThere, float stay = 30f, float yaw = 0f)
     {
-        var obj = World.CreateObject(name, active: false);
-        obj.Tag = Constant.TAG.WayPoint;
-        obj.Transform.Position = position;
-        obj.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var box = obj.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(0.8f, 2, 0.8f);
-        box.Center = new Vector3(0, 1, 0);
-        box.Enabled = false;
-        var task = obj.AddComponent<Task>();
-        task.taskName = TaskName.HappyIdle;
-        task.timeForDoingTask = stay;
-        task.navAgentSpeedToStartNavigation = 1.2f;
-        task.animationOnStartNavigation = NPC_States.Walk;
-        task.animationOnReachNavigationPoint = NPC_States.Idle;
+        var task = NpcParts.TaskPoint(World, name, position, yaw, new Vector3(0.8f, 2, 0.8f), stay, speed: 1.2f, NPC_States.Idle);
         task.shouldDetectOnStartNavigation = watchOnTheWay;
         task.shouldDetectOnReachNavigationPoint = watchThere;
-        obj.SetActive(true);
         return task;
     }
 
     /// <summary>The resident at <paramref name="position"/>, facing <paramref name="yaw"/>, choosing among <paramref name="tasks"/>.</summary>
     public Watcher Resident(Vector3 position, float yaw, params Task[] tasks)
     {
-        Npc = World.CreateObject("Resident", active: false);
-        Npc.Tag = Constant.TAG.ENEMY;
-        Npc.Transform.Position = position;
-        Npc.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var bodyMesh = World.CreateObject("Body", Npc.Transform);
-        Agent = Npc.AddComponent<NavAgent>();
-        Agent.Speed = 1.2f;
-        var capsule = Npc.AddComponent<CapsuleCollider>();
-        capsule.IsTrigger = true;
-        capsule.Radius = 0.3f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        Animator = Npc.AddComponent<Animator>();
-        var animation = Npc.AddComponent<NPCAnimationController>();
-        animation.animator = Animator;
-        var chooser = Npc.AddComponent<RandomTaskManager>();
-        chooser.allTasksMeta.AddRange(tasks);
-        var controller = Npc.AddComponent<NPCController>();
-        Movement = Npc.AddComponent<WayPointMovement>();
-        Movement.bodyMesh = bodyMesh;
-        controller.taskManager = chooser;
-        controller.animationController = animation;
-        controller.wayPointMovement = Movement;
-        Watcher = Npc.AddComponent<Watcher>();
-        Npc.SetActive(true);
+        Watcher? watcher = null;
+        var parts = NpcParts.Spawn<WayPointMovement>(World, "Resident", position, yaw, speed: 1.2f, triggerBody: true, centreY: 0.9f, tasks,
+            npc => watcher = npc.AddComponent<Watcher>());
+        (Npc, Agent, Animator, Movement, Watcher) = (parts.Npc, parts.Agent, parts.Animator, parts.Movement, watcher!);
         return Watcher;
     }
 
