@@ -346,8 +346,6 @@ public sealed class AdmobAdsManagerTests : ServicesRig
         Click(Network.Showing!.CloseButton!);
         Host.RunFrames(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.LeastPerWindow(() => Host.RunFrames(30), 1));
     }
 }

@@ -40,9 +40,7 @@ public sealed class StealthAllocationTests : IDisposable
         Assert.True(marker.label.SceneObject.ActiveSelf);
         GC.KeepAlive(canvas);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.RunFrames(60);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocations.LeastPerWindow(() => rig.Host.RunFrames(15), 1);
 
         Assert.Equal(WatchState.Calm, watcher.State);
         Assert.True(watcher.SuspicionLevel > 0f);

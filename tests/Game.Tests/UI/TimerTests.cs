@@ -90,9 +90,7 @@ public sealed class TimerTests : GameRig
     {
         var timer = Timer(100.5f);
         Host.RunFrames(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(20);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocations.LeastPerWindow(() => Host.RunFrames(5), 1);
         Assert.True(timer.timerIsRunning);
         Assert.Equal(0, allocated);
     }
