@@ -16,7 +16,7 @@ namespace Engine.Character;
 /// can cut it down to <see cref="CutawayTop"/> (upright boxes: walls, lintels, cabinets) or fade
 /// it: the room he stands in stays in view, not just the piece of wall over him.</para>
 /// </summary>
-public sealed class ThirdPersonCamera : Component
+public sealed partial class ThirdPersonCamera : Component
 {
     public Transform? Target;
     public float Distance = 4f;
@@ -121,12 +121,14 @@ public sealed class ThirdPersonCamera : Component
         var wanted = Distance;
         if (Distance > 0f && physics.SphereCast(pivot, CollisionRadius, back, out var hit, Distance, CollisionMask, false, ignore))
             wanted = SeeThroughWalls ? ClearDistance(physics, pivot, back, hit.Distance, ignore) : hit.Distance;
+        var firstPlacement = !placed;
         if (!placed || wanted <= currentDistance) currentDistance = wanted;
         else currentDistance = MathF.Min(wanted, currentDistance + ReturnSpeed * dt);
         placed = true;
 
         Transform.Position = pivot + back * currentDistance;
-        Transform.Rotation = FramingPitch == 0f ? rotation : Angles.FromEuler(-(currentPitch - FramingPitch), Yaw, 0f);
+        UpdateFramingShift(Transform.Position, Target.Position, dt, firstPlacement);
+        Transform.Rotation = FramingPitch + FramingShift == 0f ? rotation : ViewRotation(FramingShift);
         FindOccluders(physics, pivot, ignore);
     }
 

@@ -21,6 +21,9 @@ public sealed class LevelData : Component
     /// <summary>Entry 0 is shown first; entry n + 1 when step n completes.</summary>
     public List<string> LevelInstructions = new();
 
+    /// <summary>The index in <see cref="LevelInstructions"/> of the instruction on the HUD (0 until a step moves it on), so step <see cref="ShownInstruction"/> is the one it asks for.</summary>
+    public int ShownInstruction { get; private set; }
+
     /// <summary>Holds the closing cut-scene; activating it plays the cut-scene.</summary>
     public SceneObject? levelCompleteTimeLine;
 
@@ -38,6 +41,7 @@ public sealed class LevelData : Component
             Logger.LogWarning($"Level '{Name}': step {index} has no instruction {next} (the level has {LevelInstructions.Count}); the current one stays.");
             return;
         }
+        ShownInstruction = next;
         game.updateInstruction(LevelInstructions[next]);
     }
 
