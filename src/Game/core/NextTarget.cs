@@ -19,7 +19,7 @@ public sealed class NextTarget
         target = null;
         var levels = LevelManager.Instance;
         if (!levels.Exists() || !levels.currentLevel.Exists()) return false;
-        var step = levels.currentLevel.ShownInstruction;
+        var step = levels.currentLevel.CurrentInstruction;
         var best = float.MaxValue;
 
         markers.Clear();

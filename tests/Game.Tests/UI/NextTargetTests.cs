@@ -35,7 +35,7 @@ public sealed class NextTargetTests : GameRig
         Assert.Same(band.SceneObject, target);
 
         level.OnStepComp(0);
-        Assert.Equal(1, level.ShownInstruction);
+        Assert.Equal(1, level.CurrentInstruction);
         Assert.True(finder.Find(World, Player.Transform.Position, out target));
         Assert.Same(cake.SceneObject, target);
 
