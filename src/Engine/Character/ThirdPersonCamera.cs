@@ -65,7 +65,6 @@ public sealed class ThirdPersonCamera : Component
 
     private const int RingPoints = 8;
     private readonly List<ShapeRenderer> occluding = new();
-    private readonly List<ShapeRenderer> shapes = new();
     private readonly Vector3[] ring = new Vector3[RingPoints];
     private readonly List<Collider> overlaps = new();
     private float currentPitch;
@@ -171,8 +170,7 @@ public sealed class ThirdPersonCamera : Component
         var sightBox = new Bounds(Vector3.Min(from, Vector3.Min(pivot, low)), Vector3.Max(from, Vector3.Max(pivot, low)));
         for (var k = 0; k < RingPoints; k++) sightBox = new Bounds(Vector3.Min(sightBox.Min, ring[k]), Vector3.Max(sightBox.Max, ring[k]));
         sightBox = sightBox.Expand(OcclusionRadius);
-        shapes.Clear();
-        World.Objects.FindComponents(shapes);
+        var shapes = World.GetSystem<ShapeRegistry>().Live;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];

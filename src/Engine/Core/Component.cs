@@ -45,6 +45,8 @@ public abstract class Component
     internal long CreationIndex { get; set; }
     internal bool Created { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the lifecycle's list for its first start.</summary>
+    internal bool StartQueued { get; set; }
     /// <summary>OnEnabled has run and OnDisabled has not yet answered it.</summary>
     internal bool Live { get; set; }
     internal ComponentTraits Traits { get; private set; } = null!;

@@ -87,6 +87,9 @@ public sealed class ShapeRenderer : Component
     private int boundsVersion = -1;
     private Vector4 boundsInputA, boundsInputB;
 
+    protected internal override void OnEnabled() => World.GetSystem<ShapeRegistry>().Add(this);
+    protected internal override void OnDisabled() => World.GetSystem<ShapeRegistry>().Remove(this);
+
     /// <summary>The world-space box round the shape as it stands now.</summary>
     public Physics.Bounds WorldBounds
     {
