@@ -67,6 +67,8 @@ public sealed class ThirdPersonCamera : Component
     private readonly List<ShapeRenderer> occluding = new();
     private readonly Vector3[] ring = new Vector3[RingPoints];
     private readonly List<Collider> overlaps = new();
+    private readonly List<Collider> ringSolids = new();
+    private readonly List<WorldShape> ringShapes = new();
     private float currentPitch;
     private float currentDistance = -1f;
     private bool placed;
@@ -157,12 +159,17 @@ public sealed class ThirdPersonCamera : Component
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
         // The floor round him, up to the first solid thing each way: his room, not the next one.
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
+        // One gather of the solids within reach serves all the ring's rays.
+        var around = new Vector3(CutawayRadius, 0f, CutawayRadius);
+        ringSolids.Clear();
+        ringShapes.Clear();
+        physics.CollectSolids(new Bounds(low - around, low + around), CollisionMask, ignore, ringSolids, ringShapes);
         for (var k = 0; k < RingPoints; k++)
         {
             var angle = k * MathF.Tau / RingPoints;
             var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
             var reach = CutawayRadius;
-            if (physics.Raycast(low, direction, out var hit, CutawayRadius, CollisionMask, false, ignore)) reach = MathF.Max(hit.Distance - 0.05f, 0f);
+            if (PhysicsWorld.CastAmong(ringShapes, low, 0f, direction, CutawayRadius, out var hit)) reach = MathF.Max(hit - 0.05f, 0f);
             ring[k] = low + direction * reach;
         }
         // Every sight line lies inside the box round its ends: a shape outside it hides nothing,
@@ -174,7 +181,8 @@ public sealed class ThirdPersonCamera : Component
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.Occludes || !s.IsActiveAndEnabled) continue;
+            // Live shapes only are listed, so a destroyed one is all that is left to skip.
+            if (!s.Occludes || s.IsDestroyed) continue;
             var bounds = s.WorldBounds;
             if (!bounds.Intersects(sightBox) || bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
             if (s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;

@@ -274,11 +274,12 @@ public sealed class PhysicsWorld : WorldSystem
 
     private static long PairKey(int low, int high) => ((long)low << 32) | (uint)high;
 
-    /// <summary>Whether a collider passes a query's filters.</summary>
-    private static bool Accepts(Collider c, bool isTrigger, int layerMask, bool includeTriggers, Transform? ignore) =>
-        !c.IsDestroyed && (includeTriggers || !isTrigger) &&
-        Layers.Contains(layerMask, c.SceneObject.Layer) &&
-        (ignore == null || !c.Transform.IsChildOf(ignore));
+    // A query's filters in two halves: the collider's own flags first, then its layer and place in
+    // the hierarchy, which are asked only of colliders whose box the query reaches.
+    private static bool Accepts(Collider c, bool includeTriggers) => !c.IsDestroyed && (includeTriggers || !c.IsTrigger);
+
+    private static bool Admits(Collider c, int layerMask, Transform? ignore) =>
+        Layers.Contains(layerMask, c.SceneObject.Layer) && (ignore == null || !c.Transform.IsChildOf(ignore));
 
     /// <summary>
     /// The first collider along the ray, if any within <paramref name="maxDistance"/>. Colliders the
@@ -305,9 +306,9 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
             var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep)) continue;
+            if (!shape.Bounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
             if (!Geometry.Cast(shape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
             if (found && distance >= best) continue;
             found = true;
@@ -329,9 +330,9 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
             var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep)) continue;
+            if (!shape.Bounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
             if (!Geometry.Cast(shape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
             var h = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
             // Insertion keeps the caller's list sorted without a comparer delegate.
@@ -375,9 +376,9 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
             var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(bounds) || !Geometry.Overlaps(probe, shape)) continue;
+            if (!shape.Bounds.Intersects(bounds) || !Admits(c, layerMask, ignore) || !Geometry.Overlaps(probe, shape)) continue;
             results.Add(c);
             found++;
         }
@@ -393,12 +394,36 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, false, ignore)) continue;
+            if (!Accepts(c, false)) continue;
             var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(area)) continue;
+            if (!shape.Bounds.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
             colliders.Add(c);
             shapes.Add(shape);
         }
+    }
+
+    /// <summary>
+    /// What <see cref="SphereCast"/> would answer when only <paramref name="shapes"/> (gathered by
+    /// <see cref="CollectSolids"/> over a box holding the whole sweep) can be hit: the distance to
+    /// the nearest, the first of equals winning. Spares a pass over every collider when one place
+    /// casts many short rays in one frame.
+    /// </summary>
+    internal static bool CastAmong(List<WorldShape> shapes, Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance)
+    {
+        var dir = CheckCast(radius, direction, maxDistance);
+        var sweep = SweepBounds(origin, dir, float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance, radius);
+        distance = maxDistance;
+        var found = false;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!shape.Bounds.Intersects(sweep)) continue;
+            if (!Geometry.Cast(shape, origin, dir, distance, radius, out var d, out _, out _)) continue;
+            if (found && d >= distance) continue;
+            found = true;
+            distance = d;
+        }
+        return found;
     }
 
     private static Vector3 CheckCast(float radius, Vector3 direction, float maxDistance)
