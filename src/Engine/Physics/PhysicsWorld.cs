@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : WorldSystem
     private Entry[] entries = new Entry[64];
     private int count;
     private int nextId;
+    private int[] triggerSlots = new int[64];
     private readonly List<Rigidbody> bodies = new();
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
@@ -198,22 +199,35 @@ public sealed class PhysicsWorld : WorldSystem
             ref var e = ref entries[i];
             e.Changed = !e.Seen || e.Collider.ShapeVersion != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
         }
+        // Two solids never pair, so a solid looks only at the triggers after it in the sweep: with
+        // long walls overlapping along x, that spares most of the sweep.
+        if (triggerSlots.Length < count) triggerSlots = new int[entries.Length];
+        var triggers = 0;
+        for (var i = 0; i < count; i++)
+            if (entries[i].IsTrigger) triggerSlots[triggers++] = i;
+        var nextTrigger = 0;
         for (var i = 0; i < count; i++)
         {
             ref var a = ref entries[i];
             var maxX = a.Bounds.Max.X;
-            for (var j = i + 1; j < count; j++)
+            while (nextTrigger < triggers && triggerSlots[nextTrigger] <= i) nextTrigger++;
+            if (a.IsTrigger)
             {
-                ref var b = ref entries[j];
-                if (b.Bounds.Min.X > maxX) break;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
-                    a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) continue;
-                var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
-                var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : previousKeys.Contains(pair.Key);
-                if (!overlaps) continue;
-                if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
+                for (var j = i + 1; j < count; j++)
+                {
+                    ref var b = ref entries[j];
+                    if (b.Bounds.Min.X > maxX) break;
+                    TryPair(ref a, ref b);
+                }
+            }
+            else
+            {
+                for (var t = nextTrigger; t < triggers; t++)
+                {
+                    ref var b = ref entries[triggerSlots[t]];
+                    if (b.Bounds.Min.X > maxX) break;
+                    TryPair(ref a, ref b);
+                }
             }
         }
         for (var i = 0; i < count; i++)
@@ -223,6 +237,18 @@ public sealed class PhysicsWorld : WorldSystem
             e.SeenVersion = e.Collider.ShapeVersion;
             e.SeenTrigger = e.IsTrigger;
         }
+    }
+
+    /// <summary>Lists two entries that overlap along x as a pair when their boxes and shapes overlap too.</summary>
+    private void TryPair(ref Entry a, ref Entry b)
+    {
+        if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
+            a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) return;
+        if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) return;
+        var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
+        var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : previousKeys.Contains(pair.Key);
+        if (!overlaps) return;
+        if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
     }
 
     private void CollectEvents()
