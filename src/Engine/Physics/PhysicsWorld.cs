@@ -68,8 +68,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Shape = c.CurrentShape };
-        entries[count - 1].Bounds = entries[count - 1].Shape.Bounds;
+        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape };
     }
 
     internal void Unregister(Collider c)
@@ -109,8 +108,8 @@ public sealed class PhysicsWorld : WorldSystem
         {
             ref var e = ref entries[i];
             e.IsTrigger = e.Collider.IsTrigger;
-            e.Shape = e.Collider.CurrentShape;
-            e.Bounds = e.Shape.Bounds;
+            e.Bounds = e.Collider.CurrentBounds;
+            e.Shape = e.Collider.LastShape;
         }
     }
 
@@ -333,9 +332,8 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, includeTriggers)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
-            if (!Geometry.Cast(shape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
+            if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
+            if (!Geometry.Cast(c.LastShape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
             if (found && distance >= best) continue;
             found = true;
             best = distance;
@@ -357,9 +355,8 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, includeTriggers)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
-            if (!Geometry.Cast(shape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
+            if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
+            if (!Geometry.Cast(c.LastShape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
             var h = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
             // Insertion keeps the caller's list sorted without a comparer delegate.
             var at = results.Count;
@@ -403,8 +400,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, includeTriggers)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(bounds) || !Admits(c, layerMask, ignore) || !Geometry.Overlaps(probe, shape)) continue;
+            if (!c.CurrentBounds.Intersects(bounds) || !Admits(c, layerMask, ignore) || !Geometry.Overlaps(probe, c.LastShape)) continue;
             results.Add(c);
             found++;
         }
@@ -421,10 +417,9 @@ public sealed class PhysicsWorld : WorldSystem
         {
             var c = entries[i].Collider;
             if (!Accepts(c, false)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
+            if (!c.CurrentBounds.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
             colliders.Add(c);
-            shapes.Add(shape);
+            shapes.Add(c.LastShape);
         }
     }
 
