@@ -52,6 +52,7 @@ public sealed class PhysicsWorld : WorldSystem
     private List<Pair> currentPairs = new();
     private HashSet<long> previousKeys = new();
     private HashSet<long> currentKeys = new();
+    private int previousCursor;
     private readonly List<TriggerEvent> events = new();
 
     /// <summary>Acceleration of bodies that use gravity, metres per second squared.</summary>
@@ -192,7 +193,7 @@ public sealed class PhysicsWorld : WorldSystem
     private void FindPairs()
     {
         currentPairs.Clear();
-        currentKeys.Clear();
+        previousCursor = 0;
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
@@ -245,14 +246,33 @@ public sealed class PhysicsWorld : WorldSystem
             a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) return;
         if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) return;
         var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
-        var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : previousKeys.Contains(pair.Key);
-        if (!overlaps) return;
-        if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
+        var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : WasOverlapping(pair.Key);
+        // The sweep meets each pair once, so the list needs no check for doubles.
+        if (overlaps) currentPairs.Add(pair);
+    }
+
+    /// <summary>Whether the last step found the pair; steps mostly meet the pairs in the order the last one did, so the set is seldom asked.</summary>
+    private bool WasOverlapping(long key)
+    {
+        if (previousCursor < previousPairs.Count && previousPairs[previousCursor].Key == key)
+        {
+            previousCursor++;
+            return true;
+        }
+        return previousKeys.Contains(key);
     }
 
     private void CollectEvents()
     {
         events.Clear();
+        if (SamePairsAsBefore())
+        {
+            // Nothing began or ended, and the key set of the last step holds for this one.
+            (previousPairs, currentPairs) = (currentPairs, previousPairs);
+            return;
+        }
+        currentKeys.Clear();
+        for (var i = 0; i < currentPairs.Count; i++) currentKeys.Add(currentPairs[i].Key);
         for (var i = 0; i < previousPairs.Count; i++)
         {
             var p = previousPairs[i];
@@ -266,6 +286,14 @@ public sealed class PhysicsWorld : WorldSystem
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         (previousKeys, currentKeys) = (currentKeys, previousKeys);
+    }
+
+    private bool SamePairsAsBefore()
+    {
+        if (currentPairs.Count != previousPairs.Count) return false;
+        for (var i = 0; i < currentPairs.Count; i++)
+            if (currentPairs[i].Key != previousPairs[i].Key) return false;
+        return true;
     }
 
     private void Dispatch()
