@@ -22,5 +22,22 @@ public sealed class ShapeRegistry : WorldSystem
         shapes.Insert(at, shape);
     }
 
-    internal void Remove(ShapeRenderer shape) => shapes.Remove(shape);
+    internal void Remove(ShapeRenderer shape)
+    {
+        // Found by its place in creation order rather than by List.Remove, whose first call
+        // for a type builds an equality comparer in the middle of play.
+        int low = 0, high = shapes.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >> 1;
+            var index = shapes[mid].CreationIndex;
+            if (index == shape.CreationIndex)
+            {
+                shapes.RemoveAt(mid);
+                return;
+            }
+            if (index < shape.CreationIndex) low = mid + 1;
+            else high = mid - 1;
+        }
+    }
 }
