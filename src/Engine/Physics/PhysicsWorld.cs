@@ -22,6 +22,7 @@ public sealed class PhysicsWorld : WorldSystem
 
         // What the last pair search saw of this collider; a pair of colliders that both stand as
         // they did then overlaps exactly as it did, so its exact test is not redone.
+        public int Version;
         public bool Seen;
         public int SeenVersion;
         public bool SeenTrigger;
@@ -69,7 +70,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape };
+        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion };
     }
 
     internal void Unregister(Collider c)
@@ -111,6 +112,7 @@ public sealed class PhysicsWorld : WorldSystem
             e.IsTrigger = e.Collider.IsTrigger;
             e.Bounds = e.Collider.CurrentBounds;
             e.Shape = e.Collider.LastShape;
+            e.Version = e.Collider.ShapeVersion;
         }
     }
 
@@ -197,7 +199,7 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
-            e.Changed = !e.Seen || e.Collider.ShapeVersion != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
+            e.Changed = !e.Seen || e.Version != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
         }
         // Two solids never pair, so a solid looks only at the triggers after it in the sweep: with
         // long walls overlapping along x, that spares most of the sweep.
@@ -234,7 +236,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             ref var e = ref entries[i];
             e.Seen = true;
-            e.SeenVersion = e.Collider.ShapeVersion;
+            e.SeenVersion = e.Version;
             e.SeenTrigger = e.IsTrigger;
         }
     }
