@@ -180,23 +180,7 @@ public sealed class Lifecycle
         }
         startCursor = 0;
         pendingStart.RemoveRange(kept, pendingStart.Count - kept);
-        SortByCreation(pendingStart);
-    }
-
-    // Insertion sort: the list is short and nearly in order, and a comparer would allocate.
-    private static void SortByCreation(List<Component> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var c = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].CreationIndex > c.CreationIndex)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = c;
-        }
+        StableSort.Insertion(pendingStart, static (a, b) => a.CreationIndex < b.CreationIndex);
     }
 
     internal void RunFixedUpdates()

@@ -411,7 +411,7 @@ public sealed class UISystem : WorldSystem
 
     private void WalkAll()
     {
-        SortCanvases();
+        StableSort.Insertion(canvases, Before);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -421,23 +421,7 @@ public sealed class UISystem : WorldSystem
         }
     }
 
-    private void SortCanvases()
-    {
-        // Insertion sort: stable, allocation free, and the list is short and almost always sorted.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && Before(c, canvases[j]))
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
-    }
-
-    private static bool Before(Canvas a, Canvas b) =>
+    private static readonly Func<Canvas, Canvas, bool> Before = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.CreationOrder < b.CreationOrder;
 
     private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks, FocusScope? scope)
