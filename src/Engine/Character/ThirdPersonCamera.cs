@@ -75,6 +75,7 @@ public sealed class ThirdPersonCamera : Component
     private readonly List<Collider> overlaps = new();
     private readonly List<Collider> ringSolids = new();
     private readonly List<WorldShape> ringShapes = new();
+    private readonly List<Bounds> ringShapeBoxes = new();
     private float currentPitch;
     private float currentDistance = -1f;
     private bool placed;
@@ -169,13 +170,14 @@ public sealed class ThirdPersonCamera : Component
         var around = new Vector3(CutawayRadius, 0f, CutawayRadius);
         ringSolids.Clear();
         ringShapes.Clear();
-        physics.CollectSolids(new Bounds(low - around, low + around), CollisionMask, ignore, ringSolids, ringShapes);
+        ringShapeBoxes.Clear();
+        physics.CollectSolids(new Bounds(low - around, low + around), CollisionMask, ignore, ringSolids, ringShapes, ringShapeBoxes);
         for (var k = 0; k < RingPoints; k++)
         {
             var angle = k * MathF.Tau / RingPoints;
             var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
             var reach = CutawayRadius;
-            if (PhysicsWorld.CastAmong(ringShapes, low, 0f, direction, CutawayRadius, out var hit)) reach = MathF.Max(hit - 0.05f, 0f);
+            if (PhysicsWorld.CastAmong(ringShapes, ringShapeBoxes, low, 0f, direction, CutawayRadius, out var hit)) reach = MathF.Max(hit - 0.05f, 0f);
             ring[k] = low + direction * reach;
         }
         // Every sight line lies inside the box round its ends: a shape outside it hides nothing,

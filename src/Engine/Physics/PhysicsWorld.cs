@@ -15,7 +15,9 @@ public sealed class PhysicsWorld : WorldSystem
     private struct Entry
     {
         public Collider Collider;
+        public SceneObject Owner;
         public int Id;
+        public bool Destroyed;
         public bool IsTrigger;
         public WorldShape Shape;
         public Bounds Bounds;
@@ -70,7 +72,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion };
+        entries[count++] = new Entry { Collider = c, Owner = c.SceneObject, Destroyed = c.IsDestroyed, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion };
     }
 
     internal void Unregister(Collider c)
@@ -110,6 +112,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             ref var e = ref entries[i];
             e.IsTrigger = e.Collider.IsTrigger;
+            e.Destroyed = e.Collider.IsDestroyed;
             e.Bounds = e.Collider.CurrentBounds;
             e.Shape = e.Collider.LastShape;
             e.Version = e.Collider.ShapeVersion;
@@ -246,7 +249,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
             a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) return;
-        if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) return;
+        if (a.Owner == b.Owner || a.Destroyed || b.Destroyed) return;
         var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
         var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : WasOverlapping(pair.Key);
         // The sweep meets each pair once, so the list needs no check for doubles.
@@ -439,27 +442,32 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>
     /// Solid colliders whose volume comes within the box <paramref name="area"/>, with their shapes
-    /// as they stand now: the candidates a mover tests against during one move.
+    /// (and, when asked, the boxes round them) as they stand now: the candidates a mover tests
+    /// against during one move.
     /// </summary>
-    internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes)
+    internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes,
+        List<Bounds>? boxes = null)
     {
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
             if (!Accepts(c, false)) continue;
-            if (!c.CurrentBounds.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
+            var box = c.CurrentBounds;
+            if (!box.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
             colliders.Add(c);
             shapes.Add(c.LastShape);
+            boxes?.Add(box);
         }
     }
 
     /// <summary>
-    /// What <see cref="SphereCast"/> would answer when only <paramref name="shapes"/> (gathered by
-    /// <see cref="CollectSolids"/> over a box holding the whole sweep) can be hit: the distance to
-    /// the nearest, the first of equals winning. Spares a pass over every collider when one place
-    /// casts many short rays in one frame.
+    /// What <see cref="SphereCast"/> would answer when only <paramref name="shapes"/>, with the boxes
+    /// round them, can be hit (gathered by <see cref="CollectSolids"/> over a box holding the whole
+    /// sweep): the distance to the nearest, the first of equals winning. Spares a pass over every
+    /// collider when one place casts many short rays in one frame.
     /// </summary>
-    internal static bool CastAmong(List<WorldShape> shapes, Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance)
+    internal static bool CastAmong(List<WorldShape> shapes, List<Bounds> boxes, Vector3 origin, float radius, Vector3 direction, float maxDistance,
+        out float distance)
     {
         var dir = CheckCast(radius, direction, maxDistance);
         var sweep = SweepBounds(origin, dir, float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance, radius);
@@ -467,9 +475,8 @@ public sealed class PhysicsWorld : WorldSystem
         var found = false;
         for (var i = 0; i < shapes.Count; i++)
         {
-            var shape = shapes[i];
-            if (!shape.Bounds.Intersects(sweep)) continue;
-            if (!Geometry.Cast(shape, origin, dir, distance, radius, out var d, out _, out _)) continue;
+            if (!boxes[i].Intersects(sweep)) continue;
+            if (!Geometry.Cast(shapes[i], origin, dir, distance, radius, out var d, out _, out _)) continue;
             if (found && d >= distance) continue;
             found = true;
             distance = d;

@@ -31,7 +31,8 @@ public class QueryAndBodyTests
         var reach = new Vector3(2f, 0f, 2f);
         var colliders = new List<Collider>();
         var shapes = new List<WorldShape>();
-        physics.CollectSolids(new Bounds(origin - reach, origin + reach), Layers.All, null, colliders, shapes);
+        var boxes = new List<Bounds>();
+        physics.CollectSolids(new Bounds(origin - reach, origin + reach), Layers.All, null, colliders, shapes, boxes);
 
         var hits = 0;
         for (var k = 0; k < 16; k++)
@@ -39,7 +40,7 @@ public class QueryAndBodyTests
             var angle = k * MathF.Tau / 16;
             var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
             var full = physics.Raycast(origin, direction, out var hit, 2f);
-            Assert.Equal(full, PhysicsWorld.CastAmong(shapes, origin, 0f, direction, 2f, out var distance));
+            Assert.Equal(full, PhysicsWorld.CastAmong(shapes, boxes, origin, 0f, direction, 2f, out var distance));
             if (full) Assert.Equal(hit.Distance, distance);
             if (full) hits++;
         }
