@@ -209,9 +209,14 @@ public sealed class Transform
         foreach (var c in children) c.MarkDirty();
     }
 
+    // The check stays small enough to inline into every getter; the work is out of line.
     private void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent == null)
         {

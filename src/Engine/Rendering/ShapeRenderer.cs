@@ -97,15 +97,17 @@ public sealed class ShapeRenderer : Component
         get
         {
             var version = Transform.WorldVersion;
-            if (version != boundsVersion || Shape != boundsShape || Size != boundsSize || Center != boundsCenter)
-            {
-                worldBounds = ShapeGeometry.WorldBounds(this);
-                boundsVersion = version;
-                boundsShape = Shape;
-                boundsSize = Size;
-                boundsCenter = Center;
-            }
+            if (version != boundsVersion || Shape != boundsShape || Size != boundsSize || Center != boundsCenter) RedoBounds(version);
             return worldBounds;
         }
+    }
+
+    private void RedoBounds(int version)
+    {
+        worldBounds = ShapeGeometry.WorldBounds(this);
+        boundsVersion = version;
+        boundsShape = Shape;
+        boundsSize = Size;
+        boundsCenter = Center;
     }
 }
