@@ -16,6 +16,8 @@ public sealed class PhysicsWorld : WorldSystem
     {
         public Collider Collider;
         public SceneObject Owner;
+        public Transform Transform;
+        public int TransformVersion;
         public int Id;
         public bool Destroyed;
         public bool IsTrigger;
@@ -72,7 +74,11 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Owner = c.SceneObject, Destroyed = c.IsDestroyed, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion };
+        entries[count++] = new Entry
+        {
+            Collider = c, Owner = c.SceneObject, Transform = c.Transform, Destroyed = c.IsDestroyed, Id = c.PhysicsId,
+            IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion, TransformVersion = c.Transform.WorldVersion,
+        };
     }
 
     internal void Unregister(Collider c)
@@ -98,24 +104,30 @@ public sealed class PhysicsWorld : WorldSystem
 
     protected internal override void FixedStep(float dt)
     {
-        RefreshEntries();
-        if (StepBodies(dt)) RefreshEntries();
+        RefreshEntries(movedOnly: false);
+        if (StepBodies(dt)) RefreshEntries(movedOnly: true);
         SortByMinX();
         FindPairs();
         CollectEvents();
         Dispatch();
     }
 
-    private void RefreshEntries()
+    /// <summary>
+    /// Reads every collider as it stands now. After the bodies' moves, only colliders whose
+    /// transform changed need it: moving bodies is all that happened since the full read.
+    /// </summary>
+    private void RefreshEntries(bool movedOnly)
     {
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
+            if (movedOnly && e.Transform.WorldVersion == e.TransformVersion) continue;
             e.IsTrigger = e.Collider.IsTrigger;
             e.Destroyed = e.Collider.IsDestroyed;
             e.Bounds = e.Collider.CurrentBounds;
             e.Shape = e.Collider.LastShape;
             e.Version = e.Collider.ShapeVersion;
+            e.TransformVersion = e.Transform.WorldVersion;
         }
     }
 
