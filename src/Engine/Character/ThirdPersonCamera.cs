@@ -168,8 +168,9 @@ public sealed partial class ThirdPersonCamera : Component
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
         // The floor round him, up to the first solid thing each way: his room, not the next one.
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
-        // One gather of the solids within reach serves all the ring's rays.
-        var around = new Vector3(CutawayRadius, 0f, CutawayRadius);
+        // One gather of the solids within reach (and a centimetre more, so rounding in a ray's
+        // direction can never leave out what the ray itself would test) serves all the ring's rays.
+        var around = new Vector3(CutawayRadius + 0.01f, 0.01f, CutawayRadius + 0.01f);
         ringSolids.Clear();
         ringShapes.Clear();
         ringShapeBoxes.Clear();
