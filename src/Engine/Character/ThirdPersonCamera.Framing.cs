@@ -57,12 +57,14 @@ public sealed partial class ThirdPersonCamera
         view ??= SceneObject.GetComponent<Camera>();
         var screen = World.Screen;
         if (KeepClear.Count == 0 || view == null || screen.Width <= 0 || screen.Height <= 0) return 0f;
-        if (Focus is { } focus && LeastClearShift(eye, head, focus, true, out var both)) return both;
-        return LeastClearShift(eye, head, default, false, out var headOnly) ? headOnly : 0f;
+        var plain = ViewRotation(0f);
+        var headSeen = new TiltedPoint(head, eye, plain);
+        if (Focus is { } focus && LeastClearShift(headSeen, new TiltedPoint(focus, eye, plain), true, out var both)) return both;
+        return LeastClearShift(headSeen, default, false, out var headOnly) ? headOnly : 0f;
     }
 
     /// <summary>The tilt nearest 0 (on the side the view leans to now, when both are as near) at which the head, and the focus when asked, are clear.</summary>
-    private bool LeastClearShift(Vector3 eye, Vector3 head, Vector3 focus, bool withFocus, out float shift)
+    private bool LeastClearShift(in TiltedPoint head, in TiltedPoint focus, bool withFocus, out float shift)
     {
         var side = FramingShift < 0f ? -1f : 1f;
         var steps = (int)(MathF.Max(MaxFramingShift, 0f) / ShiftStep);
@@ -71,19 +73,26 @@ public sealed partial class ThirdPersonCamera
             for (var s = 0; s < (i == 0 ? 1 : 2); s++)
             {
                 shift = (s == 0 ? side : -side) * i * ShiftStep;
-                var rotation = ViewRotation(shift);
-                if (Clear(head, eye, rotation) && (!withFocus || Clear(focus, eye, rotation))) return true;
+                if (Clear(head, shift) && (!withFocus || Clear(focus, shift))) return true;
             }
         }
         shift = 0f;
         return false;
     }
 
-    /// <summary>Whether <paramref name="point"/> shows on the screen, inside its edges' margin, and outside every rectangle and its margin.</summary>
-    private bool Clear(Vector3 point, Vector3 eye, Quaternion rotation)
+    /// <summary>Whether the point shows on the screen with the view tilted up by <paramref name="shift"/>, inside its edges' margin and outside every rectangle and its margin.</summary>
+    private bool Clear(in TiltedPoint point, float shift)
     {
+        // Tilting turns the view about its right axis only: the point's angle above the view's
+        // forward drops by the tilt, its distance from that axis and its offset along it stay.
+        var angle = point.Elevation - shift * Angles.Deg2Rad;
+        var depth = point.Reach * MathF.Cos(angle);
+        if (depth <= view!.NearClip) return false;
         var screen = World.Screen;
-        if (!view!.WorldToScreen(point, eye, rotation, screen, out var at)) return false;
+        var tanHalf = MathF.Tan(view.FieldOfView * 0.5f * Angles.Deg2Rad);
+        var x = point.Side / (depth * tanHalf * screen.Width / screen.Height);
+        var y = MathF.Tan(angle) / tanHalf;
+        var at = new Vector2((x + 1f) * 0.5f * screen.Width, (1f - y) * 0.5f * screen.Height);
         var m = KeepClearMargin;
         if (at.X < m || at.Y < m || at.X > screen.Width - m || at.Y > screen.Height - m) return false;
         for (var i = 0; i < KeepClear.Count; i++)
@@ -92,6 +101,24 @@ public sealed partial class ThirdPersonCamera
             if (at.X > r.X - m && at.X < r.Right + m && at.Y > r.Y - m && at.Y < r.Bottom + m) return false;
         }
         return true;
+    }
+
+    /// <summary>A point as the untilted view sees it: along its right axis, and in the plane the tilt turns in, its distance and its angle above the forward.</summary>
+    private readonly struct TiltedPoint
+    {
+        public readonly float Side;
+        public readonly float Reach;
+        public readonly float Elevation;
+
+        public TiltedPoint(Vector3 point, Vector3 eye, Quaternion view)
+        {
+            var offset = point - eye;
+            Side = Vector3.Dot(offset, Vector3.Transform(Angles.Right, view));
+            var up = Vector3.Dot(offset, Vector3.Transform(Angles.Up, view));
+            var ahead = Vector3.Dot(offset, Vector3.Transform(Angles.Forward, view));
+            Reach = MathF.Sqrt(up * up + ahead * ahead);
+            Elevation = MathF.Atan2(up, ahead);
+        }
     }
 
     private static float MoveTowards(float from, float to, float maxStep) =>

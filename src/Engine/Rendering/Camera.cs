@@ -43,24 +43,17 @@ public sealed class Camera : Component
     /// <see cref="FieldOfView"/> over <paramref name="screen"/>'s aspect. False for a point behind
     /// the near clip plane, which has no place on the screen; a point off to a side still projects.
     /// </summary>
-    public bool WorldToScreen(Vector3 worldPoint, Screen screen, out Vector2 pixel) =>
-        WorldToScreen(worldPoint, Transform.Position, Transform.Rotation, screen, out pixel);
-
-    /// <summary>
-    /// Where <paramref name="worldPoint"/> would fall on the screen with this camera's lens standing
-    /// at <paramref name="eye"/> turned by <paramref name="rotation"/>, so that a camera can weigh a
-    /// view before it takes it; otherwise as <see cref="WorldToScreen(Vector3, Screen, out Vector2)"/>.
-    /// </summary>
-    public bool WorldToScreen(Vector3 worldPoint, Vector3 eye, Quaternion rotation, Screen screen, out Vector2 pixel)
+    public bool WorldToScreen(Vector3 worldPoint, Screen screen, out Vector2 pixel)
     {
         pixel = default;
-        var offset = worldPoint - eye;
-        var depth = Vector3.Dot(offset, Vector3.Transform(Angles.Forward, rotation));
+        var t = Transform;
+        var offset = worldPoint - t.Position;
+        var depth = Vector3.Dot(offset, t.Forward);
         if (depth <= NearClip || screen.Width <= 0 || screen.Height <= 0) return false;
         var halfHeight = MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad) * depth;
         var halfWidth = halfHeight * screen.Width / screen.Height;
-        var x = Vector3.Dot(offset, Vector3.Transform(Angles.Right, rotation)) / halfWidth;
-        var y = Vector3.Dot(offset, Vector3.Transform(Angles.Up, rotation)) / halfHeight;
+        var x = Vector3.Dot(offset, t.Right) / halfWidth;
+        var y = Vector3.Dot(offset, t.Up) / halfHeight;
         pixel = new Vector2((x + 1f) * 0.5f * screen.Width, (1f - y) * 0.5f * screen.Height);
         return true;
     }
