@@ -128,7 +128,10 @@ public class RedirectToMe : WayPoint, ITriggerReceiver
 
     private void EndDistraction()
     {
-        Movement()?.DistractEnd(true);
+        var movement = Movement();
+        // Another point pulled the NPC away during this one's stay: that pull is not this point's to end.
+        if (movement != null && movement.GetCurrentRedirectPoint() is var current && IsSet(current) && current != this) return;
+        movement?.DistractEnd(true);
         // The previous point is tested now, not at arrival.
         if (DisarmPrevious()) Run(DelayedCall.After(RearmPause, RearmOf, this), nameof(OnDistractEnd));
     }

@@ -92,6 +92,26 @@ public sealed class RedirectToMeTests
     }
 
     [Fact]
+    public void A_point_whose_stay_ends_after_another_pulled_the_npc_leaves_that_pull_alone()
+    {
+        var (rig, movement) = Walking();
+        using var _ = rig;
+        var bell = rig.Point("Bell", new Vector3(0, 0, 4), RedirectType.SimpleRedirect, stay: 2f);
+        var phone = rig.Point("Phone", new Vector3(0, 0, -12), RedirectType.SimpleRedirect, stay: 1f);
+        bell.SceneObject.SetActive(true);
+        rig.RunUntil(() => !NpcRig.VolumeOn(bell), 6f, "the arrival at the bell");
+        phone.SceneObject.SetActive(true);
+        rig.Host.RunFrame();
+        Assert.Same(phone, movement.GetCurrentRedirectPoint());
+
+        // The bell's stay runs out while she is on her way to the phone.
+        rig.Run(2.5f);
+        Assert.Same(phone, movement.GetCurrentRedirectPoint());
+        rig.RunUntil(() => !NpcRig.VolumeOn(phone), 10f, "the arrival at the phone");
+        Assert.True(rig.DistanceTo(phone) < 1.2f);
+    }
+
+    [Fact]
     public void A_booster_takes_over_and_sends_the_npc_back_to_the_simple_point()
     {
         var (rig, movement) = Walking();
