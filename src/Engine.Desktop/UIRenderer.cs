@@ -26,6 +26,7 @@ public sealed class UIRenderer
             LastDrawCount = 0;
             return;
         }
+        ui.TextMeasure ??= painter.Metrics;
         ui.CollectDrawItems(items);
         LastDrawCount = items.Count;
         Paint(items, painter);

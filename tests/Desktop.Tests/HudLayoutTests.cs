@@ -37,6 +37,9 @@ public sealed class HudLayoutTests : IDisposable
     private readonly FontMetrics font = FontMetrics.ForContent(GameSession.DefaultContentRoot);
     private readonly List<UIDrawItem> items = new();
     private readonly List<TextLine> lines = new();
+    private HeadlessHost? host;
+
+    public HudLayoutTests() => session.World.GetSystem<UISystem>().TextMeasure = font;
 
     public void Dispose() => session.Dispose();
 
@@ -113,10 +116,12 @@ public sealed class HudLayoutTests : IDisposable
             {
                 Resize(width, height, UISystem.LargeTextScale);
                 objective.Content = data.LevelObjective;
+                LayOut();
                 CheckTexts($"level {level} objective at {width}x{height}", problems);
                 foreach (var text in data.LevelInstructions)
                 {
                     instruction.Content = text;
+                    LayOut();
                     CheckTexts($"level {level} instruction \"{text}\" at {width}x{height}", problems);
                 }
             }
@@ -125,9 +130,46 @@ public sealed class HudLayoutTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The objective and instruction panels are as tall as their texts' lines, no taller, and the instruction sits under the objective.</summary>
+    [Fact]
+    public void TopPanelsFitTheLinesTheirTextsTake()
+    {
+        var hud = StartLevel(0);
+        Named(hud, "Instruction panel").SetActive(true);
+        var objective = Named(hud, "Objective text").GetComponent<Text>()!;
+        var instruction = Named(hud, "Instruction text").GetComponent<Text>()!;
+        const string longText = "Go round the back of the house, past the shed and the bins, and wait by the kitchen window until the lights go out before you try the door.";
+        var problems = new List<string>();
+        foreach (var (width, height) in new[] { (1024, 576), (1280, 720), (2560, 1080) })
+            foreach (var scale in TextScales)
+                foreach (var (o, i) in new[] { ("Open the wardrobe.", "Take the cake (E)."), (longText, longText) })
+                {
+                    objective.Content = o;
+                    instruction.Content = i;
+                    Resize(width, height, scale);
+                    var where = $"{width}x{height}, text x{scale}, {(o == longText ? "long" : "short")} texts";
+                    foreach (var (panel, text) in new[] { ("Objective panel", "Objective text"), ("Instruction panel", "Instruction text") })
+                    {
+                        var p = Rect(hud, panel);
+                        var t = Rect(hud, text);
+                        var label = Named(hud, text).GetComponent<Text>()!;
+                        var size = label.FontSize * (t.Height > 0f ? p.Height / Named(hud, panel).GetComponent<UIRect>()!.SizeDelta.Y : 1f) * scale;
+                        TextWrap.Lines(label.Content, t.Width, size, label.Bold, font, lines);
+                        var needed = TextWrap.Height(lines.Count, size);
+                        if (t.Height < needed - 0.5f || t.Height > needed + 1.5f)
+                            problems.Add($"{where}: '{text}' is {t.Height:F0} px tall for {lines.Count} lines that take {needed:F0} px");
+                    }
+                    var top = Rect(hud, "Objective panel");
+                    var under = Rect(hud, "Instruction panel");
+                    if (under.Y < top.Bottom || under.Y > top.Bottom + 0.05f * height)
+                        problems.Add($"{where}: the instruction panel {under} is not just under the objective panel {top}");
+                }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private SceneObject StartLevel(int level)
     {
-        var host = new HeadlessHost(session.World);
+        host = new HeadlessHost(session.World);
         session.StartLevel(level);
         // Past the first instruction's delay, so the panels hold the texts a player sees.
         for (var i = 0; i < 150; i++) host.RunFrame();
@@ -139,7 +181,11 @@ public sealed class HudLayoutTests : IDisposable
         session.World.Screen.Width = width;
         session.World.Screen.Height = height;
         session.World.GetSystem<UISystem>().TextScale = textScale;
+        LayOut();
     }
+
+    /// <summary>One frame, in which panels that follow their texts take their sizes, as the window's next frame would show them.</summary>
+    private void LayOut() => host!.RunFrame();
 
     /// <summary>Each visible text, as the window would draw it: its lines inside its rectangle, and that inside the picture under it.</summary>
     private void CheckTexts(string where, List<string> problems)

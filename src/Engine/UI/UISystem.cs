@@ -72,6 +72,12 @@ public sealed class UISystem : WorldSystem
         set => scale = Bounded(value);
     }
 
+    /// <summary>
+    /// The widths of the font the window draws texts in, for layout that follows the lines a text
+    /// takes; the window sets it, and it stays null without one.
+    /// </summary>
+    public ITextMeasure? TextMeasure { get; set; }
+
     /// <summary>The enabled canvases in drawing order, as of the last walk.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
