@@ -85,6 +85,8 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         early.SendTo(World.Log);
+        // Textures and meshes stay loaded while a scene that uses their files does.
+        Scene.Content = Painter.Content = World.GetService<Content.SceneContent>();
         if (World.Screen.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (Audio != null) World.GetSystem<AudioSystem>().Backend = Audio;
         Input = new RaylibInput();
