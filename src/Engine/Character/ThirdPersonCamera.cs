@@ -16,7 +16,7 @@ namespace Engine.Character;
 /// can cut it down to <see cref="CutawayTop"/> (upright boxes: walls, lintels, cabinets) or fade
 /// it: the room he stands in stays in view, not just the piece of wall over him.</para>
 /// </summary>
-public sealed class ThirdPersonCamera : Component
+public sealed partial class ThirdPersonCamera : Component
 {
     public Transform? Target;
     public float Distance = 4f;
@@ -129,12 +129,14 @@ public sealed class ThirdPersonCamera : Component
         var wanted = Distance;
         if (Distance > 0f && physics.SphereCast(pivot, CollisionRadius, back, out var hit, Distance, CollisionMask, false, ignore))
             wanted = SeeThroughWalls ? ClearDistance(physics, pivot, back, hit.Distance, ignore) : hit.Distance;
+        var firstPlacement = !placed;
         if (!placed || wanted <= currentDistance) currentDistance = wanted;
         else currentDistance = MathF.Min(wanted, currentDistance + ReturnSpeed * dt);
         placed = true;
 
         Transform.Position = pivot + back * currentDistance;
-        Transform.Rotation = FramingPitch == 0f ? rotation : Angles.FromEuler(-(currentPitch - FramingPitch), Yaw, 0f);
+        UpdateFramingShift(Transform.Position, Target.Position, dt, firstPlacement);
+        Transform.Rotation = FramingPitch + FramingShift == 0f ? rotation : ViewRotation(FramingShift);
         FindOccluders(physics, pivot, ignore);
     }
 
@@ -166,8 +168,9 @@ public sealed class ThirdPersonCamera : Component
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
         // The floor round him, up to the first solid thing each way: his room, not the next one.
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
-        // One gather of the solids within reach serves all the ring's rays.
-        var around = new Vector3(CutawayRadius, 0f, CutawayRadius);
+        // One gather of the solids within reach (and a centimetre more, so rounding in a ray's
+        // direction can never leave out what the ray itself would test) serves all the ring's rays.
+        var around = new Vector3(CutawayRadius + 0.01f, 0.01f, CutawayRadius + 0.01f);
         ringSolids.Clear();
         ringShapes.Clear();
         ringShapeBoxes.Clear();
