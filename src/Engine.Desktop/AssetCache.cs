@@ -30,9 +30,11 @@ public sealed class AssetCache<T> : IDisposable where T : struct
     public int Count => entries.Count;
 
     /// <summary>The thing made from <paramref name="path"/>, made on first use; null when it cannot be made.</summary>
-    public T? Get(string path)
+    public T? Get(string path) => entries.TryGetValue(path, out var entry) ? entry.Made : Make(path);
+
+    // Apart from the look-up: the release handler's captured variables would otherwise be allocated on every hit.
+    private T? Make(string path)
     {
-        if (entries.TryGetValue(path, out var entry)) return entry.Made;
         ContentAsset? asset = null;
         try
         {

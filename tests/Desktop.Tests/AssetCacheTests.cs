@@ -35,6 +35,8 @@ public sealed class AssetCacheTests : IDisposable
         world.Scenes.LoadImmediately("A");
         Assert.Equal(1, cache.Get("Pictures/a.png"));
         Assert.Equal(1, cache.Get("Pictures/a.png"));
+        // A hit is what every sprite of every frame costs: nothing on the heap.
+        Assert.Equal(0, SteadyAllocations.LeastPerWindow(() => cache.Get("Pictures/a.png"), 100));
         Assert.Equal(2, cache.Get("Pictures/kept.png"));
         // A path the folder does not have is tried once and stays a miss.
         Assert.Null(cache.Get("Pictures/none.png"));

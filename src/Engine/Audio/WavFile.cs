@@ -34,19 +34,6 @@ public static class WavFile
         return new AudioClip(name, Decode(file, layout), layout.Channels, layout.Rate);
     }
 
-    /// <summary>
-    /// Like <see cref="Read(ReadOnlySpan{byte}, string)"/>, but only the header is read and checked
-    /// now: the samples are converted on another thread, and the clip's first use waits for them.
-    /// A load that reads every sound of a level then does not wait for the conversions.
-    /// </summary>
-    /// <exception cref="InvalidDataException">As for <see cref="Read(ReadOnlySpan{byte}, string)"/>; a file that passes cannot fail later.</exception>
-    public static AudioClip ReadInBackground(byte[] file, string name)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        var layout = ReadLayout(file, name);
-        return new AudioClip(name, layout.Count, layout.Channels, layout.Rate, Task.Run(() => Decode(file, layout)));
-    }
-
     /// <summary>Where a checked file's samples are and how they are stored.</summary>
     private readonly record struct Layout(ushort Format, int Bits, int Channels, int Rate, int DataAt, int Count);
 
