@@ -7,17 +7,14 @@ namespace Engine.Desktop;
 /// <summary>
 /// The one shader every shape is drawn with: lambert from the scene's directional light with
 /// soft-edged shadows from its shadow map, a hemisphere ambient and a soft fill so that faces
-/// turned away from the sun still read apart, a few point lights from glowing shapes, soft
-/// contact shadows on the floor under characters and furniture, a procedural pattern per
-/// material in world metres, and distance fog towards the camera's background.
+/// turned away from the sun still read apart, a few point lights from glowing shapes, a
+/// procedural pattern per material in world metres, and distance fog towards the camera's
+/// background.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     /// <summary>Point lights the shader adds up; the nearest glowing shapes are chosen.</summary>
     public const int MaxPointLights = 2;
-
-    /// <summary>Contact shadows the shader darkens the floor with; the nearest ones are chosen.</summary>
-    public const int MaxContacts = 4;
 
     /// <summary>The texture slot the shadow map is bound to, above those the material uses.</summary>
     public const int ShadowSlot = 10;
@@ -63,9 +60,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointPos[2];
         uniform vec3 pointColor[2];
         uniform float pointRange[2];
-        uniform int contactCount;
-        uniform vec4 contactA[4];
-        uniform vec4 contactB[4];
         out vec4 finalColor;
 
         // Arithmetic only: a sine per call costs too much on a software rasteriser.
@@ -151,24 +145,6 @@ internal sealed unsafe class LitShader : IDisposable
             return lit * 0.25;
         }
 
-        // Soft darkening of the floor under feet and furniture, which the sun's shadow misses.
-        float contactShade(vec3 n)
-        {
-            if (n.y < 0.5) return 1.0;
-            float shade = 1.0;
-            for (int i = 0; i < contactCount; i++)
-            {
-                vec4 a = contactA[i];
-                vec4 b = contactB[i];
-                float above = fragPosition.y - a.y;
-                if (above < -0.05 || above > 0.3) continue;
-                vec2 q = abs(fragPosition.xz - a.xz) - b.xy;
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
-                shade *= 1.0 - b.z * (1.0 - smoothstep(-a.w * 0.4, a.w, d));
-            }
-            return shade;
-        }
-
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -189,8 +165,7 @@ internal sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
-            float contact = contactShade(n);
-            vec3 lit = base * ((ambient + ambientColor * fill) * contact + lightColor * diffuse * mix(1.0, contact, 0.6) + glow);
+            vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
         #if PATTERN == 10
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             lit = mix(lit, base * 1.1, 0.85);
@@ -274,24 +249,6 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
-    /// <summary>
-    /// Contact shadows, two vectors each: (centre x, floor y, centre z, softness in metres) and
-    /// (half width x, half depth z, darkness 0..1, unused); up to <see cref="MaxContacts"/>.
-    /// </summary>
-    public void SetContacts(ReadOnlySpan<Vector4> first, ReadOnlySpan<Vector4> second)
-    {
-        var count = Math.Min(first.Length, MaxContacts);
-        foreach (var p in programs)
-        {
-            Raylib.SetShaderValue(p.Shader, p.ContactCount, &count, ShaderUniformDataType.Int);
-            if (count == 0) continue;
-            fixed (Vector4* a = first)
-                Raylib.SetShaderValueV(p.Shader, p.ContactA, a, ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* b = second)
-                Raylib.SetShaderValueV(p.Shader, p.ContactB, b, ShaderUniformDataType.Vec4, count);
-        }
-    }
-
     /// <summary>The program for the next draw, with its pattern's scale; only changes reach the driver.</summary>
     public Shader SetSurface(SurfaceMaterial material, float scale)
     {
@@ -317,7 +274,7 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly Shader Shader;
         public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity;
         public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
-        public readonly int PointCount, PointPos, PointColor, PointRange, ContactCount, ContactA, ContactB;
+        public readonly int PointCount, PointPos, PointColor, PointRange;
         public float LastScale = -1f;
 
         public Program(int pattern)
@@ -341,9 +298,6 @@ internal sealed unsafe class LitShader : IDisposable
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");
             PointRange = Location("pointRange");
-            ContactCount = Location("contactCount");
-            ContactA = Location("contactA");
-            ContactB = Location("contactB");
         }
 
         public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -60,21 +60,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> outOfView = new();
     private Frustum frustum;
     private Camera3D sunView;
-    private readonly List<BoxCollider> boxes = new();
-    private readonly List<ThirdPersonCharacter> walkers = new();
-    private readonly List<NavAgent> agents = new();
     private readonly Vector3[] lightPositions = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] lightColors = new Vector3[LitShader.MaxPointLights];
     private readonly float[] lightRanges = new float[LitShader.MaxPointLights];
     private readonly float[] lightDistances = new float[LitShader.MaxPointLights];
     private int lightCount;
-    private readonly Vector4[] contactPlaces = new Vector4[LitShader.MaxContacts];
-    private readonly Vector4[] contactSizes = new Vector4[LitShader.MaxContacts];
-    private readonly float[] contactDistances = new float[LitShader.MaxContacts];
-    private int contactCount;
-    private World? contactWorld;
-    private int contactSearch;
     private readonly ShapeMeshes meshes;
+    private readonly ContactShadows contacts;
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<DrawItem> opaque = new();
@@ -89,6 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader = new LitShader();
         shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
+        contacts = new ContactShadows(meshes.Plane);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -104,6 +97,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal LitShader Lit => shader;
 
     internal ShadowMap ShadowMap => shadowMap;
+
+    internal ContactShadows Contacts => contacts;
 
     /// <summary>Copies the last frame's draws, opaque first.</summary>
     public void CopyLastFrame(List<DrawItem> into)
@@ -161,8 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
         Collect(world, eye, focus, orbit);
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
-        CollectContacts(world, focus);
-        shader.SetContacts(contactPlaces.AsSpan(0, contactCount), contactSizes.AsSpan(0, contactCount));
+        contacts.Collect(world, focus);
 
         casters.Clear();
         if (Shadows && sun is { } direction)
@@ -196,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawAll(opaque, material, shader);
+        contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(FarthestFirst.Instance);
@@ -215,7 +210,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void AddCasters(List<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
-            if (items[i].CastsShadow && shadowMap.Covers(items[i].Center, items[i].Radius)) casters.Add(items[i]);
+        {
+            var item = items[i];
+            if (!item.CastsShadow || !shadowMap.Covers(item.Center, item.Radius)) continue;
+            item.Mesh = meshes.ForShadow(item.Mesh);
+            casters.Add(item);
+        }
     }
 
     /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
@@ -240,6 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The material's shader is ours and unloaded below, so only its maps are freed here.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
+        contacts.Dispose();
         meshes.Dispose();
         shadowMap.Dispose();
         shader.Dispose();
@@ -422,74 +423,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bounds = s.WorldBounds;
         var at = bounds.Center;
         var distance = Vector3.DistanceSquared(at, focus);
-        var slot = Nearest(lightDistances, ref lightCount, distance);
+        var slot = NearestFirst.Slot(lightDistances, lightCount, distance, out var grew);
         if (slot < 0) return;
+        if (grew) lightCount++;
         var size = bounds.Size;
         lightPositions[slot] = at;
         lightColors[slot] = new Vector3(s.Color.R, s.Color.G, s.Color.B) * 0.9f;
         lightRanges[slot] = 2.5f + 1.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-    }
-
-    /// <summary>
-    /// The slot for an entry at <paramref name="distance"/> in a list kept to its capacity's
-    /// nearest, shifting the farther ones down; -1 when it is farther than all of a full list.
-    /// </summary>
-    private int Nearest(float[] distances, ref int count, float distance)
-    {
-        if (count < distances.Length)
-        {
-            distances[count] = distance;
-            return count++;
-        }
-        var farthest = 0;
-        for (var i = 1; i < count; i++)
-            if (distances[i] > distances[farthest]) farthest = i;
-        if (distance >= distances[farthest]) return -1;
-        distances[farthest] = distance;
-        return farthest;
-    }
-
-    /// <summary>
-    /// A soft dark patch on the floor under each character and under the furniture round the
-    /// focus: solid boxes that stand on a floor, no taller than a wardrobe and no thinner than a
-    /// chair, which leaves walls and floors out.
-    /// </summary>
-    private void CollectContacts(World world, Vector3 focus)
-    {
-        contactCount = 0;
-        // Characters and furniture come and go seldom: the scene is searched for them twice a second.
-        if (!ReferenceEquals(world, contactWorld) || contactSearch-- <= 0)
-        {
-            contactWorld = world;
-            contactSearch = 30;
-            walkers.Clear();
-            world.Objects.FindComponents(walkers);
-            agents.Clear();
-            world.Objects.FindComponents(agents);
-            boxes.Clear();
-            world.Objects.FindComponents(boxes);
-        }
-        for (var i = 0; i < walkers.Count; i++)
-            if (walkers[i].IsActiveAndEnabled) AddContact(walkers[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        for (var i = 0; i < agents.Count; i++)
-            if (agents[i].IsActiveAndEnabled) AddContact(agents[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        for (var i = 0; i < boxes.Count; i++)
-        {
-            var box = boxes[i];
-            if (box.IsTrigger || !box.IsActiveAndEnabled || box.SceneObject.GetComponent<NavWalkable>() != null) continue;
-            var b = box.WorldBounds;
-            var size = b.Size;
-            if (size.Y < 0.3f || size.Y > 2.4f || size.X < 0.25f || size.Z < 0.25f || size.X > 3.5f || size.Z > 3.5f) continue;
-            AddContact(new Vector3(b.Center.X, b.Min.Y, b.Center.Z), new Vector2(size.X, size.Z) * 0.5f, 0.3f, 0.35f, focus);
-        }
-    }
-
-    private void AddContact(Vector3 foot, Vector2 half, float softness, float darkness, Vector3 focus)
-    {
-        var slot = Nearest(contactDistances, ref contactCount, Vector3.DistanceSquared(foot, focus));
-        if (slot < 0) return;
-        contactPlaces[slot] = new Vector4(foot.X, foot.Y, foot.Z, softness);
-        contactSizes[slot] = new Vector4(half.X, half.Y, darkness, 0f);
     }
 
     /// <summary>The camera's view volume, tested against bounding spheres.</summary>
