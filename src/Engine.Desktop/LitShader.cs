@@ -27,14 +27,21 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragLightSpace;
+        out vec3 fragLightSpace;
+        out float fragFog;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
-            fragLightSpace = lightVP * vec4(fragPosition, 1.0);
+            // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
+            fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            // Fog changes slowly over metres: the corners' share, blended across the face, is enough.
+            float f = length(viewPos - fragPosition) * fogDensity;
+            fragFog = 1.0 - exp(-f * f);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -44,14 +51,14 @@ internal sealed unsafe class LitShader : IDisposable
     private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragLightSpace;
+        in vec3 fragLightSpace;
+        in float fragFog;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
+        uniform vec3 fillDir;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
@@ -133,7 +140,7 @@ internal sealed unsafe class LitShader : IDisposable
         float sunlight(float ndl)
         {
             if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            vec3 p = fragLightSpace;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 3.0 * (1.0 - ndl));
             float r = 0.9 * shadowTexel;
@@ -155,7 +162,6 @@ internal sealed unsafe class LitShader : IDisposable
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.
-            vec3 fillDir = normalize(vec3(-toLight.x, 0.3, -toLight.z) + vec3(0.0, 0.0001, 0.0));
             float fill = max(dot(n, fillDir), 0.0) * 0.2;
             vec3 glow = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
@@ -170,9 +176,7 @@ internal sealed unsafe class LitShader : IDisposable
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             lit = mix(lit, base * 1.1, 0.85);
         #endif
-            float f = length(viewPos - fragPosition) * fogDensity;
-            float fog = 1.0 - exp(-f * f);
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fragFog), colDiffuse.a);
         }
         """;
 
@@ -202,10 +206,12 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
+        var fill = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
         foreach (var p in programs)
         {
             p.SetVec3(p.LightDir, lightDirection);
             p.SetVec3(p.LightColor, lightColor);
+            p.SetVec3(p.FillDir, fill);
             p.SetVec3(p.Ambient, ambient);
             p.SetVec3(p.ViewPos, viewPosition);
             p.SetVec3(p.FogColor, fogColor);
@@ -232,27 +238,72 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
-    /// <summary>Point lights: positions, colours times intensity, and ranges in metres; up to <see cref="MaxPointLights"/>.</summary>
+    /// <summary>
+    /// Point lights for this frame: positions, colours times intensity, and ranges in metres; up to
+    /// <see cref="MaxPointLights"/>. Each draw gets only those that reach it (see <see cref="SetSurface"/>).
+    /// </summary>
     public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
     {
-        var count = Math.Min(positions.Length, MaxPointLights);
-        foreach (var p in programs)
-        {
-            Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
-            if (count == 0) continue;
-            fixed (Vector3* at = positions)
-                Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = colors)
-                Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = ranges)
-                Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
-        }
+        lightCount = Math.Min(positions.Length, MaxPointLights);
+        positions[..lightCount].CopyTo(lightPositions);
+        colors[..lightCount].CopyTo(lightColors);
+        ranges[..lightCount].CopyTo(lightRanges);
+        foreach (var p in programs) p.Lights = -1;
     }
 
-    /// <summary>The program for the next draw, with its pattern's scale; only changes reach the driver.</summary>
-    public Shader SetSurface(SurfaceMaterial material, float scale)
+    private readonly Vector3[] lightPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] lightColors = new Vector3[MaxPointLights];
+    private readonly float[] lightRanges = new float[MaxPointLights];
+    private readonly Vector3[] drawPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] drawColors = new Vector3[MaxPointLights];
+    private readonly float[] drawRanges = new float[MaxPointLights];
+    private int lightCount;
+
+    /// <summary>One bit per point light whose range reaches a sphere of <paramref name="radius"/> round <paramref name="center"/>.</summary>
+    private int LightsReaching(Vector3 center, float radius)
+    {
+        var mask = 0;
+        for (var i = 0; i < lightCount; i++)
+        {
+            var reach = lightRanges[i] + radius;
+            if (Vector3.DistanceSquared(center, lightPositions[i]) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Hands <paramref name="p"/> the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
+    private void SetLights(Program p, int mask)
+    {
+        var count = 0;
+        for (var i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPositions[count] = lightPositions[i];
+            drawColors[count] = lightColors[i];
+            drawRanges[count] = lightRanges[i];
+            count++;
+        }
+        p.Lights = mask;
+        Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* at = drawPositions)
+            Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = drawColors)
+            Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = drawRanges)
+            Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
+    }
+
+    /// <summary>
+    /// The program for the next draw, of a shape within <paramref name="radius"/> of
+    /// <paramref name="center"/>, with its pattern's scale and the point lights that reach it; only
+    /// changes reach the driver.
+    /// </summary>
+    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
         var p = programs[(int)material < programs.Length ? (int)material : 0];
+        var lights = LightsReaching(center, radius);
+        if (lights != p.Lights) SetLights(p, lights);
         if (!(scale > 0.01f)) scale = 1f;
         if (p.PatternScale >= 0 && scale != p.LastScale)
         {
@@ -272,10 +323,13 @@ internal sealed unsafe class LitShader : IDisposable
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity;
+        public readonly int LightDir, LightColor, FillDir, Ambient, ViewPos, FogColor, FogDensity;
         public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
         public readonly int PointCount, PointPos, PointColor, PointRange;
         public float LastScale = -1f;
+
+        /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
+        public int Lights = -1;
 
         public Program(int pattern)
         {
@@ -284,6 +338,7 @@ internal sealed unsafe class LitShader : IDisposable
                 throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
             LightDir = Location("lightDir");
             LightColor = Location("lightColor");
+            FillDir = Location("fillDir");
             Ambient = Location("ambientColor");
             ViewPos = Location("viewPos");
             FogColor = Location("fogColor");

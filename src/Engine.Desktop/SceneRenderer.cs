@@ -225,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var item = items[i];
             material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale);
+            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
     }
@@ -398,8 +398,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Color = color,
             Depth = Vector3.DistanceSquared(center, eye),
             Center = center,
-            // The unit primitives fit in a sphere of half the axes' diagonal.
-            Radius = 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33)),
+            // The unit primitives fit in a sphere of half the axes' diagonal; a mesh file's extent is not known here.
+            Radius = cullable
+                ? 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33))
+                : float.PositiveInfinity,
             Surface = surface,
             SurfaceScale = surfaceScale,
             CastsShadow = castsShadow,
