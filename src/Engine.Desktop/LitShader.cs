@@ -180,43 +180,59 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Program[] programs;
+    private readonly Program?[] programs;
 
     public LitShader()
     {
-        var count = Enum.GetValues<SurfaceMaterial>().Length;
-        programs = new Program[count];
-        try
-        {
-            for (var i = 0; i < count; i++) programs[i] = new Program(i);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+        // Each program costs the driver memory, so a material's is compiled when a scene first has it.
+        programs = new Program?[Enum.GetValues<SurfaceMaterial>().Length];
+        programs[0] = new Program(0);
     }
 
     /// <summary>The program of plain surfaces.</summary>
-    public Shader Shader => programs[0].Shader;
+    public Shader Shader => programs[0]!.Shader;
 
-    /// <summary>The program that draws <paramref name="material"/>.</summary>
-    public Shader For(SurfaceMaterial material) => programs[(int)material < programs.Length ? (int)material : 0].Shader;
+    /// <summary>
+    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
+    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
+    /// </summary>
+    public void Require(SurfaceMaterial material) => ProgramOf(material);
+
+    private Program ProgramOf(SurfaceMaterial material)
+    {
+        var index = (int)material < programs.Length && material >= 0 ? (int)material : 0;
+        if (programs[index] is { } ready) return ready;
+        var p = new Program(index);
+        programs[index] = p;
+        ApplyFrame(p);
+        ApplyShadow(p);
+        return p;
+    }
+
+    private Vector3 lightDirection = -Vector3.UnitY, lightColor, fillDirection = Vector3.UnitY, ambient, viewPosition, fogColor;
+    private float fogDensity;
+    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float shadowTexel, shadowBias;
 
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
-        var fill = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
+        (this.lightDirection, this.lightColor, this.ambient, this.viewPosition, this.fogColor, this.fogDensity) =
+            (lightDirection, lightColor, ambient, viewPosition, fogColor, fogDensity);
+        fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
         foreach (var p in programs)
-        {
-            p.SetVec3(p.LightDir, lightDirection);
-            p.SetVec3(p.LightColor, lightColor);
-            p.SetVec3(p.FillDir, fill);
-            p.SetVec3(p.Ambient, ambient);
-            p.SetVec3(p.ViewPos, viewPosition);
-            p.SetVec3(p.FogColor, fogColor);
-            p.SetFloat(p.FogDensity, fogDensity);
-        }
+            if (p != null) ApplyFrame(p);
+    }
+
+    private void ApplyFrame(Program p)
+    {
+        p.SetVec3(p.LightDir, lightDirection);
+        p.SetVec3(p.LightColor, lightColor);
+        p.SetVec3(p.FillDir, fillDirection);
+        p.SetVec3(p.Ambient, ambient);
+        p.SetVec3(p.ViewPos, viewPosition);
+        p.SetVec3(p.FogColor, fogColor);
+        p.SetFloat(p.FogDensity, fogDensity);
     }
 
     /// <summary>
@@ -225,17 +241,21 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetShadow(Matrix4x4 lightViewProjection, uint depthTexture, float texel, float bias)
     {
-        var slot = ShadowSlot;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
+        (this.lightViewProjection, shadowTexel, shadowBias) = (lightViewProjection, texel, bias);
         foreach (var p in programs)
-        {
-            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
-            p.SetFloat(p.ShadowTexel, texel);
-            p.SetFloat(p.ShadowBias, bias);
-            Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
-        }
+            if (p != null) ApplyShadow(p);
+    }
+
+    private void ApplyShadow(Program p)
+    {
+        var slot = ShadowSlot;
+        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
+        p.SetFloat(p.ShadowTexel, shadowTexel);
+        p.SetFloat(p.ShadowBias, shadowBias);
+        Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
     }
 
     /// <summary>
@@ -248,7 +268,8 @@ internal sealed unsafe class LitShader : IDisposable
         positions[..lightCount].CopyTo(lightPositions);
         colors[..lightCount].CopyTo(lightColors);
         ranges[..lightCount].CopyTo(lightRanges);
-        foreach (var p in programs) p.Lights = -1;
+        foreach (var p in programs)
+            if (p != null) p.Lights = -1;
     }
 
     private readonly Vector3[] lightPositions = new Vector3[MaxPointLights];
@@ -301,7 +322,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
-        var p = programs[(int)material < programs.Length ? (int)material : 0];
+        var p = ProgramOf(material);
         var lights = LightsReaching(center, radius);
         if (lights != p.Lights) SetLights(p, lights);
         if (!(scale > 0.01f)) scale = 1f;

@@ -281,6 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = shapes[i];
             if (!s.Enabled || s.Color.A <= 0.004f) continue;
             if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
+            shader.Require(s.Material);
             var toWorld = s.Transform.LocalToWorld;
             (surface, surfaceScale) = (s.Material, s.MaterialScale);
             // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
