@@ -23,6 +23,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -33,8 +34,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragNormal;
         out vec3 fragLightSpace;
         out float fragFog;
+        out vec3 fragColor;
         void main()
         {
+            // Merged meshes carry each box's colour in its corners; a single shape's corners are white.
+            fragColor = vertexColor.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
             // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
@@ -53,6 +57,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec3 fragLightSpace;
         in float fragFog;
+        in vec3 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -158,7 +163,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toLight = -lightDir;
             float ndl = dot(n, toLight);
             float diffuse = max(ndl, 0.0) * sunlight(ndl);
-            vec3 base = colDiffuse.rgb * patternShade(fragPosition, n);
+            vec3 base = colDiffuse.rgb * fragColor * patternShade(fragPosition, n);
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.

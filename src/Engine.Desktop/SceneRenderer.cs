@@ -67,6 +67,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int lightCount;
     private readonly ShapeMeshes meshes;
     private readonly ContactShadows contacts;
+    private readonly StaticBatches batches;
+    private readonly List<DrawItem> batched = new();
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<DrawItem> opaque = new();
@@ -82,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
         contacts = new ContactShadows(meshes.Plane);
+        batches = new StaticBatches(meshes.Cube);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -155,6 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightCount = 0;
         frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
         Collect(world, eye, focus, orbit);
+        AddBatches();
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
         contacts.Collect(world, focus);
 
@@ -241,6 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
         contacts.Dispose();
+        batches.Dispose();
         meshes.Dispose();
         shadowMap.Dispose();
         shader.Dispose();
@@ -275,6 +280,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         outOfView.Clear();
         shapes.Clear();
         world.Objects.FindComponents(shapes);
+        batches.Trim(shapes.Count);
+        batches.Begin();
         var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -309,7 +316,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (s.Shape)
             {
                 case ShapeKind.Box:
-                    Add(meshes.Cube, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
+                    var box = Matrix4x4.CreateScale(s.Size) * center * toWorld;
+                    if (color.A == 255 && batches.TryAdd(s, box, color, surface, surfaceScale, castsShadow)) break;
+                    Add(meshes.Cube, box, color, eye);
                     break;
                 case ShapeKind.Plane:
                     Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
@@ -327,6 +336,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                     AddModel(s, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
                     break;
             }
+        }
+    }
+
+    /// <summary>The batches of still boxes, culled by the view like any shape.</summary>
+    private void AddBatches()
+    {
+        batched.Clear();
+        batches.End(batched);
+        for (var i = 0; i < batched.Count; i++)
+        {
+            var item = batched[i];
+            if (frustum.Sees(item.Center, item.Radius)) opaque.Add(item);
+            else outOfView.Add(item);
         }
     }
 
