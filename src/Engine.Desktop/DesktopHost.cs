@@ -27,7 +27,22 @@ public sealed class DesktopHost : IDisposable
     private string? capturePath;
     private bool disposed;
 
-    public DesktopHost(World world, DesktopOptions options)
+    public DesktopHost(World world, DesktopOptions options) : this(options, () => world, options.VSync && world.Screen.VSync)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window, its renderers and its sound device first and only then asks for the world,
+    /// so that a launcher can build the world on another thread meanwhile: the first frame waits for
+    /// the longer of the two rather than for both. What the window logs before the world exists
+    /// reaches the world's log afterwards. An exception from <paramref name="world"/> closes the
+    /// window and passes on.
+    /// </summary>
+    public DesktopHost(DesktopOptions options, Func<World> world) : this(options, world, options.VSync)
+    {
+    }
+
+    private DesktopHost(DesktopOptions options, Func<World> world, bool vsync)
     {
         if (windowOpen) throw new InvalidOperationException("A window is already open in this process; raylib allows one.");
         if (options.Width < 1 || options.Height < 1)
@@ -36,13 +51,13 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open the window on (DISPLAY is not set): run under xvfb-run, or use --headless.");
-        World = world;
         this.options = options;
 
         // Raylib's own info lines would drown the game's log; warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        appliedVSync = options.VSync && world.Screen.VSync;
+        // Before the world exists vsync follows the options; the first frame applies the player's choice.
+        appliedVSync = vsync;
         if (appliedVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -51,28 +66,33 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (world.Screen.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        var early = new HeldLines();
         try
         {
-            Scene = new SceneRenderer(options.ContentRoot, world.Log);
+            Scene = new SceneRenderer(options.ContentRoot, early.Log);
+            Painter = new Painter(options.ContentRoot, early.Log);
+            if (options.Sound) Audio = RaylibAudio.TryOpen(early.Log);
+            World = world();
         }
         catch
         {
+            Audio?.Dispose();
+            Painter?.Dispose();
+            Scene?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
             throw;
         }
-        Painter = new Painter(options.ContentRoot, world.Log);
-        if (options.Sound)
-        {
-            Audio = RaylibAudio.TryOpen(world.Log);
-            if (Audio != null) world.GetSystem<AudioSystem>().Backend = Audio;
-        }
+        early.SendTo(World.Log);
+        // Textures and meshes stay loaded while a scene that uses their files does.
+        Scene.Content = Painter.Content = World.GetService<Content.SceneContent>();
+        if (World.Screen.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (Audio != null) World.GetSystem<AudioSystem>().Backend = Audio;
         Input = new RaylibInput();
-        world.Input.Source = Input;
+        World.Input.Source = Input;
         drawFrame = DrawFrame;
-        world.Draw = drawFrame;
+        World.Draw = drawFrame;
         UpdateScreen();
     }
 
@@ -258,3 +278,4 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
     }
 }
+

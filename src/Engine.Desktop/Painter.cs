@@ -15,7 +15,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class Painter : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> textures = new();
+    private readonly AssetCache<Texture2D> textures;
     private readonly Dictionary<int, Font> fonts = new();
     private readonly string contentRoot;
     private readonly Log? log;
@@ -27,6 +27,7 @@ public sealed unsafe class Painter : IDisposable
     {
         this.contentRoot = contentRoot;
         this.log = log;
+        textures = new AssetCache<Texture2D>(LoadTexture, Raylib.UnloadTexture);
         // Without a bold face, bold texts are drawn in the regular one.
         Metrics = FontMetrics.ForContent(contentRoot);
         fontPath = Metrics.RegularPath;
@@ -163,9 +164,7 @@ public sealed unsafe class Painter : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
-            if (t is { } texture) Raylib.UnloadTexture(texture);
-        textures.Clear();
+        textures.Dispose();
         foreach (var f in fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         fonts.Clear();
@@ -220,9 +219,17 @@ public sealed unsafe class Painter : IDisposable
         return font;
     }
 
-    private Texture2D? Texture(string spritePath)
+    /// <summary>The world's scene content: a texture stays loaded while a scene that uses its picture does.</summary>
+    public SceneContent? Content
     {
-        if (textures.TryGetValue(spritePath, out var cached)) return cached;
+        get => textures.Content;
+        set => textures.Content = value;
+    }
+
+    private Texture2D? Texture(string spritePath) => textures.Get(spritePath);
+
+    private Texture2D? LoadTexture(string spritePath)
+    {
         Texture2D? texture = null;
         if (!ContentPaths.TryResolveFile(contentRoot, spritePath, out var path))
         {
@@ -238,7 +245,6 @@ public sealed unsafe class Painter : IDisposable
                 texture = loaded;
             }
         }
-        textures[spritePath] = texture;
         return texture;
     }
 }

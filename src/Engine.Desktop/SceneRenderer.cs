@@ -73,13 +73,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> seeThrough = new();
-    private readonly Dictionary<string, Model?> models = new();
+    private readonly AssetCache<Model> models;
     private readonly Log? log;
 
     public SceneRenderer(string contentRoot, Log? log = null)
     {
         ContentRoot = contentRoot;
         this.log = log;
+        models = new AssetCache<Model>(LoadModel, Raylib.UnloadModel);
         shader = new LitShader();
         shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
@@ -238,9 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in models.Values)
-            if (m is { } model) Raylib.UnloadModel(model);
-        models.Clear();
+        models.Dispose();
         // The material's shader is ours and unloaded below, so only its maps are freed here.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
@@ -376,28 +375,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
-        if (!models.TryGetValue(s.Mesh, out var model))
-        {
-            model = LoadModel(s);
-            models[s.Mesh] = model;
-        }
-        if (model is not { } m) return;
+        if (models.Get(s.Mesh) is not { } m) return;
         cullable = false;
         for (var i = 0; i < m.MeshCount; i++) Add(m.Meshes[i], toWorld, color, eye);
         cullable = true;
     }
 
-    private Model? LoadModel(ShapeRenderer s)
+    /// <summary>The world's scene content: a mesh file stays loaded while a scene that uses it does.</summary>
+    public SceneContent? Content
     {
-        if (!ContentPaths.TryResolveFile(ContentRoot, s.Mesh, out var path))
+        get => models.Content;
+        set => models.Content = value;
+    }
+
+    private Model? LoadModel(string mesh)
+    {
+        if (!ContentPaths.TryResolveFile(ContentRoot, mesh, out var path))
         {
-            log?.Warning($"'{s.Name}' asks for mesh '{s.Mesh}', which is not a file under {ContentRoot}; it is not drawn.");
+            log?.Warning($"Mesh '{mesh}' is not a file under {ContentRoot}; the shapes that use it are not drawn.");
             return null;
         }
         var model = Raylib.LoadModel(path);
         if (model.MeshCount == 0)
         {
-            log?.Warning($"'{s.Name}': mesh file '{s.Mesh}' has no meshes; it is not drawn.");
+            log?.Warning($"Mesh file '{mesh}' has no meshes; the shapes that use it are not drawn.");
             Raylib.UnloadModel(model);
             return null;
         }

@@ -20,86 +20,46 @@ if (options.Help)
 }
 if (options.Demo) return RunDemo(options);
 
-GameSession session;
+var times = new StartupTimes();
+GameStart launch;
+DesktopHost? window = null;
 try
 {
-    // A headless run without a seed still replays: its seed is fixed.
-    session = GameSession.Create(new BootOptions
+    if (options.Headless)
     {
-        DataDir = options.DataDir,
-        Seed = options.Seed ?? (options.Headless ? 1 : null),
-        Verbose = options.Verbose,
-    });
-}
-catch (GameAlreadyRunningException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-{
-    Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
-    return 1;
-}
-using var owned = session;
-var world = session.World;
-var times = new StartupTimes();
-
-AutoplayRun? run = null;
-CampaignRun? campaign = null;
-var level = options.Level ?? 0;
-var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
-// The splash creates the services on a normal launch; a run straight into a level makes them first.
-if (!startAtSplash) session.CreateServices();
-if (startAtSplash)
-{
-    // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
-    try
-    {
-        world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
-    }
-    catch (Engine.Scenes.SceneLoadException e)
-    {
-        // Without its first scene the game has nowhere to go.
-        Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
-        return 1;
-    }
-    if (options.Autoplay) campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
-}
-else if (!session.CheckLevel(level, out var problem) || !session.StartLevel(level, out problem))
-{
-    if (options.Autoplay)
-    {
-        Console.WriteLine(AutoplayRun.Describe(level, won: false, 0, problem));
-        return 1;
-    }
-    // A level that failed while it started has been logged to the console already.
-    if (session.StartProblem == null) Console.Error.WriteLine($"error: {problem}");
-    // Headless there is nobody to pick another level; in the window the game goes on in the menu.
-    if (options.Headless) return 1;
-    if (session.HasScene(nameof(SceneNames.Menu)))
-    {
-        Console.Error.WriteLine("starting the menu instead");
-        world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
-    }
-    else if (level != 0 && session.CheckLevel(0, out _) && session.StartLevel(0, out _))
-    {
-        Console.Error.WriteLine("starting level 0 instead");
+        launch = GameStart.Build(options);
     }
     else
     {
-        Console.Error.WriteLine("the game's scenes cannot be played; showing the demo room");
-        DemoScene.Build(world);
+        // The world is built on another thread while this one opens the window: the first frame
+        // waits for the longer of the two.
+        var building = Task.Run(() => GameStart.Build(options));
+        try
+        {
+            window = new DesktopHost(WindowOptions(options, GameSession.DefaultContentRoot), () => building.GetAwaiter().GetResult().Session.World);
+        }
+        catch (InvalidOperationException e) when (!building.IsFaulted)
+        {
+            // No window to show the game in: close what was built.
+            Console.Error.WriteLine($"error: {e.Message}");
+            building.GetAwaiter().GetResult().Session.Dispose();
+            return 1;
+        }
+        launch = building.Result;
     }
 }
-else if (options.Autoplay)
+catch (StartEndedException e)
 {
-    run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+    return e.ExitCode;
 }
-else if (options.Overview)
-{
-    LevelOverview.Show(world);
-}
+using var owned = launch.Session;
+// Open until the figures are printed: the resident memory is the game's with its window, as the bare window's is.
+using var shown = window;
+var session = launch.Session;
+var world = session.World;
+var run = launch.Run;
+var campaign = launch.Campaign;
+var level = launch.Level;
 
 // A level started from the command line that fails while it starts (its descriptor, what it
 // builds) ends the run at once; the campaign reports such a level itself and goes on.
@@ -114,7 +74,7 @@ bool StartFailed()
 bool BotDone() => (run != null && run.AfterFrame()) | (campaign != null && campaign.AfterFrame());
 
 FrameStats stats;
-if (options.Headless)
+if (window == null)
 {
     var host = new HeadlessHost(world);
     stats = new FrameStats();
@@ -142,8 +102,7 @@ if (options.Headless)
 }
 else
 {
-    if (OpenWindow(world, options, session.Content.Root) is not { } host) return 1;
-    using var window = host;
+    var host = window;
     host.FocusChanged += session.Application.ReportFocus;
     // The bot's hands replace the window's devices; the window still shows every frame.
     if (run != null) world.Input.Source = run.Bot;
@@ -194,7 +153,7 @@ static int RunDemo(LaunchOptions options)
         if (options.Stats) Console.WriteLine(stats.Report());
         return 0;
     }
-    if (OpenWindow(world, options, GameSession.DefaultContentRoot) is not { } window) return 1;
+    if (OpenWindow(world, options) is not { } window) return 1;
     using (window)
     {
         DemoScene.Build(world);
@@ -204,20 +163,12 @@ static int RunDemo(LaunchOptions options)
     return 0;
 }
 
-// The game's window, or null after saying why none could be opened.
-static DesktopHost? OpenWindow(World world, LaunchOptions options, string contentRoot)
+// The demo's window, or null after saying why none could be opened.
+static DesktopHost? OpenWindow(World world, LaunchOptions options)
 {
     try
     {
-        return new DesktopHost(world, new DesktopOptions
-        {
-            Title = "Stealth house",
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            ContentRoot = contentRoot,
-        });
+        return new DesktopHost(world, WindowOptions(options, GameSession.DefaultContentRoot));
     }
     catch (InvalidOperationException e)
     {
@@ -225,3 +176,13 @@ static DesktopHost? OpenWindow(World world, LaunchOptions options, string conten
         return null;
     }
 }
+
+static DesktopOptions WindowOptions(LaunchOptions options, string contentRoot) => new()
+{
+    Title = "Stealth house",
+    Width = options.WindowWidth,
+    Height = options.WindowHeight,
+    MaxFrames = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    ContentRoot = contentRoot,
+};

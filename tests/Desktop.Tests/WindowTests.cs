@@ -110,6 +110,25 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_game_that_cannot_start_while_its_window_opens_says_why_and_exits_with_one()
+    {
+        // The window opens while the world is built: a world that cannot be built must still close it and end the run.
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        using (var held = Engine.Storage.InstanceLock.TryAcquire(Path.Combine(data, "game.lock")))
+        {
+            Assert.NotNull(held);
+            var second = GameProcess.Run(window: true, "--data-dir", data, "--frames", "5");
+            Assert.True(second.ExitCode == 1, $"exit {second.ExitCode}\n{second.Output}\n{second.Errors}");
+            Assert.Contains("the game is already running", second.Errors);
+        }
+        var first = GameProcess.Run(window: true, "--data-dir", data, "--frames", "5", "--stats");
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
+        Assert.Contains("start to first frame: ", first.Output);
+        Assert.True(File.Exists(Path.Combine(data, "preferences.db")), "the started game kept no preferences");
+    }
+
     private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;

@@ -433,17 +433,7 @@ public sealed class Animator : Component
 
         var ordered = new List<AnimationEvent>(clip.Events);
         // Stable by time, so events at the same time keep their written order.
-        for (var i = 1; i < ordered.Count; i++)
-        {
-            var e = ordered[i];
-            var j = i - 1;
-            while (j >= 0 && ordered[j].Time > e.Time)
-            {
-                ordered[j + 1] = ordered[j];
-                j--;
-            }
-            ordered[j + 1] = e;
-        }
+        StableSort.Insertion(ordered, static (a, b) => a.Time < b.Time);
         var events = new BoundEvent[ordered.Count];
         for (var i = 0; i < events.Length; i++)
         {

@@ -6,7 +6,9 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] samples;
+    private float[]? samples;
+    private readonly Task<float[]>? decoding;
+    private readonly int sampleCount;
 
     /// <param name="name">Names the clip in messages; usually its file name.</param>
     /// <param name="samples">Interleaved samples, one per channel per frame; the clip keeps the array.</param>
@@ -22,6 +24,17 @@ public sealed class AudioClip
         if (samples.Length % channels != 0) throw new ArgumentException($"Sound '{name}' has {samples.Length} samples, not a whole number of {channels}-channel frames.", nameof(samples));
         Name = name;
         this.samples = samples;
+        sampleCount = samples.Length;
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples are still being decoded, by a reader that has checked the file: <see cref="Samples"/> waits for them.</summary>
+    internal AudioClip(string name, int sampleCount, int channels, int sampleRate, Task<float[]> decoding)
+    {
+        Name = name;
+        this.sampleCount = sampleCount;
+        this.decoding = decoding;
         Channels = channels;
         SampleRate = sampleRate;
     }
@@ -31,14 +44,14 @@ public sealed class AudioClip
     public int SampleRate { get; }
 
     /// <summary>Interleaved samples, <see cref="Channels"/> per frame.</summary>
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => samples ??= decoding!.GetAwaiter().GetResult();
 
-    public int FrameCount => samples.Length / Channels;
+    public int FrameCount => sampleCount / Channels;
 
     /// <summary>Duration in seconds.</summary>
     public float Length => (float)((double)FrameCount / SampleRate);
 
-    /// <summary>Loads a .wav or .ogg file; the clip is named after the file.</summary>
+    /// <summary>Loads a .wav or .ogg file, checked now (a WAV's samples are converted on another thread); the clip is named after the file.</summary>
     /// <exception cref="InvalidDataException">The file is not a sound this engine reads; the message says why.</exception>
     public static AudioClip Load(string path)
     {
@@ -47,8 +60,9 @@ public sealed class AudioClip
         var extension = Path.GetExtension(path).ToLowerInvariant();
         if (extension is not (".wav" or ".ogg"))
             throw new InvalidDataException($"Sound '{path}': the '{extension}' format is not read; use .wav or .ogg.");
+        if (extension == ".wav") return WavFile.ReadInBackground(File.ReadAllBytes(path), name);
         using var stream = File.OpenRead(path);
-        return extension == ".wav" ? WavFile.Read(stream, name) : OggVorbisFile.Read(stream, name);
+        return OggVorbisFile.Read(stream, name);
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";

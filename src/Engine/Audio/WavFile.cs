@@ -30,13 +30,35 @@ public static class WavFile
 
     public static AudioClip Read(ReadOnlySpan<byte> file, string name)
     {
+        var layout = ReadLayout(file, name);
+        return new AudioClip(name, Decode(file, layout), layout.Channels, layout.Rate);
+    }
+
+    /// <summary>
+    /// Like <see cref="Read(ReadOnlySpan{byte}, string)"/>, but only the header is read and checked
+    /// now: the samples are converted on another thread, and the clip's first use waits for them.
+    /// A load that reads every sound of a level then does not wait for the conversions.
+    /// </summary>
+    /// <exception cref="InvalidDataException">As for <see cref="Read(ReadOnlySpan{byte}, string)"/>; a file that passes cannot fail later.</exception>
+    public static AudioClip ReadInBackground(byte[] file, string name)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var layout = ReadLayout(file, name);
+        return new AudioClip(name, layout.Count, layout.Channels, layout.Rate, Task.Run(() => Decode(file, layout)));
+    }
+
+    /// <summary>Where a checked file's samples are and how they are stored.</summary>
+    private readonly record struct Layout(ushort Format, int Bits, int Channels, int Rate, int DataAt, int Count);
+
+    private static Layout ReadLayout(ReadOnlySpan<byte> file, string name)
+    {
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw Bad(name, "not a RIFF WAVE file");
 
         ushort format = 0, channels = 0, bits = 0, blockAlign = 0;
         var rate = 0u;
         var haveFormat = false;
-        ReadOnlySpan<byte> data = default;
+        int dataAt = 0, dataLength = 0;
         var haveData = false;
         var at = 12;
         while (at + 8 <= file.Length)
@@ -68,7 +90,8 @@ public static class WavFile
             }
             else if (id.SequenceEqual("data"u8))
             {
-                data = chunk;
+                dataAt = body;
+                dataLength = (int)size;
                 haveData = true;
             }
             // Chunks are padded to an even length.
@@ -84,23 +107,39 @@ public static class WavFile
         if (rate is 0 or > 768_000) throw Bad(name, $"its sample rate of {rate} Hz is not usable");
         var width = bits / 8;
         if (blockAlign != channels * width) throw Bad(name, $"its block size {blockAlign} does not match {channels} channels of {bits} bits");
-        var count = data.Length / width / channels * channels;
+        var count = dataLength / width / channels * channels;
         if (count == 0) throw Bad(name, "it holds no samples");
+        return new Layout(format, bits, channels, (int)rate, dataAt, count);
+    }
 
-        var samples = new float[count];
-        for (var i = 0; i < count; i++)
+    // One loop per storage, so the choice is made once per file rather than once per sample.
+    private static float[] Decode(ReadOnlySpan<byte> file, Layout layout)
+    {
+        var data = file[layout.DataAt..];
+        var samples = new float[layout.Count];
+        switch (layout.Format, layout.Bits)
         {
-            var s = data.Slice(i * width, width);
-            samples[i] = (format, bits) switch
-            {
-                (FormatPcm, 8) => (s[0] - 128) / 128f,
-                (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (FormatPcm, _) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
-                (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-            };
+            case (FormatPcm, 8):
+                for (var i = 0; i < samples.Length; i++) samples[i] = (data[i] - 128) / 128f;
+                break;
+            case (FormatPcm, 16):
+                for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32768f;
+                break;
+            case (FormatPcm, _):
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    var s = data.Slice(i * 3, 3);
+                    samples[i] = ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f;
+                }
+                break;
+            case (_, 32):
+                for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]);
+                break;
+            default:
+                for (var i = 0; i < samples.Length; i++) samples[i] = (float)BinaryPrimitives.ReadDoubleLittleEndian(data[(i * 8)..]);
+                break;
         }
-        return new AudioClip(name, samples, channels, (int)rate);
+        return samples;
     }
 
     /// <summary>Writes <paramref name="clip"/> as a WAV file; integer encodings clamp samples to [-1, 1].</summary>

@@ -16,7 +16,7 @@ namespace Engine.Character;
 /// can cut it down to <see cref="CutawayTop"/> (upright boxes: walls, lintels, cabinets) or fade
 /// it: the room he stands in stays in view, not just the piece of wall over him.</para>
 /// </summary>
-public sealed class ThirdPersonCamera : Component
+public sealed partial class ThirdPersonCamera : Component
 {
     public Transform? Target;
     public float Distance = 4f;
@@ -64,10 +64,18 @@ public sealed class ThirdPersonCamera : Component
     public float FramingPitch;
 
     private const int RingPoints = 8;
+    private const int SilhouettePoints = 3;
     private readonly List<ShapeRenderer> occluding = new();
-    private readonly List<ShapeRenderer> shapes = new();
     private readonly Vector3[] ring = new Vector3[RingPoints];
+    private readonly Bounds[] ringBoxes = new Bounds[RingPoints];
+
+    // Pivot, chest and feet: the points of the character that sight lines run to.
+    private readonly Vector3[] silhouette = new Vector3[SilhouettePoints];
+    private readonly Bounds[] silhouetteBoxes = new Bounds[SilhouettePoints];
     private readonly List<Collider> overlaps = new();
+    private readonly List<Collider> ringSolids = new();
+    private readonly List<WorldShape> ringShapes = new();
+    private readonly List<Bounds> ringShapeBoxes = new();
     private float currentPitch;
     private float currentDistance = -1f;
     private bool placed;
@@ -121,12 +129,14 @@ public sealed class ThirdPersonCamera : Component
         var wanted = Distance;
         if (Distance > 0f && physics.SphereCast(pivot, CollisionRadius, back, out var hit, Distance, CollisionMask, false, ignore))
             wanted = SeeThroughWalls ? ClearDistance(physics, pivot, back, hit.Distance, ignore) : hit.Distance;
+        var firstPlacement = !placed;
         if (!placed || wanted <= currentDistance) currentDistance = wanted;
         else currentDistance = MathF.Min(wanted, currentDistance + ReturnSpeed * dt);
         placed = true;
 
         Transform.Position = pivot + back * currentDistance;
-        Transform.Rotation = FramingPitch == 0f ? rotation : Angles.FromEuler(-(currentPitch - FramingPitch), Yaw, 0f);
+        UpdateFramingShift(Transform.Position, Target.Position, dt, firstPlacement);
+        Transform.Rotation = FramingPitch + FramingShift == 0f ? rotation : ViewRotation(FramingShift);
         FindOccluders(physics, pivot, ignore);
     }
 
@@ -158,12 +168,19 @@ public sealed class ThirdPersonCamera : Component
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
         // The floor round him, up to the first solid thing each way: his room, not the next one.
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
+        // One gather of the solids within reach (and a centimetre more, so rounding in a ray's
+        // direction can never leave out what the ray itself would test) serves all the ring's rays.
+        var around = new Vector3(CutawayRadius + 0.01f, 0.01f, CutawayRadius + 0.01f);
+        ringSolids.Clear();
+        ringShapes.Clear();
+        ringShapeBoxes.Clear();
+        physics.CollectSolids(new Bounds(low - around, low + around), CollisionMask, ignore, ringSolids, ringShapes, ringShapeBoxes);
         for (var k = 0; k < RingPoints; k++)
         {
             var angle = k * MathF.Tau / RingPoints;
             var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
             var reach = CutawayRadius;
-            if (physics.Raycast(low, direction, out var hit, CutawayRadius, CollisionMask, false, ignore)) reach = MathF.Max(hit.Distance - 0.05f, 0f);
+            if (PhysicsWorld.CastAmong(ringShapes, ringShapeBoxes, low, 0f, direction, CutawayRadius, out var hit)) reach = MathF.Max(hit - 0.05f, 0f);
             ring[k] = low + direction * reach;
         }
         // Every sight line lies inside the box round its ends: a shape outside it hides nothing,
@@ -171,16 +188,25 @@ public sealed class ThirdPersonCamera : Component
         var sightBox = new Bounds(Vector3.Min(from, Vector3.Min(pivot, low)), Vector3.Max(from, Vector3.Max(pivot, low)));
         for (var k = 0; k < RingPoints; k++) sightBox = new Bounds(Vector3.Min(sightBox.Min, ring[k]), Vector3.Max(sightBox.Max, ring[k]));
         sightBox = sightBox.Expand(OcclusionRadius);
-        shapes.Clear();
-        World.Objects.FindComponents(shapes);
+        // The box round each sight line, a little larger than rounding could ever need: a shape
+        // outside it cannot cross that line, which spares most of the exact tests.
+        var mid = Vector3.Lerp(low, pivot, 0.5f);
+        silhouette[0] = pivot;
+        silhouette[1] = mid;
+        silhouette[2] = low;
+        for (var k = 0; k < SilhouettePoints; k++) silhouetteBoxes[k] = LineBox(from, silhouette[k]);
+        for (var k = 0; k < RingPoints; k++) ringBoxes[k] = LineBox(from, ring[k]);
+        var lowest = feet.Y + MathF.Max(CutawayMinTop, CutawayHeight);
+        var shapes = World.GetSystem<ShapeRegistry>().Live;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.Occludes || !s.IsActiveAndEnabled) continue;
+            // Live shapes only are listed, so a destroyed one is all that is left to skip.
+            if (!s.Occludes || s.IsDestroyed) continue;
             var bounds = s.WorldBounds;
-            if (!bounds.Intersects(sightBox) || bounds.Max.Y <= feet.Y + MathF.Max(CutawayMinTop, CutawayHeight)) continue;
+            if (bounds.Max.Y <= lowest || !bounds.Intersects(sightBox)) continue;
             if (s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
-            if (InTheWay(s, bounds, from, pivot, feet)) occluding.Add(s);
+            if (InTheWay(s, bounds, from)) occluding.Add(s);
         }
     }
 
@@ -189,18 +215,17 @@ public sealed class ThirdPersonCamera : Component
     /// (pivot, chest, feet, widened by <see cref="OcclusionRadius"/>) or to the floor on a ring
     /// round him that stops at the walls of his room (scenery only).
     /// </summary>
-    private bool InTheWay(ShapeRenderer shape, in Bounds bounds, Vector3 from, Vector3 pivot, Vector3 feet)
+    private bool InTheWay(ShapeRenderer shape, in Bounds bounds, Vector3 from)
     {
         var wide = bounds.Expand(OcclusionRadius);
-        var low = feet + new Vector3(0f, CutawayHeight, 0f);
-        if (ShapeGeometry.SegmentHitsBounds(wide, from, pivot)
-            || ShapeGeometry.SegmentHitsBounds(wide, from, Vector3.Lerp(low, pivot, 0.5f))
-            || ShapeGeometry.SegmentHitsBounds(wide, from, low))
-            return true;
+        for (var k = 0; k < SilhouettePoints; k++)
+            if (wide.Intersects(silhouetteBoxes[k]) && ShapeGeometry.SegmentHitsBounds(wide, from, silhouette[k])) return true;
         for (var k = 0; k < RingPoints; k++)
-            if (ShapeGeometry.SegmentHitsBounds(bounds, from, ring[k])) return !IsCharacter(shape);
+            if (bounds.Intersects(ringBoxes[k]) && ShapeGeometry.SegmentHitsBounds(bounds, from, ring[k])) return !IsCharacter(shape);
         return false;
     }
+
+    private static Bounds LineBox(Vector3 a, Vector3 b) => new Bounds(Vector3.Min(a, b), Vector3.Max(a, b)).Expand(0.01f);
 
     /// <summary>Someone walking about near him hides no room: characters are cut only when they cover him.</summary>
     private static bool IsCharacter(ShapeRenderer shape) =>

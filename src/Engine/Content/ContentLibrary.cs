@@ -25,6 +25,13 @@ public sealed class ContentLibrary
     // The template files being read, outermost first: an include of one of them is a cycle.
     private readonly List<string> templatesLoading = new();
 
+    // For each template being read, the content files its objects name (with those of its includes).
+    private readonly List<HashSet<string>> filesNamed = new();
+
+    // The assets some lifetime holds, by path; the library is shared by every world of the process.
+    private readonly object assetLock = new();
+    private readonly Dictionary<string, ContentAsset> live = new(StringComparer.Ordinal);
+
     public ContentLibrary(string root)
     {
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
@@ -74,14 +81,16 @@ public sealed class ContentLibrary
         var full = ContentPaths.Resolve(Root, file);
         if (!File.Exists(full)) return false;
         templatesLoading.Add(file);
+        filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
         try
         {
             var (roots, all) = new ObjectFileReader(this, file).Read(YamlNodes.Parse(file, File.ReadAllText(full)));
-            template = new Template(file[..^Extension.Length], file, roots, all);
+            template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
         }
         finally
         {
             templatesLoading.RemoveAt(templatesLoading.Count - 1);
+            filesNamed.RemoveAt(filesNamed.Count - 1);
         }
         templates[file] = template;
         return true;
@@ -114,6 +123,7 @@ public sealed class ContentLibrary
             throw at.Fail($"the template cannot be used: {e.Message}", e);
         }
         if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
+        if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
         return template;
     }
 
@@ -166,7 +176,9 @@ public sealed class ContentLibrary
     {
         try
         {
-            return LoadClip(path);
+            var clip = LoadClip(path);
+            Named(path);
+            return clip;
         }
         catch (ContentNotFoundException)
         {
@@ -198,6 +210,7 @@ public sealed class ContentLibrary
         {
             throw at.Fail(e.Problem);
         }
+        Named(path);
         if (!filesChecked.Add(full)) return;
         var extension = System.IO.Path.GetExtension(full);
         if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
@@ -210,6 +223,71 @@ public sealed class ContentLibrary
             filesChecked.Remove(full);
             throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
         }
+    }
+
+    // A file named by the template being read: its instances hold it while their scene is loaded.
+    private void Named(string path)
+    {
+        if (filesNamed.Count > 0) filesNamed[^1].Add(ContentPaths.Normalize(path));
+    }
+
+    /// <summary>The lifetime that never ends: what it holds stays loaded for the whole process.</summary>
+    public ContentLifetime Global { get; } = new("global");
+
+    /// <summary>A new lifetime, such as a scene's; end it with <see cref="End"/>.</summary>
+    public ContentLifetime NewLifetime(string name) => new(name);
+
+    /// <summary>
+    /// The asset of the content file at <paramref name="path"/> (with its extension), held by
+    /// <paramref name="lifetime"/> until that ends: the same asset as every other holder gets while
+    /// any of them holds it.
+    /// </summary>
+    /// <exception cref="ContentException">The path is refused.</exception>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    /// <exception cref="InvalidOperationException">The lifetime has ended.</exception>
+    public ContentAsset Acquire(string path, ContentLifetime lifetime)
+    {
+        var relative = ContentPaths.Normalize(path);
+        lock (assetLock)
+        {
+            if (lifetime.IsEnded) throw new InvalidOperationException($"The content lifetime '{lifetime.Name}' has ended; it holds nothing more.");
+            if (!live.TryGetValue(relative, out var asset)) live[relative] = asset = new ContentAsset(relative, ResolveFile(relative));
+            if (asset.Holders.Add(lifetime)) lifetime.Assets.Add(asset);
+            return asset;
+        }
+    }
+
+    /// <summary>The asset some lifetime holds at the path, or null when none does.</summary>
+    public ContentAsset? Find(string path)
+    {
+        var relative = ContentPaths.Normalize(path);
+        lock (assetLock) return live.GetValueOrDefault(relative);
+    }
+
+    /// <summary>
+    /// Ends <paramref name="lifetime"/>: every asset it held that no other lifetime holds is
+    /// released, and what was made from it is freed by whoever listens. Ending it twice does nothing.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The lifetime is <see cref="Global"/>.</exception>
+    public void End(ContentLifetime lifetime)
+    {
+        if (lifetime == Global) throw new InvalidOperationException("The global content lifetime lasts as long as the process.");
+        List<ContentAsset>? released = null;
+        lock (assetLock)
+        {
+            if (lifetime.IsEnded) return;
+            lifetime.IsEnded = true;
+            foreach (var asset in lifetime.Assets)
+            {
+                asset.Holders.Remove(lifetime);
+                if (asset.Holders.Count > 0) continue;
+                live.Remove(asset.Path);
+                (released ??= new()).Add(asset);
+            }
+            lifetime.Assets.Clear();
+        }
+        // Outside the lock: a listener frees GPU objects and may ask the library for more.
+        if (released != null) foreach (var asset in released) asset.Release();
     }
 
     private object ReadAsset(Type type, string file, string full)

@@ -11,13 +11,24 @@ public sealed class Template
     private readonly List<ObjectPlan> roots;
     private readonly ObjectPlan[] all;
 
-    internal Template(string path, string file, List<ObjectPlan> roots, ObjectPlan[] all)
+    internal Template(ContentLibrary library, string path, string file, List<ObjectPlan> roots, ObjectPlan[] all, string[] files)
     {
+        Library = library;
         Path = path;
         File = file;
         this.roots = roots;
         this.all = all;
+        Files = files;
     }
+
+    /// <summary>The library that read it; its files are resolved there.</summary>
+    public ContentLibrary Library { get; }
+
+    /// <summary>
+    /// The content files its objects name (pictures, meshes, sounds), those of its includes too,
+    /// relative to the content folder: each instance's scene holds them while it is loaded.
+    /// </summary>
+    public IReadOnlyList<string> Files { get; }
 
     /// <summary>The resource path it was loaded by, such as "Levels/Level 3".</summary>
     public string Path { get; }
@@ -58,6 +69,7 @@ public sealed class Template
 
     private SceneObject[] Build(World world, Transform? parent)
     {
+        world.GetService<SceneContent>()?.Hold(this);
         var objects = new SceneObject[all.Length];
         var made = new SceneObject[roots.Count];
         try

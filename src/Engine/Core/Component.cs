@@ -31,10 +31,11 @@ public abstract class Component
 {
     private bool enabled = true;
     private SceneObject? sceneObject;
+    private Transform? transform;
     private Dictionary<System.Reflection.MethodInfo, Action>? boundMethods;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public World World => SceneObject.World;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
@@ -45,6 +46,8 @@ public abstract class Component
     internal long CreationIndex { get; set; }
     internal bool Created { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the lifecycle's list for its first start.</summary>
+    internal bool StartQueued { get; set; }
     /// <summary>OnEnabled has run and OnDisabled has not yet answered it.</summary>
     internal bool Live { get; set; }
     internal ComponentTraits Traits { get; private set; } = null!;
@@ -67,6 +70,7 @@ public abstract class Component
     {
         if (sceneObject != null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{sceneObject.Name}'.");
         sceneObject = owner;
+        transform = owner.Transform;
         Traits = ComponentTraits.Of(GetType());
     }
 

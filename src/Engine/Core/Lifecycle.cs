@@ -14,6 +14,7 @@ public sealed class Lifecycle
     private readonly List<SceneObject> objectsToDestroy = new();
     private readonly List<Component> componentsToDestroy = new();
     private long nextOrder;
+    private int startCursor;
     private bool listsNeedCompaction;
 
     internal Lifecycle(World world) => this.world = world;
@@ -24,7 +25,6 @@ public sealed class Lifecycle
     internal void Register(Component c)
     {
         c.CreationIndex = nextOrder++;
-        pendingStart.Add(c);
         if (c.Traits.HasUpdate) updates.Add(c);
         if (c.Traits.HasLateUpdate) lateUpdates.Add(c);
         if (c.Traits.HasFixedUpdate) fixedUpdates.Add(c);
@@ -49,6 +49,7 @@ public sealed class Lifecycle
         if (c.Enabled && !c.Live && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
         {
             c.Live = true;
+            QueueStart(c);
             Enable(c);
         }
     }
@@ -94,6 +95,7 @@ public sealed class Lifecycle
         if (c.Enabled && !c.Live)
         {
             c.Live = true;
+            QueueStart(c);
             Enable(c);
         }
         else if (!c.Enabled && c.Live)
@@ -130,17 +132,43 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Lists a component that just went live for its first start. The list holds only such
+    /// components, in creation order, so the start pass does not look at every component that
+    /// waits on an inactive object.
+    /// </summary>
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
+        // Insert past the start pass's cursor, in creation order, so a component that goes live
+        // during a start in this pass still starts in it when it comes later in creation order.
+        var at = pendingStart.Count;
+        while (at > startCursor && pendingStart[at - 1].CreationIndex > c.CreationIndex) at--;
+        pendingStart.Insert(at, c);
+    }
+
     internal void RunStarts()
     {
-        var count = pendingStart.Count;
-        var removed = false;
-        for (var i = 0; i < count; i++)
+        if (pendingStart.Count == 0) return;
+        // Components made during the pass start next frame, and so do those that went live again
+        // behind the pass (their turn in creation order came before they were ready).
+        var madeBefore = nextOrder;
+        var last = -1L;
+        var kept = 0;
+        startCursor = 0;
+        while (startCursor < pendingStart.Count)
         {
-            var c = pendingStart[i];
-            if (c.IsDestroyed || c.Started) { removed = true; continue; }
-            if (!c.Created || !c.IsActiveAndEnabled) continue;
+            var c = pendingStart[startCursor++];
+            if (c.CreationIndex >= madeBefore || c.CreationIndex < last)
+            {
+                pendingStart[kept++] = c;
+                continue;
+            }
+            last = c.CreationIndex;
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            removed = true;
             try
             {
                 c.OnStart();
@@ -150,7 +178,9 @@ public sealed class Lifecycle
                 world.Failures.Report(c, nameof(Component.OnStart), e);
             }
         }
-        if (removed) pendingStart.RemoveAll(IsStartedOrGone);
+        startCursor = 0;
+        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
+        StableSort.Insertion(pendingStart, static (a, b) => a.CreationIndex < b.CreationIndex);
     }
 
     internal void RunFixedUpdates()
@@ -274,7 +304,6 @@ public sealed class Lifecycle
     }
 
     private static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
-    private static readonly Predicate<Component> IsStartedOrGone = static c => c.IsDestroyed || c.Started;
 
     private static void MarkDestroyed(SceneObject obj)
     {

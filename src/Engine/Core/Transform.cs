@@ -36,16 +36,29 @@ public sealed class Transform
         }
     }
 
+    // Setting a value a transform already has, bit for bit (so -0 still replaces 0), changes
+    // nothing: it leaves the cached world values, and what others cache from them, alone.
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, localPosition)) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (SameBits(rotation, localRotation)) return;
+            localRotation = rotation;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler degrees (see <see cref="Angles"/> for the order).</summary>
@@ -58,7 +71,12 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, localScale)) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     public Matrix4x4 LocalToWorld
@@ -172,6 +190,15 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     private void MarkDirty()
@@ -182,9 +209,14 @@ public sealed class Transform
         foreach (var c in children) c.MarkDirty();
     }
 
+    // The check stays small enough to inline into every getter; the work is out of line.
     private void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent == null)
         {

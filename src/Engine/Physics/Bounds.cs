@@ -11,6 +11,8 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public static Bounds FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
 
+    // Inlined: physics and the camera ask it of every collider and shape, many times a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Intersects(in Bounds other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X &&
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&

@@ -30,9 +30,11 @@ public abstract class Collider : Component
 
     internal abstract WorldShape GetWorldShape();
 
-    // The shape in world space, redone only when the transform or a size field changed: most
-    // colliders are walls and furniture that never move, and physics reads each one every step.
+    // The shape in world space and the box round it, redone only when the transform or a size
+    // field changed: most colliders are walls and furniture that never move, and physics reads
+    // each one every step and at every query.
     private WorldShape shape;
+    private Bounds shapeBounds;
     private int shapeVersion = -1;
     private Vector4 shapeInputA, shapeInputB;
 
@@ -41,18 +43,35 @@ public abstract class Collider : Component
     {
         get
         {
-            var version = Transform.WorldVersion;
-            ShapeInputs(out var a, out var b);
-            if (version != shapeVersion || a != shapeInputA || b != shapeInputB)
-            {
-                shape = GetWorldShape();
-                ShapeVersion++;
-                shapeVersion = version;
-                shapeInputA = a;
-                shapeInputB = b;
-            }
+            RefreshShape();
             return shape;
         }
+    }
+
+    /// <summary>The box round <see cref="CurrentShape"/>; what queries test first, without copying the shape.</summary>
+    internal Bounds CurrentBounds
+    {
+        get
+        {
+            RefreshShape();
+            return shapeBounds;
+        }
+    }
+
+    /// <summary>The shape as the last read of <see cref="CurrentShape"/> or <see cref="CurrentBounds"/> found it.</summary>
+    internal ref readonly WorldShape LastShape => ref shape;
+
+    private void RefreshShape()
+    {
+        var version = Transform.WorldVersion;
+        ShapeInputs(out var a, out var b);
+        if (version == shapeVersion && a == shapeInputA && b == shapeInputB) return;
+        shape = GetWorldShape();
+        shapeBounds = shape.Bounds;
+        ShapeVersion++;
+        shapeVersion = version;
+        shapeInputA = a;
+        shapeInputB = b;
     }
 
     /// <summary>Counts the times <see cref="CurrentShape"/> was redone: unchanged, the collider has not moved or changed.</summary>

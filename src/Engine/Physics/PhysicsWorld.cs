@@ -15,13 +15,18 @@ public sealed class PhysicsWorld : WorldSystem
     private struct Entry
     {
         public Collider Collider;
+        public SceneObject Owner;
+        public Transform Transform;
+        public int TransformVersion;
         public int Id;
+        public bool Destroyed;
         public bool IsTrigger;
         public WorldShape Shape;
         public Bounds Bounds;
 
         // What the last pair search saw of this collider; a pair of colliders that both stand as
         // they did then overlaps exactly as it did, so its exact test is not redone.
+        public int Version;
         public bool Seen;
         public int SeenVersion;
         public bool SeenTrigger;
@@ -46,11 +51,13 @@ public sealed class PhysicsWorld : WorldSystem
     private Entry[] entries = new Entry[64];
     private int count;
     private int nextId;
+    private int[] triggerSlots = new int[64];
     private readonly List<Rigidbody> bodies = new();
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
     private HashSet<long> previousKeys = new();
     private HashSet<long> currentKeys = new();
+    private int previousCursor;
     private readonly List<TriggerEvent> events = new();
 
     /// <summary>Acceleration of bodies that use gravity, metres per second squared.</summary>
@@ -67,8 +74,11 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c, Id = c.PhysicsId, IsTrigger = c.IsTrigger, Shape = c.CurrentShape };
-        entries[count - 1].Bounds = entries[count - 1].Shape.Bounds;
+        entries[count++] = new Entry
+        {
+            Collider = c, Owner = c.SceneObject, Transform = c.Transform, Destroyed = c.IsDestroyed, Id = c.PhysicsId,
+            IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion, TransformVersion = c.Transform.WorldVersion,
+        };
     }
 
     internal void Unregister(Collider c)
@@ -94,22 +104,30 @@ public sealed class PhysicsWorld : WorldSystem
 
     protected internal override void FixedStep(float dt)
     {
-        RefreshEntries();
-        if (StepBodies(dt)) RefreshEntries();
+        RefreshEntries(movedOnly: false);
+        if (StepBodies(dt)) RefreshEntries(movedOnly: true);
         SortByMinX();
         FindPairs();
         CollectEvents();
         Dispatch();
     }
 
-    private void RefreshEntries()
+    /// <summary>
+    /// Reads every collider as it stands now. After the bodies' moves, only colliders whose
+    /// transform changed need it: moving bodies is all that happened since the full read.
+    /// </summary>
+    private void RefreshEntries(bool movedOnly)
     {
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
+            if (movedOnly && e.Transform.WorldVersion == e.TransformVersion) continue;
             e.IsTrigger = e.Collider.IsTrigger;
-            e.Shape = e.Collider.CurrentShape;
-            e.Bounds = e.Shape.Bounds;
+            e.Destroyed = e.Collider.IsDestroyed;
+            e.Bounds = e.Collider.CurrentBounds;
+            e.Shape = e.Collider.LastShape;
+            e.Version = e.Collider.ShapeVersion;
+            e.TransformVersion = e.Transform.WorldVersion;
         }
     }
 
@@ -192,42 +210,86 @@ public sealed class PhysicsWorld : WorldSystem
     private void FindPairs()
     {
         currentPairs.Clear();
-        currentKeys.Clear();
+        previousCursor = 0;
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
-            e.Changed = !e.Seen || e.Collider.ShapeVersion != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
+            e.Changed = !e.Seen || e.Version != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
         }
+        // Two solids never pair, so a solid looks only at the triggers after it in the sweep: with
+        // long walls overlapping along x, that spares most of the sweep.
+        if (triggerSlots.Length < count) triggerSlots = new int[entries.Length];
+        var triggers = 0;
+        for (var i = 0; i < count; i++)
+            if (entries[i].IsTrigger) triggerSlots[triggers++] = i;
+        var nextTrigger = 0;
         for (var i = 0; i < count; i++)
         {
             ref var a = ref entries[i];
             var maxX = a.Bounds.Max.X;
-            for (var j = i + 1; j < count; j++)
+            while (nextTrigger < triggers && triggerSlots[nextTrigger] <= i) nextTrigger++;
+            if (a.IsTrigger)
             {
-                ref var b = ref entries[j];
-                if (b.Bounds.Min.X > maxX) break;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
-                    a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject || a.Collider.IsDestroyed || b.Collider.IsDestroyed) continue;
-                var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
-                var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : previousKeys.Contains(pair.Key);
-                if (!overlaps) continue;
-                if (currentKeys.Add(pair.Key)) currentPairs.Add(pair);
+                for (var j = i + 1; j < count; j++)
+                {
+                    ref var b = ref entries[j];
+                    if (b.Bounds.Min.X > maxX) break;
+                    TryPair(ref a, ref b);
+                }
+            }
+            else
+            {
+                for (var t = nextTrigger; t < triggers; t++)
+                {
+                    ref var b = ref entries[triggerSlots[t]];
+                    if (b.Bounds.Min.X > maxX) break;
+                    TryPair(ref a, ref b);
+                }
             }
         }
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             e.Seen = true;
-            e.SeenVersion = e.Collider.ShapeVersion;
+            e.SeenVersion = e.Version;
             e.SeenTrigger = e.IsTrigger;
         }
+    }
+
+    /// <summary>Lists two entries that overlap along x as a pair when their boxes and shapes overlap too.</summary>
+    private void TryPair(ref Entry a, ref Entry b)
+    {
+        if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
+            a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) return;
+        if (a.Owner == b.Owner || a.Destroyed || b.Destroyed) return;
+        var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
+        var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : WasOverlapping(pair.Key);
+        // The sweep meets each pair once, so the list needs no check for doubles.
+        if (overlaps) currentPairs.Add(pair);
+    }
+
+    /// <summary>Whether the last step found the pair; steps mostly meet the pairs in the order the last one did, so the set is seldom asked.</summary>
+    private bool WasOverlapping(long key)
+    {
+        if (previousCursor < previousPairs.Count && previousPairs[previousCursor].Key == key)
+        {
+            previousCursor++;
+            return true;
+        }
+        return previousKeys.Contains(key);
     }
 
     private void CollectEvents()
     {
         events.Clear();
+        if (SamePairsAsBefore())
+        {
+            // Nothing began or ended, and the key set of the last step holds for this one.
+            (previousPairs, currentPairs) = (currentPairs, previousPairs);
+            return;
+        }
+        currentKeys.Clear();
+        for (var i = 0; i < currentPairs.Count; i++) currentKeys.Add(currentPairs[i].Key);
         for (var i = 0; i < previousPairs.Count; i++)
         {
             var p = previousPairs[i];
@@ -241,6 +303,14 @@ public sealed class PhysicsWorld : WorldSystem
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         (previousKeys, currentKeys) = (currentKeys, previousKeys);
+    }
+
+    private bool SamePairsAsBefore()
+    {
+        if (currentPairs.Count != previousPairs.Count) return false;
+        for (var i = 0; i < currentPairs.Count; i++)
+            if (currentPairs[i].Key != previousPairs[i].Key) return false;
+        return true;
     }
 
     private void Dispatch()
@@ -274,11 +344,12 @@ public sealed class PhysicsWorld : WorldSystem
 
     private static long PairKey(int low, int high) => ((long)low << 32) | (uint)high;
 
-    /// <summary>Whether a collider passes a query's filters.</summary>
-    private static bool Accepts(Collider c, bool isTrigger, int layerMask, bool includeTriggers, Transform? ignore) =>
-        !c.IsDestroyed && (includeTriggers || !isTrigger) &&
-        Layers.Contains(layerMask, c.SceneObject.Layer) &&
-        (ignore == null || !c.Transform.IsChildOf(ignore));
+    // A query's filters in two halves: the collider's own flags first, then its layer and place in
+    // the hierarchy, which are asked only of colliders whose box the query reaches.
+    private static bool Accepts(Collider c, bool includeTriggers) => !c.IsDestroyed && (includeTriggers || !c.IsTrigger);
+
+    private static bool Admits(Collider c, int layerMask, Transform? ignore) =>
+        Layers.Contains(layerMask, c.SceneObject.Layer) && (ignore == null || !c.Transform.IsChildOf(ignore));
 
     /// <summary>
     /// The first collider along the ray, if any within <paramref name="maxDistance"/>. Colliders the
@@ -305,10 +376,9 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep)) continue;
-            if (!Geometry.Cast(shape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
+            if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
+            if (!Geometry.Cast(c.LastShape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
             if (found && distance >= best) continue;
             found = true;
             best = distance;
@@ -329,10 +399,9 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(sweep)) continue;
-            if (!Geometry.Cast(shape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
+            if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
+            if (!Geometry.Cast(c.LastShape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
             var h = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
             // Insertion keeps the caller's list sorted without a comparer delegate.
             var at = results.Count;
@@ -375,9 +444,8 @@ public sealed class PhysicsWorld : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, includeTriggers, ignore)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(bounds) || !Geometry.Overlaps(probe, shape)) continue;
+            if (!Accepts(c, includeTriggers)) continue;
+            if (!c.CurrentBounds.Intersects(bounds) || !Admits(c, layerMask, ignore) || !Geometry.Overlaps(probe, c.LastShape)) continue;
             results.Add(c);
             found++;
         }
@@ -386,19 +454,46 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>
     /// Solid colliders whose volume comes within the box <paramref name="area"/>, with their shapes
-    /// as they stand now: the candidates a mover tests against during one move.
+    /// (and, when asked, the boxes round them) as they stand now: the candidates a mover tests
+    /// against during one move.
     /// </summary>
-    internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes)
+    internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes,
+        List<Bounds>? boxes = null)
     {
         for (var i = 0; i < count; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, c.IsTrigger, layerMask, false, ignore)) continue;
-            var shape = c.CurrentShape;
-            if (!shape.Bounds.Intersects(area)) continue;
+            if (!Accepts(c, false)) continue;
+            var box = c.CurrentBounds;
+            if (!box.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
             colliders.Add(c);
-            shapes.Add(shape);
+            shapes.Add(c.LastShape);
+            boxes?.Add(box);
         }
+    }
+
+    /// <summary>
+    /// What <see cref="SphereCast"/> would answer when only <paramref name="shapes"/>, with the boxes
+    /// round them, can be hit (gathered by <see cref="CollectSolids"/> over a box holding the whole
+    /// sweep): the distance to the nearest, the first of equals winning. Spares a pass over every
+    /// collider when one place casts many short rays in one frame.
+    /// </summary>
+    internal static bool CastAmong(List<WorldShape> shapes, List<Bounds> boxes, Vector3 origin, float radius, Vector3 direction, float maxDistance,
+        out float distance)
+    {
+        var dir = CheckCast(radius, direction, maxDistance);
+        var sweep = SweepBounds(origin, dir, float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance, radius);
+        distance = maxDistance;
+        var found = false;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (!boxes[i].Intersects(sweep)) continue;
+            if (!Geometry.Cast(shapes[i], origin, dir, distance, radius, out var d, out _, out _)) continue;
+            if (found && d >= distance) continue;
+            found = true;
+            distance = d;
+        }
+        return found;
     }
 
     private static Vector3 CheckCast(float radius, Vector3 direction, float maxDistance)

@@ -77,27 +77,25 @@ public static class ShapeGeometry
     /// <summary>Slab test of a segment against an axis-aligned box.</summary>
     public static bool SegmentHitsBounds(in Physics.Bounds bounds, Vector3 a, Vector3 b)
     {
+        // Axis by axis without the vector indexer: the camera asks this of many shapes every frame.
         var d = b - a;
         float enter = 0f, exit = 1f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var origin = a[axis];
-            var delta = d[axis];
-            var min = bounds.Min[axis];
-            var max = bounds.Max[axis];
-            if (MathF.Abs(delta) < 1e-9f)
-            {
-                if (origin < min || origin > max) return false;
-                continue;
-            }
-            var t0 = (min - origin) / delta;
-            var t1 = (max - origin) / delta;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-            if (enter > exit) return false;
-        }
-        return true;
+        return Slab(a.X, d.X, bounds.Min.X, bounds.Max.X, ref enter, ref exit)
+            && Slab(a.Y, d.Y, bounds.Min.Y, bounds.Max.Y, ref enter, ref exit)
+            && Slab(a.Z, d.Z, bounds.Min.Z, bounds.Max.Z, ref enter, ref exit);
+    }
+
+    /// <summary>Narrows the segment's span inside the box to one axis's slab; false once it is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float origin, float delta, float min, float max, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(delta) < 1e-9f) return !(origin < min || origin > max);
+        var t0 = (min - origin) / delta;
+        var t1 = (max - origin) / delta;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return !(enter > exit);
     }
 
     /// <summary>

@@ -85,7 +85,11 @@ public sealed class ShapeRenderer : Component
     // changed: the camera asks every shape for it every frame, and most never move.
     private Physics.Bounds worldBounds;
     private int boundsVersion = -1;
-    private Vector4 boundsInputA, boundsInputB;
+    private ShapeKind boundsShape;
+    private Vector3 boundsSize, boundsCenter;
+
+    protected internal override void OnEnabled() => World.GetSystem<ShapeRegistry>().Add(this);
+    protected internal override void OnDisabled() => World.GetSystem<ShapeRegistry>().Remove(this);
 
     /// <summary>The world-space box round the shape as it stands now.</summary>
     public Physics.Bounds WorldBounds
@@ -93,16 +97,17 @@ public sealed class ShapeRenderer : Component
         get
         {
             var version = Transform.WorldVersion;
-            var a = new Vector4(Size, (float)Shape);
-            var b = new Vector4(Center, 0f);
-            if (version != boundsVersion || a != boundsInputA || b != boundsInputB)
-            {
-                worldBounds = ShapeGeometry.WorldBounds(this);
-                boundsVersion = version;
-                boundsInputA = a;
-                boundsInputB = b;
-            }
+            if (version != boundsVersion || Shape != boundsShape || Size != boundsSize || Center != boundsCenter) RedoBounds(version);
             return worldBounds;
         }
+    }
+
+    private void RedoBounds(int version)
+    {
+        worldBounds = ShapeGeometry.WorldBounds(this);
+        boundsVersion = version;
+        boundsShape = Shape;
+        boundsSize = Size;
+        boundsCenter = Center;
     }
 }

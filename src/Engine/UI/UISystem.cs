@@ -411,7 +411,7 @@ public sealed class UISystem : WorldSystem
 
     private void WalkAll()
     {
-        SortCanvases();
+        StableSort.Insertion(canvases, Before);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -421,23 +421,7 @@ public sealed class UISystem : WorldSystem
         }
     }
 
-    private void SortCanvases()
-    {
-        // Insertion sort: stable, allocation free, and the list is short and almost always sorted.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && Before(c, canvases[j]))
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
-    }
-
-    private static bool Before(Canvas a, Canvas b) =>
+    private static readonly Func<Canvas, Canvas, bool> Before = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.CreationOrder < b.CreationOrder;
 
     private void Visit(Transform t, in LayoutSpace space, float alpha, bool interactable, bool blocks, FocusScope? scope)
@@ -488,10 +472,28 @@ public sealed class UISystem : WorldSystem
         {
             var child = t.GetChild(i);
             var obj = child.SceneObject;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.GetComponent<Canvas>() != null) continue;
-            var childSpace = UILayout.Child(space, obj.GetComponent<UIRect>(), child.LocalScale);
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed || !LaidOutHere(obj, out var rect)) continue;
+            var childSpace = UILayout.Child(space, rect, child.LocalScale);
             Visit(child, childSpace, alpha, interactable, blocks, scope);
         }
+    }
+
+    /// <summary>
+    /// False for a nested canvas, which lays out and draws on its own; else the object's rect, if
+    /// any. One pass over the components instead of two generic lookups for every child.
+    /// </summary>
+    private static bool LaidOutHere(SceneObject obj, out UIRect? rect)
+    {
+        rect = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas) return false;
+            if (rect == null && c is UIRect r) rect = r;
+        }
+        return true;
     }
 
     private UIDrawItem DrawItem(Graphic graphic, in LayoutSpace space, float alpha)

@@ -61,6 +61,10 @@ public sealed class BotStealth
         return !physics.Raycast(w.Eye, offset / distance, out _, distance, ignore: player);
     }
 
+    /// <summary>Whether someone standing at <paramref name="feet"/> is inside her cone as she sees, without the bot's margins, with nothing solid between.</summary>
+    public bool InHerEyes(in BotWatcher w, Vector3 feet, Transform? player) =>
+        SightCone.Contains(w.Eye, w.Look, w.SightAngle, w.SightRange, feet) && Exposed(w, feet, player, needCone: false);
+
     /// <summary>In her view now, or where she will be in a moment if she keeps walking the way she looks.</summary>
     public bool ExposedSoon(in BotWatcher w, Vector3 feet, Transform? player)
     {

@@ -40,6 +40,7 @@ public sealed class PlaytestBot : IInputSource
     private const float SafeToLeaveMetres = 6f;
     private const float QuietMargin = 1.5f;
     private const float TooCloseMetres = 2.5f;
+    private const float ClosingInMetresPerSecond = 0.5f;
     private const float RetreatCalmSeconds = 1.5f;
     private const float RetreatStuckSeconds = 0.6f;
     private const float RetreatStuckMetres = 0.25f;
@@ -77,6 +78,9 @@ public sealed class PlaytestBot : IInputSource
     private double retreatMovedAt;
     private double hiddenAt;
     private double lastSeenByHerAt = double.NegativeInfinity;
+    private Vector3 herLastPosition;
+    private double herLastSeenAt;
+    private bool hasSeenHer;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
@@ -230,6 +234,11 @@ public sealed class PlaytestBot : IInputSource
         var position = player.Position;
         var now = Now;
         var near = BotSteering.Flat(position, w.Position);
+        // Whether she walked towards the bot since the last look, as a player watching her sees.
+        var closingIn = hasSeenHer && BotSteering.Flat(position, herLastPosition) - near > ClosingInMetresPerSecond * (float)(now - herLastSeenAt);
+        herLastPosition = w.Position;
+        herLastSeenAt = now;
+        hasSeenHer = true;
         input.Walk = near < w.HearingRange + QuietMargin;
         if (stealth.Exposed(w, position, player, needCone: w.Alarm == BotAlarm.Chasing)) lastSeenByHerAt = now;
 
@@ -276,6 +285,10 @@ public sealed class PlaytestBot : IInputSource
                 !BotStealth.CrossesShutDoor(position, crumb, doors))
             {
                 input.Move = BotSteering.Toward(position, crumb, level.MoveForward);
+                // Noticed, with her eyes on the bot: quiet matters less than being gone while she is
+                // out of earshot or already walking at the bot. Near her as she stands, running
+                // steps would only turn her to look again.
+                if (w.Alarm != BotAlarm.Calm && (near > w.HearingRange || closingIn) && stealth.InHerEyes(w, position, player)) input.Walk = false;
             }
             else
             {

@@ -119,6 +119,7 @@ public sealed class GameSession : IDisposable
         var content = options.SharedContent ? LibraryFor(root) : NewLibrary(Path.GetFullPath(root));
         world.Scenes.SetBuildOrder(BuildOrder);
         world.Scenes.AddSource(new ContentSceneSource(content));
+        SceneContent.Install(world, content);
 
         DataFolder? data = null;
         IPreferenceStore preferences;
@@ -333,6 +334,8 @@ public sealed class GameSession : IDisposable
     {
         for (var i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         owned.Clear();
+        // The library outlives the session: what its scenes held is let go.
+        World.GetService<SceneContent>()?.EndAll();
         GameStatics.Release(World);
     }
 

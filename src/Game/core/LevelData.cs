@@ -21,24 +21,34 @@ public sealed class LevelData : Component
     /// <summary>Entry 0 is shown first; entry n + 1 when step n completes.</summary>
     public List<string> LevelInstructions = new();
 
+    /// <summary>
+    /// The index in <see cref="LevelInstructions"/> of the instruction on the HUD, or before the
+    /// first comes up of the one it starts from: 0 until a step moves it on. Step
+    /// <see cref="CurrentInstruction"/> is the one it asks for.
+    /// </summary>
+    public int CurrentInstruction { get; private set; }
+
     /// <summary>Holds the closing cut-scene; activating it plays the cut-scene.</summary>
     public SceneObject? levelCompleteTimeLine;
 
     /// <summary>
-    /// Shows instruction <paramref name="index"/> + 1 once instructions are running. A step with no
-    /// instruction after it leaves the current one in place.
+    /// Shows instruction <paramref name="index"/> + 1 once instructions are running. A step done
+    /// before the first instruction comes up is remembered, so the HUD starts from the instruction
+    /// after it rather than asking for what is already done. A step with no instruction after it
+    /// leaves the current one in place.
     /// </summary>
     public void OnStepComp(int index)
     {
         var game = GameManager.Instance;
-        if (!game.Exists() || !game.updateIns) return;
+        if (!game.Exists()) return;
         var next = index + 1;
         if (next < 0 || next >= LevelInstructions.Count)
         {
             Logger.LogWarning($"Level '{Name}': step {index} has no instruction {next} (the level has {LevelInstructions.Count}); the current one stays.");
             return;
         }
-        game.updateInstruction(LevelInstructions[next]);
+        CurrentInstruction = next;
+        if (game.updateIns) game.updateInstruction(LevelInstructions[next]);
     }
 
     public bool IsTimeLineAvailable() => levelCompleteTimeLine.Exists();

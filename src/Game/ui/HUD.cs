@@ -55,7 +55,7 @@ public sealed class HUD : Component
         CallLater(nameof(EnableInstruction), timeToEnableInstruction);
     }
 
-    /// <summary>Shows the instruction panel and announces the level's first instruction.</summary>
+    /// <summary>Shows the instruction panel and announces the level's first instruction, or the one after the steps the player has already done.</summary>
     public void EnableInstruction()
     {
         instructions?.SetActive(true);
@@ -71,7 +71,8 @@ public sealed class HUD : Component
             Logger.LogWarning($"Level '{level.Name}' has no instructions to show.");
             return;
         }
-        if (GameManager.Instance.Exists()) GameManager.Instance.updateInstruction(level.LevelInstructions[0]);
+        // Instruction 0, unless the player was quicker than the panel and has done steps already.
+        if (GameManager.Instance.Exists()) GameManager.Instance.updateInstruction(level.LevelInstructions[level.CurrentInstruction]);
     }
 
     public void HideInventoryAndBtns()

@@ -82,12 +82,6 @@ public sealed class AdNetworkSettings
         _ => AppOpen,
     };
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>
     /// The defaults, overridden by each file in turn that exists: the content's, then the data
     /// folder's. A file that cannot be read or understood is skipped after an error line that
@@ -104,9 +98,9 @@ public sealed class AdNetworkSettings
                 if (JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is not JsonObject overrides)
                     throw new FormatException("The file must hold one JSON object.");
                 // Merged into a copy first, so a file that fails halfway changes nothing.
-                var merged = JsonSerializer.SerializeToNode(settings, Options)!.AsObject();
+                var merged = JsonSerializer.SerializeToNode(settings, AdNetworkSettingsJson.Default.AdNetworkSettings)!.AsObject();
                 Merge(merged, overrides);
-                var trial = merged.Deserialize<AdNetworkSettings>(Options)!;
+                var trial = merged.Deserialize(AdNetworkSettingsJson.Default.AdNetworkSettings)!;
                 trial.Check();
                 settings = trial;
             }
@@ -146,4 +140,14 @@ public sealed class AdNetworkSettings
         if (!(f.ExpiresAfter > 0)) throw new FormatException($"\"{name}.expiresAfter\" must be more than 0, not {f.ExpiresAfter}.");
         if (!(f.WatchSeconds >= 0)) throw new FormatException($"\"{name}.watchSeconds\" must be 0 or more, not {f.WatchSeconds}.");
     }
+}
+
+/// <summary>
+/// The settings' JSON reading and writing, generated at build time: reflection over the settings
+/// types cost the game's start tens of milliseconds.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(AdNetworkSettings))]
+internal sealed partial class AdNetworkSettingsJson : JsonSerializerContext
+{
 }

@@ -94,9 +94,13 @@ public sealed class AudioFileTests : IDisposable
             "no-format" => Riff(("data", new byte[8])),
             _ => Riff(("fmt ", Format(1, 1, 16, 3)), ("data", new byte[8])),
         };
-        var ex = Assert.Throws<InvalidDataException>(() => WavFile.Read(file, "door.wav"));
-        Assert.StartsWith("Sound 'door.wav': ", ex.Message);
-        Assert.Contains(reason, ex.Message);
+        // The background reader checks the whole file before it returns, so a bad file fails at load, not at its first play.
+        foreach (var read in new Func<AudioClip>[] { () => WavFile.Read(file, "door.wav"), () => WavFile.ReadInBackground(file, "door.wav") })
+        {
+            var ex = Assert.Throws<InvalidDataException>(read);
+            Assert.StartsWith("Sound 'door.wav': ", ex.Message);
+            Assert.Contains(reason, ex.Message);
+        }
     }
 
     [Fact]

@@ -69,6 +69,80 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void First_starts_follow_creation_order_whenever_the_components_went_live()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        var a = t.Create("a", active: false);
+        a.AttachComponent(new Probe { Journal = journal, Label = "a" });
+        t.Create("b").AttachComponent(new Probe { Journal = journal, Label = "b" });
+        var c = t.Create("c", active: false);
+        c.AttachComponent(new Probe { Journal = journal, Label = "c" });
+        var d = new Probe { Journal = journal, Label = "d" };
+        t.Create("d").AttachComponent(d);
+        d.Enabled = false;
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "b.start" }, Starts(journal));
+
+        journal.Clear();
+        c.SetActive(true);
+        a.SetActive(true);
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "a.start", "c.start" }, Starts(journal));
+
+        // Enabled at last, it starts once; going live again later starts nothing.
+        journal.Clear();
+        d.Enabled = true;
+        t.Host.RunFrame();
+        d.Enabled = false;
+        d.Enabled = true;
+        a.SetActive(false);
+        a.SetActive(true);
+        t.Host.RunFrames(2);
+        Assert.Equal(new[] { "d.start" }, Starts(journal));
+    }
+
+    [Fact]
+    public void A_start_that_wakes_a_later_component_starts_it_in_the_same_frame_and_a_new_one_the_next()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        var waking = t.Create("waking", active: false);
+        var later = t.Create("later", active: false);
+        waking.AttachComponent(new OnStartDo(() =>
+        {
+            later.SetActive(true);
+            t.Create("made").AttachComponent(new Probe { Journal = journal, Label = "made" });
+        }));
+        later.AttachComponent(new Probe { Journal = journal, Label = "later" });
+        t.Host.RunFrame();
+        waking.SetActive(true);
+
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "later.start" }, Starts(journal));
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "later.start", "made.start" }, Starts(journal));
+
+        journal.Clear();
+        var early = t.Create("early", active: false);
+        early.AttachComponent(new Probe { Journal = journal, Label = "early" });
+        var late = t.Create("late");
+        late.AttachComponent(new OnStartDo(() => early.SetActive(true)));
+        t.Host.RunFrame();
+        // Its turn in creation order had gone by when it woke: it starts on the next frame.
+        Assert.Empty(Starts(journal));
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "early.start" }, Starts(journal));
+    }
+
+    private static string[] Starts(List<string> journal) => journal.Where(e => e.EndsWith(".start", StringComparison.Ordinal)).ToArray();
+
+    private sealed class OnStartDo(Action action) : Component
+    {
+        protected internal override void OnStart() => action();
+    }
+
+    [Fact]
     public void Disabling_a_component_stops_its_update_but_not_its_routines()
     {
         var t = new TestWorld();

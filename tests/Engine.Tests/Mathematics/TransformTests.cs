@@ -34,6 +34,28 @@ public class TransformTests
         Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
     }
 
+    [Fact]
+    public void Setting_what_a_transform_already_holds_keeps_its_world_values_but_minus_zero_is_a_change()
+    {
+        var t = new TestWorld();
+        var parent = t.Create("parent");
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        parent.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        var child = t.Create("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 0);
+        var version = child.Transform.WorldVersion;
+
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        parent.Transform.LocalRotation = parent.Transform.LocalRotation;
+        parent.Transform.LocalScale = Vector3.One;
+        Assert.Equal(version, child.Transform.WorldVersion);
+
+        // The same by ==, another by its bits: the world hash reads the bits, so it must land.
+        child.Transform.LocalPosition = new Vector3(-0f, 0, 0);
+        Assert.NotEqual(version, child.Transform.WorldVersion);
+        Assert.True(float.IsNegative(child.Transform.LocalPosition.X));
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 10)]

@@ -17,6 +17,38 @@ public class QueryAndBodyTests
     }
 
     [Fact]
+    public void A_cast_among_gathered_solids_answers_as_the_full_cast_does()
+    {
+        var t = new TestWorld();
+        var physics = t.World.GetSystem<PhysicsWorld>();
+        Box(t, "floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        Box(t, "wall", new Vector3(0f, 1f, -1.5f), new Vector3(4f, 2f, 0.2f));
+        Box(t, "twin", new Vector3(0f, 1f, -1.5f), new Vector3(4f, 2f, 0.2f));
+        Box(t, "turned", new Vector3(1.2f, 1f, 1.2f), new Vector3(0.5f, 2f, 0.5f), yaw: 30f);
+        Box(t, "around", new Vector3(0f, 1f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        Box(t, "zone", new Vector3(-1f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f)).IsTrigger = true;
+        var origin = new Vector3(0f, 1f, 0f);
+        var reach = new Vector3(2f, 0f, 2f);
+        var colliders = new List<Collider>();
+        var shapes = new List<WorldShape>();
+        var boxes = new List<Bounds>();
+        physics.CollectSolids(new Bounds(origin - reach, origin + reach), Layers.All, null, colliders, shapes, boxes);
+
+        var hits = 0;
+        for (var k = 0; k < 16; k++)
+        {
+            var angle = k * MathF.Tau / 16;
+            var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            var full = physics.Raycast(origin, direction, out var hit, 2f);
+            Assert.Equal(full, PhysicsWorld.CastAmong(shapes, boxes, origin, 0f, direction, 2f, out var distance));
+            if (full) Assert.Equal(hit.Distance, distance);
+            if (full) hits++;
+        }
+        // The ring passes the wall and its twin, the turned box and open floor; the box round the start is no hit.
+        Assert.InRange(hits, 3, 12);
+    }
+
+    [Fact]
     public void Raycast_reports_the_first_solid_hit_and_honours_its_filters()
     {
         var t = new TestWorld();

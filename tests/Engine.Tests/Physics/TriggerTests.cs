@@ -179,6 +179,43 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_zone_over_still_walls_hears_only_what_changes_as_a_ball_crosses_them()
+    {
+        var t = new TestWorld(step: GameClock.FixedDelta);
+        var journal = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var wall = t.Create($"w{i}");
+            wall.Transform.Position = new Vector3(i * 2f, 0f, 0f);
+            wall.AddComponent<BoxCollider>();
+        }
+        var zone = t.Create("zone");
+        zone.Transform.Position = new Vector3(3f, 0f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(8f, 2f, 2f);
+        box.IsTrigger = true;
+        var recorder = zone.AddComponent<TriggerRecorder>();
+        recorder.Journal = journal;
+        recorder.Label = "zone";
+        var ball = t.Create("ball");
+        ball.Transform.Position = new Vector3(-3f, 0f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "zone+w0", "zone+w1", "zone+w2", "zone+w3" }, journal.Order());
+
+        // The ball passes each wall along the sweep's axis, so the order of the pairs changes while the set holds.
+        journal.Clear();
+        for (var x = -3f; x <= 9f; x += 0.25f)
+        {
+            ball.Transform.Position = new Vector3(x, 0f, 0f);
+            t.Host.RunFrame();
+            if (x > 5f && t.World.Objects.Find("w1") is { } w1) t.World.Destroy(w1);
+        }
+        Assert.Equal(new[] { "zone+ball", "zone-ball" }, journal);
+        Assert.Equal(3, t.World.GetSystem<PhysicsWorld>().OverlapCount);
+    }
+
+    [Fact]
     public void Crowded_triggers_pair_up_exactly_once_each()
     {
         // A row of overlapping trigger spheres 0.8 apart with radius 0.5: each meets only its neighbours.

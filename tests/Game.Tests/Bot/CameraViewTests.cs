@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.Boot;
 using Game.Core;
 using Game.Desktop.Bot;
+using Game.UI;
 
 namespace Game.Tests.Bot;
 
@@ -14,7 +15,8 @@ namespace Game.Tests.Bot;
 /// The player camera over a bot's whole run of every level in the content (as their writers add
 /// them): in every frame it shows him (not while he hides), the player's head is on screen, clear of the HUD's panels, and
 /// no solid-looking shape stands between the camera and the head, once walls in the way are cut
-/// down or faded as the window draws them.
+/// down or faded as the window draws them. What he is to reach next stays clear of the panels
+/// too whenever it is on screen, but for the moments the view takes to glide clear.
 /// </summary>
 public sealed class CameraViewTests
 {
@@ -27,6 +29,16 @@ public sealed class CameraViewTests
 
     /// <summary>The opacity below which the window draws a shape see-through (its faded walls are far below it).</summary>
     private const float Opaque = 0.99f;
+
+    /// <summary>
+    /// Of the frames in which the next target is on screen, the share it may spend under a panel:
+    /// the view glides to a new framing rather than jumping, so a target that comes into view under
+    /// a panel (a new step, the player turning a corner) takes a few frames to clear it.
+    /// </summary>
+    private const float MostTargetUnderPanels = 0.10f;
+
+    /// <summary>Seconds the next target may stay under a panel at one stretch while the view glides clear.</summary>
+    private const float LongestTargetUnderPanels = 0.5f;
 
     /// <summary>Height of the player's head above his feet, as the character is built.</summary>
     private const float HeadHeight = 1.64f;
@@ -42,7 +54,7 @@ public sealed class CameraViewTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ThePlayersHeadStaysInViewAndClearOfTheHudThroughTheWholeRun(int level)
+    public void ThePlayersHeadAndTheNextTargetStayInViewAndClearOfTheHudThroughTheWholeRun(int level)
     {
         using var session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = 1 });
         var world = session.World;
@@ -56,9 +68,15 @@ public sealed class CameraViewTests
         var player = orbit.Target!.SceneObject;
         var headShape = Find(player.Transform, "Head")?.SceneObject.GetComponent<ShapeRenderer>() ?? throw new InvalidOperationException("the player has no head");
         var hud = world.Objects.FindWithTag("HUD")!;
+        var framing = orbit.SceneObject.GetComponent<HudFraming>() ?? throw new InvalidOperationException("the player camera frames nothing clear of the HUD");
         var shapes = new List<ShapeRenderer>();
         var problems = new List<string>();
         var checkedFrames = 0;
+        var targetFrames = 0;
+        var targetUnder = 0;
+        var underFor = 0f;
+        var longestUnder = 0f;
+        var longestAt = "";
 
         while (!run.AfterFrame())
         {
@@ -73,6 +91,19 @@ public sealed class CameraViewTests
                 problems.Add($"frame {frame}: the head projects to {at}, off the screen");
             else if (PanelOver(hud, at) is { } panel)
                 problems.Add($"frame {frame}: the head at {at} is under the HUD's '{panel}'");
+            // The next target is judged while it projects onto the screen in front of the camera.
+            if (framing.Target is { } target && view.WorldToScreen(target.Transform.Position, out var seen)
+                && seen.X >= 0f && seen.Y >= 0f && seen.X < 1280f && seen.Y < 720f)
+            {
+                targetFrames++;
+                if (PanelOver(hud, seen) is { } over)
+                {
+                    targetUnder++;
+                    underFor += world.Clock.UnscaledDeltaTime;
+                    if (underFor > longestUnder) (longestUnder, longestAt) = (underFor, $"frame {frame}: '{target.Name}' at {seen} under the HUD's '{over}'");
+                }
+                else underFor = 0f;
+            }
             if (ShapeBetween(world, orbit, player.Transform, view.Transform.Position, head, shapes) is { } shape)
                 problems.Add($"frame {frame}: '{shape.Name}' ({shape.SceneObject.Transform.Parent?.SceneObject.Name}) stands between the camera and the head at {player.Transform.Position}");
             if (problems.Count > 20) break;
@@ -81,6 +112,10 @@ public sealed class CameraViewTests
         // Whether the bot wins is the bot tests' business; the view is judged over the run it played.
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(checkedFrames > 600, $"only {checkedFrames} frames with the player camera ({run.Report(level)})");
+        Assert.True(targetFrames >= checkedFrames / 4, $"the next target was on screen in only {targetFrames} of {checkedFrames} frames");
+        var share = targetUnder / (float)targetFrames;
+        Assert.True(share <= MostTargetUnderPanels, $"the next target was under a panel in {share:P1} of the {targetFrames} frames it was on screen");
+        Assert.True(longestUnder <= LongestTargetUnderPanels, $"the next target stayed under a panel for {longestUnder:0.00} s, until {longestAt}");
     }
 
     private static string? PanelOver(SceneObject hud, Vector2 point)

@@ -7,7 +7,7 @@ using Game.Desktop.Bot;
 namespace Game.Tests.Bot;
 
 /// <summary>
-/// The bot plays the hospital's last three levels from the game's own content: it wins, the
+/// The bot plays the hospital's levels from the game's own content: it wins, the
 /// instructions come up one after another in the order written, and the clock is sized so that
 /// a quick player still has a fair part of it left while a careful one is not rushed.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class HospitalLevelRunTests : IDisposable
     public void Dispose() => session?.Dispose();
 
     [Theory]
+    [InlineData(6, 1)]
     [InlineData(7, 1)]
     [InlineData(8, 1)]
     [InlineData(9, 1)]

@@ -68,11 +68,6 @@ public sealed class LevelSpineTests : GameRig
         Host.RunFrame();
         var level = Levels.currentLevel!;
 
-        // Too early: not remembered, and the first instruction still comes as planned.
-        level.OnStepComp(0);
-        Assert.Equal("", InstructionText.Content);
-        Assert.False(Manager.updateIns);
-
         Host.RunSeconds(1.05f);
         Assert.True(Hud.instructions!.ActiveSelf);
         Assert.Equal("A", InstructionText.Content);
@@ -88,6 +83,29 @@ public sealed class LevelSpineTests : GameRig
         level.OnStepComp(-5);
         Assert.Equal("C", InstructionText.Content);
         Assert.True(Lines.Contains("step 3 has no instruction 4"));
+    }
+
+    [Fact]
+    public void Steps_done_before_the_first_instruction_comes_up_are_not_asked_for_again()
+    {
+        WriteLevel(2);
+        Constant.currentLevel = 2;
+        BuildGameplay(timeToEnableInstruction: 1f);
+        Host.RunFrame();
+        var level = Levels.currentLevel!;
+
+        // A quick player is through the first door and has the cake before the panel shows.
+        level.OnStepComp(0);
+        level.OnStepComp(1);
+        Assert.Equal("", InstructionText.Content);
+        Assert.False(Manager.updateIns);
+
+        Host.RunSeconds(1.05f);
+        Assert.True(Hud.instructions!.ActiveSelf);
+        Assert.Equal("C", InstructionText.Content);
+        Assert.Equal(2, level.CurrentInstruction);
+        level.OnStepComp(2);
+        Assert.Equal("D", InstructionText.Content);
     }
 
     [Fact]

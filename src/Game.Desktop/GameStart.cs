@@ -1,0 +1,136 @@
+using Engine.Logging;
+using Game.Boot;
+using Game.Desktop.Bot;
+using Game.Desktop.Demo;
+
+namespace Game.Desktop;
+
+/// <summary>
+/// What a launch builds before its first frame: the session, and the splash or the level it opens
+/// with, with the bot's run when it plays. It touches no window, so the launcher builds it on
+/// another thread while the window opens.
+/// </summary>
+public sealed class GameStart
+{
+    private GameStart(GameSession session) => Session = session;
+
+    public GameSession Session { get; }
+
+    /// <summary>The bot's run of the level given on the command line.</summary>
+    public AutoplayRun? Run { get; private set; }
+
+    /// <summary>The bot's run of the campaign from the splash.</summary>
+    public CampaignRun? Campaign { get; private set; }
+
+    /// <summary>The level played (the level given, or 0).</summary>
+    public int Level { get; private set; }
+
+    /// <summary>
+    /// Builds the world and loads its first scene; throws <see cref="StartEndedException"/>, after
+    /// saying why on the console, when the launch cannot go on.
+    /// </summary>
+    public static GameStart Build(LaunchOptions options)
+    {
+        GameSession session;
+        try
+        {
+            // A headless run without a seed still replays: its seed is fixed.
+            session = GameSession.Create(new BootOptions
+            {
+                DataDir = options.DataDir,
+                Seed = options.Seed ?? (options.Headless ? 1 : null),
+                Verbose = options.Verbose,
+            });
+        }
+        catch (GameAlreadyRunningException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            throw new StartEndedException(1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
+            throw new StartEndedException(1);
+        }
+        var start = new GameStart(session);
+        try
+        {
+            start.Open(options);
+            return start;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private void Open(LaunchOptions options)
+    {
+        var session = Session;
+        var world = session.World;
+        Level = options.Level ?? 0;
+        var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
+        if (startAtSplash)
+        {
+            // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
+            try
+            {
+                world.Scenes.LoadImmediately(nameof(SceneNames.SplashScene));
+            }
+            catch (Engine.Scenes.SceneLoadException e)
+            {
+                // Without its first scene the game has nowhere to go.
+                Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
+                throw new StartEndedException(1);
+            }
+            if (options.Autoplay) Campaign = new CampaignRun(session, options.Levels ?? Constant.totalNumberOfLevels, world.Random.Seed);
+            return;
+        }
+        // The splash creates the services on a normal launch; a run straight into a level makes them first.
+        session.CreateServices();
+        if (!session.CheckLevel(Level, out var problem) || !session.StartLevel(Level, out problem))
+        {
+            if (options.Autoplay)
+            {
+                Console.WriteLine(AutoplayRun.Describe(Level, won: false, 0, problem));
+                throw new StartEndedException(1);
+            }
+            // A level that failed while it started has been logged to the console already.
+            if (session.StartProblem == null) Console.Error.WriteLine($"error: {problem}");
+            // Headless there is nobody to pick another level; in the window the game goes on in the menu.
+            if (options.Headless) throw new StartEndedException(1);
+            if (session.HasScene(nameof(SceneNames.Menu)))
+            {
+                Console.Error.WriteLine("starting the menu instead");
+                world.Scenes.LoadImmediately(nameof(SceneNames.Menu));
+            }
+            else if (Level != 0 && session.CheckLevel(0, out _) && session.StartLevel(0, out _))
+            {
+                Console.Error.WriteLine("starting level 0 instead");
+            }
+            else
+            {
+                Console.Error.WriteLine("the game's scenes cannot be played; showing the demo room");
+                DemoScene.Build(world);
+            }
+        }
+        else if (options.Autoplay)
+        {
+            Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+        }
+        else if (options.Overview)
+        {
+            LevelOverview.Show(world);
+        }
+    }
+}
+
+/// <summary>The launch stops before its first frame with this exit code; the console has been told why.</summary>
+public sealed class StartEndedException : Exception
+{
+    public StartEndedException(int exitCode)
+        : base($"the game did not start (exit code {exitCode})") => ExitCode = exitCode;
+
+    public int ExitCode { get; }
+}
