@@ -364,13 +364,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddCapsule(float diameter, float height, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
-        // A body cylinder between two end spheres; the spheres hide the cylinder's flat caps.
-        var body = MathF.Max(height - diameter, 0f);
-        var half = body * 0.5f;
-        if (body > 0f) Add(meshes.Cylinder, Cylinder(diameter, body) * toWorld, color, eye);
-        var sphere = Matrix4x4.CreateScale(diameter);
-        Add(meshes.Sphere, sphere * Matrix4x4.CreateTranslation(0f, half, 0f) * toWorld, color, eye);
-        Add(meshes.Sphere, sphere * Matrix4x4.CreateTranslation(0f, -half, 0f) * toWorld, color, eye);
+        // One mesh per body length: a uniform scale keeps its round ends round.
+        var body = diameter > 0f ? MathF.Max(height - diameter, 0f) / diameter : 0f;
+        var end = 0.5f + 0.5f * body;
+        Add(meshes.Capsule(body), Matrix4x4.CreateScale(diameter) * toWorld, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
     }
 
     private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
@@ -411,7 +408,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || s.WorldBounds.Size.Y < 0.05f;
 
-    private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye)
+    /// <summary>Files a mesh to draw under the view's opaque, see-through or out-of-view shapes; <paramref name="reach"/> is how far it reaches from its origin, in half diagonals of the unit cube.</summary>
+    private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye, float reach = 1f)
     {
         var center = toWorld.Translation;
         var item = new DrawItem
@@ -424,7 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Center = center,
             // The unit primitives fit in a sphere of half the axes' diagonal; a mesh file's extent is not known here.
             Radius = cullable
-                ? 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33))
+                ? reach * 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33))
                 : float.PositiveInfinity,
             Surface = surface,
             SurfaceScale = surfaceScale,
