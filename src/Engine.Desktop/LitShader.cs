@@ -7,17 +7,14 @@ namespace Engine.Desktop;
 /// <summary>
 /// The one shader every shape is drawn with: lambert from the scene's directional light with
 /// soft-edged shadows from its shadow map, a hemisphere ambient and a soft fill so that faces
-/// turned away from the sun still read apart, a few point lights from glowing shapes, soft
-/// contact shadows on the floor under characters and furniture, a procedural pattern per
-/// material in world metres, and distance fog towards the camera's background.
+/// turned away from the sun still read apart, a few point lights from glowing shapes, a
+/// procedural pattern per material in world metres, and distance fog towards the camera's
+/// background.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     /// <summary>Point lights the shader adds up; the nearest glowing shapes are chosen.</summary>
     public const int MaxPointLights = 2;
-
-    /// <summary>Contact shadows the shader darkens the floor with; the nearest ones are chosen.</summary>
-    public const int MaxContacts = 4;
 
     /// <summary>The texture slot the shadow map is bound to, above those the material uses.</summary>
     public const int ShadowSlot = 10;
@@ -26,18 +23,29 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragLightSpace;
+        out vec3 fragLightSpace;
+        out float fragFog;
+        out vec3 fragColor;
         void main()
         {
+            // Merged meshes carry each box's colour in its corners; a single shape's corners are white.
+            fragColor = vertexColor.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
-            fragLightSpace = lightVP * vec4(fragPosition, 1.0);
+            // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
+            fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            // Fog changes slowly over metres: the corners' share, blended across the face, is enough.
+            float f = length(viewPos - fragPosition) * fogDensity;
+            fragFog = 1.0 - exp(-f * f);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,14 +55,15 @@ internal sealed unsafe class LitShader : IDisposable
     private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragLightSpace;
+        in vec3 fragLightSpace;
+        in float fragFog;
+        in vec3 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
+        uniform vec3 fillDir;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
@@ -63,9 +72,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointPos[2];
         uniform vec3 pointColor[2];
         uniform float pointRange[2];
-        uniform int contactCount;
-        uniform vec4 contactA[4];
-        uniform vec4 contactB[4];
         out vec4 finalColor;
 
         // Arithmetic only: a sine per call costs too much on a software rasteriser.
@@ -139,7 +145,7 @@ internal sealed unsafe class LitShader : IDisposable
         float sunlight(float ndl)
         {
             if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            vec3 p = fragLightSpace;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 3.0 * (1.0 - ndl));
             float r = 0.9 * shadowTexel;
@@ -151,35 +157,16 @@ internal sealed unsafe class LitShader : IDisposable
             return lit * 0.25;
         }
 
-        // Soft darkening of the floor under feet and furniture, which the sun's shadow misses.
-        float contactShade(vec3 n)
-        {
-            if (n.y < 0.5) return 1.0;
-            float shade = 1.0;
-            for (int i = 0; i < contactCount; i++)
-            {
-                vec4 a = contactA[i];
-                vec4 b = contactB[i];
-                float above = fragPosition.y - a.y;
-                if (above < -0.05 || above > 0.3) continue;
-                vec2 q = abs(fragPosition.xz - a.xz) - b.xy;
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
-                shade *= 1.0 - b.z * (1.0 - smoothstep(-a.w * 0.4, a.w, d));
-            }
-            return shade;
-        }
-
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
             float ndl = dot(n, toLight);
             float diffuse = max(ndl, 0.0) * sunlight(ndl);
-            vec3 base = colDiffuse.rgb * patternShade(fragPosition, n);
+            vec3 base = colDiffuse.rgb * fragColor * patternShade(fragPosition, n);
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.
-            vec3 fillDir = normalize(vec3(-toLight.x, 0.3, -toLight.z) + vec3(0.0, 0.0001, 0.0));
             float fill = max(dot(n, fillDir), 0.0) * 0.2;
             vec3 glow = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
@@ -189,53 +176,68 @@ internal sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
-            float contact = contactShade(n);
-            vec3 lit = base * ((ambient + ambientColor * fill) * contact + lightColor * diffuse * mix(1.0, contact, 0.6) + glow);
+            vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
         #if PATTERN == 10
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             lit = mix(lit, base * 1.1, 0.85);
         #endif
-            float f = length(viewPos - fragPosition) * fogDensity;
-            float fog = 1.0 - exp(-f * f);
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fragFog), colDiffuse.a);
         }
         """;
 
-    private readonly Program[] programs;
+    private readonly Program?[] programs;
 
     public LitShader()
     {
-        var count = Enum.GetValues<SurfaceMaterial>().Length;
-        programs = new Program[count];
-        try
-        {
-            for (var i = 0; i < count; i++) programs[i] = new Program(i);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+        // Each program costs the driver memory, so a material's is compiled when a scene first has it.
+        programs = new Program?[Enum.GetValues<SurfaceMaterial>().Length];
+        programs[0] = new Program(0);
     }
 
     /// <summary>The program of plain surfaces.</summary>
-    public Shader Shader => programs[0].Shader;
+    public Shader Shader => programs[0]!.Shader;
 
-    /// <summary>The program that draws <paramref name="material"/>.</summary>
-    public Shader For(SurfaceMaterial material) => programs[(int)material < programs.Length ? (int)material : 0].Shader;
+    /// <summary>
+    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
+    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
+    /// </summary>
+    public void Require(SurfaceMaterial material) => ProgramOf(material);
+
+    private Program ProgramOf(SurfaceMaterial material)
+    {
+        var index = (int)material < programs.Length && material >= 0 ? (int)material : 0;
+        if (programs[index] is { } ready) return ready;
+        var p = new Program(index);
+        programs[index] = p;
+        ApplyFrame(p);
+        ApplyShadow(p);
+        return p;
+    }
+
+    private Vector3 lightDirection = -Vector3.UnitY, lightColor, fillDirection = Vector3.UnitY, ambient, viewPosition, fogColor;
+    private float fogDensity;
+    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float shadowTexel, shadowBias;
 
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
+        (this.lightDirection, this.lightColor, this.ambient, this.viewPosition, this.fogColor, this.fogDensity) =
+            (lightDirection, lightColor, ambient, viewPosition, fogColor, fogDensity);
+        fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
         foreach (var p in programs)
-        {
-            p.SetVec3(p.LightDir, lightDirection);
-            p.SetVec3(p.LightColor, lightColor);
-            p.SetVec3(p.Ambient, ambient);
-            p.SetVec3(p.ViewPos, viewPosition);
-            p.SetVec3(p.FogColor, fogColor);
-            p.SetFloat(p.FogDensity, fogDensity);
-        }
+            if (p != null) ApplyFrame(p);
+    }
+
+    private void ApplyFrame(Program p)
+    {
+        p.SetVec3(p.LightDir, lightDirection);
+        p.SetVec3(p.LightColor, lightColor);
+        p.SetVec3(p.FillDir, fillDirection);
+        p.SetVec3(p.Ambient, ambient);
+        p.SetVec3(p.ViewPos, viewPosition);
+        p.SetVec3(p.FogColor, fogColor);
+        p.SetFloat(p.FogDensity, fogDensity);
     }
 
     /// <summary>
@@ -244,58 +246,90 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetShadow(Matrix4x4 lightViewProjection, uint depthTexture, float texel, float bias)
     {
-        var slot = ShadowSlot;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
+        (this.lightViewProjection, shadowTexel, shadowBias) = (lightViewProjection, texel, bias);
         foreach (var p in programs)
-        {
-            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
-            p.SetFloat(p.ShadowTexel, texel);
-            p.SetFloat(p.ShadowBias, bias);
-            Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
-        }
+            if (p != null) ApplyShadow(p);
     }
 
-    /// <summary>Point lights: positions, colours times intensity, and ranges in metres; up to <see cref="MaxPointLights"/>.</summary>
-    public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
+    private void ApplyShadow(Program p)
     {
-        var count = Math.Min(positions.Length, MaxPointLights);
-        foreach (var p in programs)
-        {
-            Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
-            if (count == 0) continue;
-            fixed (Vector3* at = positions)
-                Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = colors)
-                Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = ranges)
-                Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
-        }
+        var slot = ShadowSlot;
+        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
+        p.SetFloat(p.ShadowTexel, shadowTexel);
+        p.SetFloat(p.ShadowBias, shadowBias);
+        Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
     }
 
     /// <summary>
-    /// Contact shadows, two vectors each: (centre x, floor y, centre z, softness in metres) and
-    /// (half width x, half depth z, darkness 0..1, unused); up to <see cref="MaxContacts"/>.
+    /// Point lights for this frame: positions, colours times intensity, and ranges in metres; up to
+    /// <see cref="MaxPointLights"/>. Each draw gets only those that reach it (see <see cref="SetSurface"/>).
     /// </summary>
-    public void SetContacts(ReadOnlySpan<Vector4> first, ReadOnlySpan<Vector4> second)
+    public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
     {
-        var count = Math.Min(first.Length, MaxContacts);
+        lightCount = Math.Min(positions.Length, MaxPointLights);
+        positions[..lightCount].CopyTo(lightPositions);
+        colors[..lightCount].CopyTo(lightColors);
+        ranges[..lightCount].CopyTo(lightRanges);
         foreach (var p in programs)
-        {
-            Raylib.SetShaderValue(p.Shader, p.ContactCount, &count, ShaderUniformDataType.Int);
-            if (count == 0) continue;
-            fixed (Vector4* a = first)
-                Raylib.SetShaderValueV(p.Shader, p.ContactA, a, ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* b = second)
-                Raylib.SetShaderValueV(p.Shader, p.ContactB, b, ShaderUniformDataType.Vec4, count);
-        }
+            if (p != null) p.Lights = -1;
     }
 
-    /// <summary>The program for the next draw, with its pattern's scale; only changes reach the driver.</summary>
-    public Shader SetSurface(SurfaceMaterial material, float scale)
+    private readonly Vector3[] lightPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] lightColors = new Vector3[MaxPointLights];
+    private readonly float[] lightRanges = new float[MaxPointLights];
+    private readonly Vector3[] drawPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] drawColors = new Vector3[MaxPointLights];
+    private readonly float[] drawRanges = new float[MaxPointLights];
+    private int lightCount;
+
+    /// <summary>One bit per point light whose range reaches a sphere of <paramref name="radius"/> round <paramref name="center"/>.</summary>
+    private int LightsReaching(Vector3 center, float radius)
     {
-        var p = programs[(int)material < programs.Length ? (int)material : 0];
+        var mask = 0;
+        for (var i = 0; i < lightCount; i++)
+        {
+            var reach = lightRanges[i] + radius;
+            if (Vector3.DistanceSquared(center, lightPositions[i]) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Hands <paramref name="p"/> the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
+    private void SetLights(Program p, int mask)
+    {
+        var count = 0;
+        for (var i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPositions[count] = lightPositions[i];
+            drawColors[count] = lightColors[i];
+            drawRanges[count] = lightRanges[i];
+            count++;
+        }
+        p.Lights = mask;
+        Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* at = drawPositions)
+            Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = drawColors)
+            Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = drawRanges)
+            Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
+    }
+
+    /// <summary>
+    /// The program for the next draw, of a shape within <paramref name="radius"/> of
+    /// <paramref name="center"/>, with its pattern's scale and the point lights that reach it; only
+    /// changes reach the driver.
+    /// </summary>
+    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
+    {
+        var p = ProgramOf(material);
+        var lights = LightsReaching(center, radius);
+        if (lights != p.Lights) SetLights(p, lights);
         if (!(scale > 0.01f)) scale = 1f;
         if (p.PatternScale >= 0 && scale != p.LastScale)
         {
@@ -315,10 +349,13 @@ internal sealed unsafe class LitShader : IDisposable
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity;
+        public readonly int LightDir, LightColor, FillDir, Ambient, ViewPos, FogColor, FogDensity;
         public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
-        public readonly int PointCount, PointPos, PointColor, PointRange, ContactCount, ContactA, ContactB;
+        public readonly int PointCount, PointPos, PointColor, PointRange;
         public float LastScale = -1f;
+
+        /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
+        public int Lights = -1;
 
         public Program(int pattern)
         {
@@ -327,6 +364,7 @@ internal sealed unsafe class LitShader : IDisposable
                 throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
             LightDir = Location("lightDir");
             LightColor = Location("lightColor");
+            FillDir = Location("fillDir");
             Ambient = Location("ambientColor");
             ViewPos = Location("viewPos");
             FogColor = Location("fogColor");
@@ -341,9 +379,6 @@ internal sealed unsafe class LitShader : IDisposable
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");
             PointRange = Location("pointRange");
-            ContactCount = Location("contactCount");
-            ContactA = Location("contactA");
-            ContactB = Location("contactB");
         }
 
         public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

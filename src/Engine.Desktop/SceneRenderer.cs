@@ -60,21 +60,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> outOfView = new();
     private Frustum frustum;
     private Camera3D sunView;
-    private readonly List<BoxCollider> boxes = new();
-    private readonly List<ThirdPersonCharacter> walkers = new();
-    private readonly List<NavAgent> agents = new();
     private readonly Vector3[] lightPositions = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] lightColors = new Vector3[LitShader.MaxPointLights];
     private readonly float[] lightRanges = new float[LitShader.MaxPointLights];
     private readonly float[] lightDistances = new float[LitShader.MaxPointLights];
     private int lightCount;
-    private readonly Vector4[] contactPlaces = new Vector4[LitShader.MaxContacts];
-    private readonly Vector4[] contactSizes = new Vector4[LitShader.MaxContacts];
-    private readonly float[] contactDistances = new float[LitShader.MaxContacts];
-    private int contactCount;
-    private World? contactWorld;
-    private int contactSearch;
     private readonly ShapeMeshes meshes;
+    private readonly ContactShadows contacts;
+    private readonly StaticBatches batches;
+    private readonly List<DrawItem> batched = new();
     private Material material;
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<DrawItem> opaque = new();
@@ -90,6 +84,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader = new LitShader();
         shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
+        contacts = new ContactShadows(meshes.Plane);
+        batches = new StaticBatches(meshes.Cube);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -105,6 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal LitShader Lit => shader;
 
     internal ShadowMap ShadowMap => shadowMap;
+
+    internal ContactShadows Contacts => contacts;
 
     /// <summary>Copies the last frame's draws, opaque first.</summary>
     public void CopyLastFrame(List<DrawItem> into)
@@ -161,9 +159,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightCount = 0;
         frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
         Collect(world, eye, focus, orbit);
+        AddBatches();
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
-        CollectContacts(world, focus);
-        shader.SetContacts(contactPlaces.AsSpan(0, contactCount), contactSizes.AsSpan(0, contactCount));
+        contacts.Collect(world, focus);
 
         casters.Clear();
         if (Shadows && sun is { } direction)
@@ -197,6 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawAll(opaque, material, shader);
+        contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(FarthestFirst.Instance);
@@ -216,7 +215,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void AddCasters(List<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
-            if (items[i].CastsShadow && shadowMap.Covers(items[i].Center, items[i].Radius)) casters.Add(items[i]);
+        {
+            var item = items[i];
+            if (!item.CastsShadow || !shadowMap.Covers(item.Center, item.Radius)) continue;
+            item.Mesh = meshes.ForShadow(item.Mesh);
+            casters.Add(item);
+        }
     }
 
     /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
@@ -226,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var item = items[i];
             material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale);
+            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
             Raylib.DrawMesh(item.Mesh, material, item.Transform);
         }
     }
@@ -239,6 +243,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The material's shader is ours and unloaded below, so only its maps are freed here.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
+        contacts.Dispose();
+        batches.Dispose();
         meshes.Dispose();
         shadowMap.Dispose();
         shader.Dispose();
@@ -273,12 +279,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         outOfView.Clear();
         shapes.Clear();
         world.Objects.FindComponents(shapes);
+        batches.Trim(shapes.Count);
+        batches.Begin();
         var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (!s.Enabled || s.Color.A <= 0.004f) continue;
             if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
+            shader.Require(s.Material);
             var toWorld = s.Transform.LocalToWorld;
             (surface, surfaceScale) = (s.Material, s.MaterialScale);
             // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
@@ -306,7 +315,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (s.Shape)
             {
                 case ShapeKind.Box:
-                    Add(meshes.Cube, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
+                    var box = Matrix4x4.CreateScale(s.Size) * center * toWorld;
+                    if (color.A == 255 && batches.TryAdd(s, box, color, surface, surfaceScale, castsShadow)) break;
+                    Add(meshes.Cube, box, color, eye);
                     break;
                 case ShapeKind.Plane:
                     Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
@@ -327,6 +338,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The batches of still boxes, culled by the view like any shape.</summary>
+    private void AddBatches()
+    {
+        batched.Clear();
+        batches.End(batched);
+        for (var i = 0; i < batched.Count; i++)
+        {
+            var item = batched[i];
+            if (frustum.Sees(item.Center, item.Radius)) opaque.Add(item);
+            else outOfView.Add(item);
+        }
+    }
+
     private static bool IsListed(IReadOnlyList<ShapeRenderer> shapes, ShapeRenderer shape)
     {
         // The list is a handful of shapes; indexing it allocates no enumerator.
@@ -340,13 +364,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddCapsule(float diameter, float height, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
-        // A body cylinder between two end spheres; the spheres hide the cylinder's flat caps.
-        var body = MathF.Max(height - diameter, 0f);
-        var half = body * 0.5f;
-        if (body > 0f) Add(meshes.Cylinder, Cylinder(diameter, body) * toWorld, color, eye);
-        var sphere = Matrix4x4.CreateScale(diameter);
-        Add(meshes.Sphere, sphere * Matrix4x4.CreateTranslation(0f, half, 0f) * toWorld, color, eye);
-        Add(meshes.Sphere, sphere * Matrix4x4.CreateTranslation(0f, -half, 0f) * toWorld, color, eye);
+        // One mesh per body length: a uniform scale keeps its round ends round.
+        var body = diameter > 0f ? MathF.Max(height - diameter, 0f) / diameter : 0f;
+        var end = 0.5f + 0.5f * body;
+        Add(meshes.Capsule(body), Matrix4x4.CreateScale(diameter) * toWorld, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
     }
 
     private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
@@ -387,7 +408,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || s.WorldBounds.Size.Y < 0.05f;
 
-    private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye)
+    /// <summary>Files a mesh to draw under the view's opaque, see-through or out-of-view shapes; <paramref name="reach"/> is how far it reaches from its origin, in half diagonals of the unit cube.</summary>
+    private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye, float reach = 1f)
     {
         var center = toWorld.Translation;
         var item = new DrawItem
@@ -398,8 +420,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Color = color,
             Depth = Vector3.DistanceSquared(center, eye),
             Center = center,
-            // The unit primitives fit in a sphere of half the axes' diagonal.
-            Radius = 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33)),
+            // The unit primitives fit in a sphere of half the axes' diagonal; a mesh file's extent is not known here.
+            Radius = cullable
+                ? reach * 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33))
+                : float.PositiveInfinity,
             Surface = surface,
             SurfaceScale = surfaceScale,
             CastsShadow = castsShadow,
@@ -423,74 +447,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bounds = s.WorldBounds;
         var at = bounds.Center;
         var distance = Vector3.DistanceSquared(at, focus);
-        var slot = Nearest(lightDistances, ref lightCount, distance);
+        var slot = NearestFirst.Slot(lightDistances, lightCount, distance, out var grew);
         if (slot < 0) return;
+        if (grew) lightCount++;
         var size = bounds.Size;
         lightPositions[slot] = at;
         lightColors[slot] = new Vector3(s.Color.R, s.Color.G, s.Color.B) * 0.9f;
         lightRanges[slot] = 2.5f + 1.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-    }
-
-    /// <summary>
-    /// The slot for an entry at <paramref name="distance"/> in a list kept to its capacity's
-    /// nearest, shifting the farther ones down; -1 when it is farther than all of a full list.
-    /// </summary>
-    private int Nearest(float[] distances, ref int count, float distance)
-    {
-        if (count < distances.Length)
-        {
-            distances[count] = distance;
-            return count++;
-        }
-        var farthest = 0;
-        for (var i = 1; i < count; i++)
-            if (distances[i] > distances[farthest]) farthest = i;
-        if (distance >= distances[farthest]) return -1;
-        distances[farthest] = distance;
-        return farthest;
-    }
-
-    /// <summary>
-    /// A soft dark patch on the floor under each character and under the furniture round the
-    /// focus: solid boxes that stand on a floor, no taller than a wardrobe and no thinner than a
-    /// chair, which leaves walls and floors out.
-    /// </summary>
-    private void CollectContacts(World world, Vector3 focus)
-    {
-        contactCount = 0;
-        // Characters and furniture come and go seldom: the scene is searched for them twice a second.
-        if (!ReferenceEquals(world, contactWorld) || contactSearch-- <= 0)
-        {
-            contactWorld = world;
-            contactSearch = 30;
-            walkers.Clear();
-            world.Objects.FindComponents(walkers);
-            agents.Clear();
-            world.Objects.FindComponents(agents);
-            boxes.Clear();
-            world.Objects.FindComponents(boxes);
-        }
-        for (var i = 0; i < walkers.Count; i++)
-            if (walkers[i].IsActiveAndEnabled) AddContact(walkers[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        for (var i = 0; i < agents.Count; i++)
-            if (agents[i].IsActiveAndEnabled) AddContact(agents[i].Transform.Position, new Vector2(0.14f), 0.35f, 0.5f, focus);
-        for (var i = 0; i < boxes.Count; i++)
-        {
-            var box = boxes[i];
-            if (box.IsTrigger || !box.IsActiveAndEnabled || box.SceneObject.GetComponent<NavWalkable>() != null) continue;
-            var b = box.WorldBounds;
-            var size = b.Size;
-            if (size.Y < 0.3f || size.Y > 2.4f || size.X < 0.25f || size.Z < 0.25f || size.X > 3.5f || size.Z > 3.5f) continue;
-            AddContact(new Vector3(b.Center.X, b.Min.Y, b.Center.Z), new Vector2(size.X, size.Z) * 0.5f, 0.3f, 0.35f, focus);
-        }
-    }
-
-    private void AddContact(Vector3 foot, Vector2 half, float softness, float darkness, Vector3 focus)
-    {
-        var slot = Nearest(contactDistances, ref contactCount, Vector3.DistanceSquared(foot, focus));
-        if (slot < 0) return;
-        contactPlaces[slot] = new Vector4(foot.X, foot.Y, foot.Z, softness);
-        contactSizes[slot] = new Vector4(half.X, half.Y, darkness, 0f);
     }
 
     /// <summary>The camera's view volume, tested against bounding spheres.</summary>

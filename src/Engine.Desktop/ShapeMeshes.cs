@@ -1,11 +1,16 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// One unit mesh per primitive, uploaded once and drawn with per-object transforms: a 1 m cube,
-/// a 1 m plane facing +Y, a sphere of 1 m diameter and a cylinder of 1 m diameter and height
-/// centred on its origin.
+/// a 1 m plane facing +Y, a sphere of 1 m diameter and a cylinder of 1 m diameter and height.
+/// The round ones are indexed, so each corner is shaded once however many triangles share it (a
+/// software rasteriser runs the vertex stage on the drawing thread), and the cylinder's side is
+/// one band, since its shading does not change along its height. The sun's depth pass, which only
+/// needs outlines at the shadow map's resolution, draws the coarser <see cref="ShadowSphere"/>.
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
@@ -13,22 +18,174 @@ internal sealed class ShapeMeshes : IDisposable
     {
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        Sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        Sphere = UvSphere(16, 24).Upload();
+        ShadowSphere = UvSphere(8, 12).Upload();
+        Cylinder = Tube(24).Upload();
     }
 
     public Mesh Cube { get; }
     public Mesh Plane { get; }
     public Mesh Sphere { get; }
 
+    /// <summary>A sphere of the same size with a quarter of the triangles, for the sun's depth pass.</summary>
+    public Mesh ShadowSphere { get; }
+
     /// <summary>Runs from y = 0 to y = 1; shift it down by half to centre it.</summary>
     public Mesh Cylinder { get; }
 
+    /// <summary>The mesh the sun's depth pass draws in place of <paramref name="mesh"/>.</summary>
+    public Mesh ForShadow(Mesh mesh)
+    {
+        if (mesh.VaoId == Sphere.VaoId) return ShadowSphere;
+        return coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
+    }
+
+    private readonly Dictionary<float, Mesh> capsules = new();
+    private readonly Dictionary<uint, Mesh> coarse = new();
+
+    /// <summary>
+    /// A capsule of 1 m diameter centred on its origin, whose straight part is <paramref name="body"/>
+    /// diameters long; made the first time a body length is asked for, with a coarser twin for the sun's pass.
+    /// </summary>
+    public Mesh Capsule(float body)
+    {
+        if (capsules.TryGetValue(body, out var mesh)) return mesh;
+        mesh = RoundEnded(16, 24, body).Upload();
+        capsules[body] = mesh;
+        coarse[mesh.VaoId] = RoundEnded(8, 12, body).Upload();
+        return mesh;
+    }
+
     public void Dispose()
     {
+        foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in coarse.Values) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Plane);
         Raylib.UnloadMesh(Sphere);
+        Raylib.UnloadMesh(ShadowSphere);
         Raylib.UnloadMesh(Cylinder);
+    }
+
+    /// <summary>
+    /// A sphere of radius 0.5 round the origin, <paramref name="rings"/> bands from pole to pole and
+    /// <paramref name="slices"/> round, in memory only: upload it to draw it.
+    /// </summary>
+    internal static MeshGeometry UvSphere(int rings, int slices) => RoundEnded(rings, slices, 0f);
+
+    /// <summary>
+    /// A sphere of 1 m diameter cut at its equator and drawn apart by <paramref name="body"/> metres
+    /// along y, with a straight band between the halves: a capsule centred on its origin. An even
+    /// <paramref name="rings"/> puts a ring on the equator to cut at.
+    /// </summary>
+    internal static MeshGeometry RoundEnded(int rings, int slices, float body)
+    {
+        var builder = new MeshGeometry();
+        var rows = body > 0f ? rings + 1 : rings;
+        for (var r = 0; r <= rows; r++)
+        {
+            // The equator's ring comes twice when the halves are apart: once for each half.
+            var bend = body > 0f && r > rings / 2 ? r - 1 : r;
+            var polar = MathF.PI * bend / rings;
+            var y = MathF.Cos(polar);
+            var ring = MathF.Sin(polar);
+            var shift = body <= 0f ? 0f : r <= rings / 2 ? 0.5f * body : -0.5f * body;
+            for (var s = 0; s <= slices; s++)
+            {
+                var around = 2f * MathF.PI * s / slices;
+                var nx = ring * MathF.Sin(around);
+                var nz = ring * MathF.Cos(around);
+                builder.Vertex(nx * 0.5f, y * 0.5f + shift, nz * 0.5f, nx, y, nz, s / (float)slices, r / (float)rows);
+            }
+        }
+        for (var r = 0; r < rows; r++)
+            for (var s = 0; s < slices; s++)
+            {
+                var a = r * (slices + 1) + s;
+                var b = a + slices + 1;
+                builder.Triangle(a, b, a + 1);
+                builder.Triangle(a + 1, b, b + 1);
+            }
+        return builder;
+    }
+
+    /// <summary>A cylinder of radius 0.5 from y = 0 to y = 1 with both caps, one band of <paramref name="slices"/> faces round, in memory only.</summary>
+    internal static MeshGeometry Tube(int slices)
+    {
+        var builder = new MeshGeometry();
+        for (var s = 0; s <= slices; s++)
+        {
+            var around = 2f * MathF.PI * s / slices;
+            var nx = MathF.Sin(around);
+            var nz = MathF.Cos(around);
+            builder.Vertex(nx * 0.5f, 0f, nz * 0.5f, nx, 0f, nz, s / (float)slices, 0f);
+            builder.Vertex(nx * 0.5f, 1f, nz * 0.5f, nx, 0f, nz, s / (float)slices, 1f);
+        }
+        for (var s = 0; s < slices; s++)
+        {
+            var a = 2 * s;
+            builder.Triangle(a, a + 2, a + 1);
+            builder.Triangle(a + 1, a + 2, a + 3);
+        }
+        // The caps have their own corners, since their normals point along the axis.
+        foreach (var (y, up) in new[] { (0f, -1f), (1f, 1f) })
+        {
+            var centre = builder.Vertex(0f, y, 0f, 0f, up, 0f, 0.5f, 0.5f);
+            var first = centre + 1;
+            for (var s = 0; s <= slices; s++)
+            {
+                var around = 2f * MathF.PI * s / slices;
+                builder.Vertex(MathF.Sin(around) * 0.5f, y, MathF.Cos(around) * 0.5f, 0f, up, 0f, 0.5f + 0.5f * MathF.Sin(around), 0.5f + 0.5f * MathF.Cos(around));
+            }
+            for (var s = 0; s < slices; s++)
+            {
+                if (up > 0f) builder.Triangle(centre, first + s, first + s + 1);
+                else builder.Triangle(centre, first + s + 1, first + s);
+            }
+        }
+        return builder;
+    }
+}
+
+/// <summary>A mesh's corners, normals, texture coordinates and triangles, before it goes to the driver.</summary>
+internal sealed unsafe class MeshGeometry
+{
+    public readonly List<Vector3> Corners = new();
+    public readonly List<Vector3> Normals = new();
+    public readonly List<Vector2> TexCoords = new();
+
+    /// <summary>Three corners per triangle, counter-clockwise seen from outside.</summary>
+    public readonly List<ushort> Indices = new();
+
+    public int Vertex(float x, float y, float z, float nx, float ny, float nz, float u, float v)
+    {
+        if (Corners.Count == ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 corners.");
+        Corners.Add(new Vector3(x, y, z));
+        Normals.Add(new Vector3(nx, ny, nz));
+        TexCoords.Add(new Vector2(u, v));
+        return Corners.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        Indices.Add((ushort)a);
+        Indices.Add((ushort)b);
+        Indices.Add((ushort)c);
+    }
+
+    /// <summary>Copies the geometry into raylib's own memory, so that unloading the mesh frees it, and uploads it.</summary>
+    public Mesh Upload()
+    {
+        var mesh = new Mesh(Corners.Count, Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        CollectionsMarshal.AsSpan(Corners).CopyTo(mesh.VerticesAs<Vector3>());
+        CollectionsMarshal.AsSpan(Normals).CopyTo(mesh.NormalsAs<Vector3>());
+        CollectionsMarshal.AsSpan(TexCoords).CopyTo(mesh.TexCoordsAs<Vector2>());
+        CollectionsMarshal.AsSpan(Indices).CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 }

@@ -7,7 +7,8 @@ namespace Engine.Desktop.Baselines;
 
 /// <summary>
 /// What a hand-written raylib loop would cost for one recorded frame: the same shadow pass, the
-/// same meshes with the same shader and the same heads-up display, without walking a scene. The benchmarks divide our
+/// same meshes with the same shader, the same contact shadows and the same heads-up display,
+/// without walking a scene. The benchmarks divide our
 /// frame rate by this one; it lives beside the window because nothing else may call raylib.
 /// </summary>
 internal sealed class BareRenderLoop
@@ -15,6 +16,7 @@ internal sealed class BareRenderLoop
     private readonly List<DrawItem> items = new();
     private readonly List<DrawItem> casters = new();
     private Camera3D sunView;
+    private readonly System.Numerics.Vector4[] contactPlaces, contactSizes;
     private readonly List<UIDrawItem> hud = new();
     private readonly DesktopHost host;
     private Camera3D view;
@@ -27,6 +29,8 @@ internal sealed class BareRenderLoop
         this.host = host;
         host.Scene.CopyLastFrame(items);
         host.Scene.CopyLastShadows(casters, out sunView);
+        contactPlaces = host.Scene.Contacts.Places.ToArray();
+        contactSizes = host.Scene.Contacts.Sizes.ToArray();
         world.GetSystem<UISystem>().CollectDrawItems(hud);
         var camera = Camera.MainOf(world) ?? throw new InvalidOperationException("The world has no main camera to record a frame from.");
         view = new Camera3D
@@ -60,6 +64,7 @@ internal sealed class BareRenderLoop
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         SceneRenderer.DrawAll(items, scene.Material, scene.Lit);
+        scene.Contacts.Draw(contactPlaces, contactSizes);
         Raylib.EndMode3D();
         // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
         UIRenderer.Paint(hud, host.Painter);
