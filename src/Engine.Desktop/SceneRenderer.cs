@@ -70,7 +70,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatches batches;
     private readonly List<DrawItem> batched = new();
     private Material material;
-    private readonly List<ShapeRenderer> shapes = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> seeThrough = new();
     private readonly AssetCache<Model> models;
@@ -277,15 +276,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         seeThrough.Clear();
         outOfView.Clear();
-        shapes.Clear();
-        world.Objects.FindComponents(shapes);
+        // The registry already holds the live shapes; walking the scene for them every frame would redo its work.
+        var shapes = world.GetSystem<ShapeRegistry>().Live;
         batches.Trim(shapes.Count);
         batches.Begin();
         var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.Enabled || s.Color.A <= 0.004f) continue;
+            // A shape destroyed this frame stays listed until the frame's teardown.
+            if (s.IsDestroyed || s.Color.A <= 0.004f) continue;
             if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
             shader.Require(s.Material);
             var toWorld = s.Transform.LocalToWorld;
