@@ -166,11 +166,15 @@ public class WayPointMovement : Component, ITriggerReceiver
     /// <summary>Sends the NPC on the current task again (no new choice) or, when distracted, to the distraction point again.</summary>
     public void StartMovementAfterChaseEnd()
     {
+        // The loop heard no arrivals while it was off: the volume of the point she returns to is
+        // switched off first, so that the departure switching it on meets her afresh if she stands in it.
         if (!isDistracted)
         {
+            if (nextTask.Exists()) nextTask.SetBoxVolume(false);
             DoActionsBeforeStartNavigation();
             return;
         }
+        if (RedirectToMe.IsSet(distractPoint)) distractPoint!.SetVolume(false);
         DistractAgain();
     }
 

@@ -344,17 +344,6 @@ public sealed class Watcher : Component
         State = WatchState.Calm;
         suspicion.Set(0f);
         if (!movement.Exists()) return;
-        // Her loop heard no arrivals while it was off: the volume of the point she returns to is
-        // switched off here, so that the departure switching it on meets her afresh if she stands in it.
-        if (movement.GetDistractStatus())
-        {
-            var point = movement.GetCurrentRedirectPoint();
-            if (RedirectToMe.IsSet(point)) point.SetVolume(false);
-        }
-        else if (movement.NextTask.Exists())
-        {
-            movement.NextTask.SetBoxVolume(false);
-        }
         movement.Activate();
         movement.StartMovementAfterChaseEnd();
     }

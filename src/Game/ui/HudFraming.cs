@@ -37,7 +37,8 @@ public sealed class HudFraming : Component
         }
 
         untilRefresh -= World.Clock.UnscaledDeltaTime;
-        if (untilRefresh <= 0f || target is not { ActiveInHierarchy: true })
+        // A target that went away is replaced at once; with none at all the level is looked over on the timer, not every frame.
+        if (untilRefresh <= 0f || target is { ActiveInHierarchy: false })
         {
             untilRefresh = targetRefreshSeconds;
             var player = orbit.Target;
