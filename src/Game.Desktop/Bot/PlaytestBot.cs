@@ -358,9 +358,9 @@ public sealed class PlaytestBot : IInputSource
         for (var i = 0; i < hidingPlaces.Count; i++)
         {
             var centre = hidingPlaces[i].Center;
-            if (!navigation.FindPath(position, centre, probe) || probe.Count == 0 || probe.Length > 7f) continue;
-            // The way in must not lead towards her.
+            // The way in must not lead towards her (checked before the path search it saves).
             if (BotSteering.Flat(centre, w.Position) < BotSteering.Flat(position, w.Position)) continue;
+            if (!navigation.FindPath(position, centre, probe) || probe.Count == 0 || probe.Length > 7f) continue;
             navigation.FindPath(position, centre, steering.Path);
             steering.Begin(doors, navigation.Surface);
             return true;

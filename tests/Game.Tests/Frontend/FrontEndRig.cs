@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Application;
 using Engine.Core;
 using Engine.Hosting;
@@ -33,15 +32,8 @@ public class FrontEndRig : IDisposable
         }
     }
 
-    private sealed class RecordingOpener : ISystemOpener
-    {
-        public readonly List<string> Opened = new();
-
-        public void Launch(ProcessStartInfo start) => Opened.Add(start.ArgumentList[^1]);
-    }
-
     private readonly Keys keys = new();
-    private readonly RecordingOpener opener = new();
+    private readonly Services.RecordingOpener opener = new();
 
     public FrontEndRig()
     {
@@ -67,7 +59,7 @@ public class FrontEndRig : IDisposable
     public ApplicationServices Application { get; }
 
     /// <summary>The addresses handed to the system's opener, in order.</summary>
-    public IReadOnlyList<string> Opened => opener.Opened;
+    public IReadOnlyList<string> Opened => opener.Launched.ConvertAll(start => start.ArgumentList[^1]);
 
     public string Scene => World.Scenes.Active.Name;
 
