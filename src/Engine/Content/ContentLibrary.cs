@@ -84,7 +84,7 @@ public sealed class ContentLibrary
         filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
         try
         {
-            var (roots, all) = new ObjectFileReader(this, file).Read(YamlNodes.Parse(file, File.ReadAllText(full)));
+            var (roots, all) = new ObjectFileReader(this, file).Read(YamlText.Parse(file, File.ReadAllText(full)));
             template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
         }
         finally
@@ -295,7 +295,7 @@ public sealed class ContentLibrary
         assetsLoading.Add(file);
         try
         {
-            var asset = ValueCompiler.ReadAsset(this, file, YamlNodes.Parse(file, File.ReadAllText(full)), type);
+            var asset = ValueCompiler.ReadAsset(this, file, YamlText.Parse(file, File.ReadAllText(full)), type);
             assets[file] = asset;
             return asset;
         }
