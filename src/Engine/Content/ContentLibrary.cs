@@ -36,7 +36,11 @@ public sealed class ContentLibrary
     {
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
         Root = ContentPaths.RealPath(root);
+        cookedRoot = CookedContent.FolderFor(Root);
     }
+
+    // Where the build put the cooked copies of this folder's YAML files, if it did.
+    private readonly string cookedRoot;
 
     /// <summary>The content folder's full path, with symbolic links resolved.</summary>
     public string Root { get; }
@@ -84,7 +88,7 @@ public sealed class ContentLibrary
         filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
         try
         {
-            var (roots, all) = new ObjectFileReader(this, file).Read(YamlText.Parse(file, File.ReadAllText(full)));
+            var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
             template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
         }
         finally
@@ -295,7 +299,7 @@ public sealed class ContentLibrary
         assetsLoading.Add(file);
         try
         {
-            var asset = ValueCompiler.ReadAsset(this, file, YamlText.Parse(file, File.ReadAllText(full)), type);
+            var asset = ValueCompiler.ReadAsset(this, file, ReadNodes(file, full), type);
             assets[file] = asset;
             return asset;
         }
@@ -303,6 +307,14 @@ public sealed class ContentLibrary
         {
             assetsLoading.Remove(file);
         }
+    }
+
+    /// <summary>The nodes of a content file: from its cooked copy when that was made from the file as it is now, else from the YAML.</summary>
+    private ContentNode ReadNodes(string file, string full)
+    {
+        var yaml = File.ReadAllBytes(full);
+        return CookedContent.TryRead(Path.Combine(cookedRoot, file + CookedContent.Extension), yaml)
+            ?? YamlText.Parse(file, CookedContent.Text(yaml));
     }
 
     private static object Checked(object asset, Type type, string file, Where at)

@@ -1,0 +1,253 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Cooked content: each YAML file's nodes written ahead of time as a compact binary copy, so a
+/// load skips the YAML parser. The copies live in a folder beside the content folder, named after
+/// it with <see cref="FolderSuffix"/>, one <c>.cooked</c> file per YAML file at the same relative
+/// path. A copy carries the hash and length of the YAML bytes it was made from and a checksum of
+/// itself; it is used only when both still match, so an edited, missing or damaged copy just
+/// means the YAML is read, with the same nodes and the same errors.
+/// </summary>
+public static class CookedContent
+{
+    /// <summary>Appended to the content folder's name for the folder of its cooked copies.</summary>
+    public const string FolderSuffix = ".cooked";
+
+    /// <summary>Appended to a YAML file's name for its cooked copy.</summary>
+    public const string Extension = ".cooked";
+
+    private const uint Magic = 0x4B_4F_4F_43; // "COOK" read as little-endian bytes
+    private const byte Version = 1;
+    private const int HeaderSize = 4 + 1 + 4 + 8 + 8;
+
+    private const byte PlainScalar = 0, QuotedScalar = 1, List = 2, Mapping = 3, Shared = 4, Again = 5;
+
+    /// <summary>The folder that holds the cooked copies of the content folder <paramref name="contentRoot"/>.</summary>
+    public static string FolderFor(string contentRoot) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot)) + FolderSuffix;
+
+    /// <summary>
+    /// Cooks every YAML file under <paramref name="contentRoot"/> into <paramref name="cookedRoot"/>,
+    /// which is emptied first so no copy outlives its file. A file that does not parse is left
+    /// uncooked: loading it reads the YAML and reports the fault as it always does.
+    /// </summary>
+    /// <returns>The files cooked, and those left out with the reason.</returns>
+    public static (int Cooked, List<string> LeftOut) Cook(string contentRoot, string cookedRoot)
+    {
+        contentRoot = Path.GetFullPath(contentRoot);
+        if (Directory.Exists(cookedRoot)) Directory.Delete(cookedRoot, recursive: true);
+        Directory.CreateDirectory(cookedRoot);
+        var cooked = 0;
+        var leftOut = new List<string>();
+        foreach (var full in Directory.EnumerateFiles(contentRoot, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(contentRoot, full).Replace('\\', '/');
+            var yaml = File.ReadAllBytes(full);
+            ContentNode root;
+            try
+            {
+                root = YamlText.Parse(relative, Text(yaml));
+            }
+            catch (ContentException e)
+            {
+                leftOut.Add(e.Message);
+                continue;
+            }
+            var target = Path.Combine(cookedRoot, relative + Extension);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, Write(yaml, root));
+            cooked++;
+        }
+        return (cooked, leftOut);
+    }
+
+    /// <summary>The text of a content file's bytes, decoded as a file read as text is (UTF-8 unless a byte order mark says otherwise).</summary>
+    internal static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The cooked copy of the YAML bytes <paramref name="yaml"/> that parsed to <paramref name="root"/>.</summary>
+    internal static byte[] Write(ReadOnlySpan<byte> yaml, ContentNode root)
+    {
+        // Nodes an alias names appear more than once; they are written once and referred to after.
+        var uses = new Dictionary<ContentNode, int>(ReferenceEqualityComparer.Instance);
+        CountUses(root, uses);
+        var strings = new Dictionary<string, int>(StringComparer.Ordinal);
+        var stringList = new List<string>();
+        var body = new MemoryStream();
+        using (var writer = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            var shared = new Dictionary<ContentNode, int>(ReferenceEqualityComparer.Instance);
+            WriteNode(writer, root, uses, shared, strings, stringList);
+        }
+        var payload = new MemoryStream();
+        using (var writer = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write7BitEncodedInt(stringList.Count);
+            foreach (var s in stringList) writer.Write(s);
+            body.WriteTo(payload);
+        }
+        var bytes = new byte[HeaderSize + payload.Length];
+        using (var writer = new BinaryWriter(new MemoryStream(bytes)))
+        {
+            writer.Write(Magic);
+            writer.Write(Version);
+            writer.Write(yaml.Length);
+            writer.Write(XxHash3.HashToUInt64(yaml));
+            writer.Write(XxHash3.HashToUInt64(payload.GetBuffer().AsSpan(0, (int)payload.Length)));
+            writer.Write(payload.GetBuffer(), 0, (int)payload.Length);
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// The nodes of the cooked copy at <paramref name="path"/> when it exists, is whole and was made
+    /// from exactly the bytes <paramref name="yaml"/>; otherwise null, and the caller reads the YAML.
+    /// </summary>
+    internal static ContentNode? TryRead(string path, ReadOnlySpan<byte> yaml)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return TryRead(bytes, yaml);
+    }
+
+    internal static ContentNode? TryRead(byte[] bytes, ReadOnlySpan<byte> yaml)
+    {
+        if (bytes.Length < HeaderSize) return null;
+        var header = bytes.AsSpan(0, HeaderSize);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic || header[4] != Version) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(header[5..]) != yaml.Length || BinaryPrimitives.ReadUInt64LittleEndian(header[9..]) != XxHash3.HashToUInt64(yaml)) return null;
+        var payload = bytes.AsSpan(HeaderSize);
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[17..]) != XxHash3.HashToUInt64(payload)) return null;
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize, writable: false), Encoding.UTF8);
+            var strings = new string[reader.ReadInt32Checked(bytes.Length)];
+            for (var i = 0; i < strings.Length; i++) strings[i] = reader.ReadString();
+            var root = ReadNode(reader, strings, new List<ContentNode>(), 0);
+            return reader.BaseStream.Position == reader.BaseStream.Length ? root : null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            // The checksum matched, so only a copy written by another version of this code gets here.
+            return null;
+        }
+    }
+
+    private static int ReadInt32Checked(this BinaryReader reader, int most)
+    {
+        var n = reader.Read7BitEncodedInt();
+        if (n < 0 || n > most) throw new InvalidDataException("a count beyond the file");
+        return n;
+    }
+
+    private static void CountUses(ContentNode node, Dictionary<ContentNode, int> uses)
+    {
+        var seen = uses.TryGetValue(node, out var n);
+        uses[node] = n + 1;
+        if (seen) return;
+        switch (node)
+        {
+            case ContentList list:
+                foreach (var item in list.Items) CountUses(item, uses);
+                break;
+            case ContentMapping map:
+                foreach (var entry in map.Entries)
+                {
+                    CountUses(entry.Key, uses);
+                    CountUses(entry.Value, uses);
+                }
+                break;
+        }
+    }
+
+    private static void WriteNode(BinaryWriter writer, ContentNode node, Dictionary<ContentNode, int> uses,
+        Dictionary<ContentNode, int> shared, Dictionary<string, int> strings, List<string> stringList)
+    {
+        if (shared.TryGetValue(node, out var index))
+        {
+            writer.Write(Again);
+            writer.Write7BitEncodedInt(index);
+            return;
+        }
+        if (uses[node] > 1) writer.Write(Shared);
+        writer.Write(node switch { ContentScalar { Plain: true } => PlainScalar, ContentScalar => QuotedScalar, ContentList => List, _ => Mapping });
+        writer.Write7BitEncodedInt(node.Line);
+        switch (node)
+        {
+            case ContentScalar scalar:
+                if (!strings.TryGetValue(scalar.Value, out var s))
+                {
+                    strings[scalar.Value] = s = stringList.Count;
+                    stringList.Add(scalar.Value);
+                }
+                writer.Write7BitEncodedInt(s);
+                break;
+            case ContentList list:
+                writer.Write7BitEncodedInt(list.Items.Count);
+                foreach (var item in list.Items) WriteNode(writer, item, uses, shared, strings, stringList);
+                break;
+            case ContentMapping map:
+                writer.Write7BitEncodedInt(map.Entries.Count);
+                foreach (var entry in map.Entries)
+                {
+                    WriteNode(writer, entry.Key, uses, shared, strings, stringList);
+                    WriteNode(writer, entry.Value, uses, shared, strings, stringList);
+                }
+                break;
+        }
+        // Numbered once whole, as the reader numbers it: what it holds is numbered first.
+        if (uses[node] > 1) shared[node] = shared.Count;
+    }
+
+    private static ContentNode ReadNode(BinaryReader reader, string[] strings, List<ContentNode> shared, int depth)
+    {
+        if (depth > YamlText.MaxDepth) throw new InvalidDataException("nested deeper than a file may");
+        var tag = reader.ReadByte();
+        if (tag == Again) return shared[reader.Read7BitEncodedInt()];
+        var share = tag == Shared;
+        if (share) tag = reader.ReadByte();
+        var line = reader.Read7BitEncodedInt();
+        var remaining = (int)(reader.BaseStream.Length - reader.BaseStream.Position);
+        ContentNode node;
+        switch (tag)
+        {
+            case PlainScalar or QuotedScalar:
+                node = new ContentScalar(strings[reader.Read7BitEncodedInt()], tag == PlainScalar, line);
+                break;
+            case List:
+                var count = reader.ReadInt32Checked(remaining);
+                var items = new List<ContentNode>(count);
+                for (var i = 0; i < count; i++) items.Add(ReadNode(reader, strings, shared, depth + 1));
+                node = new ContentList(items, line);
+                break;
+            case Mapping:
+                var pairs = reader.ReadInt32Checked(remaining);
+                var entries = new List<KeyValuePair<ContentNode, ContentNode>>(pairs);
+                for (var i = 0; i < pairs; i++)
+                {
+                    var key = ReadNode(reader, strings, shared, depth + 1);
+                    entries.Add(new KeyValuePair<ContentNode, ContentNode>(key, ReadNode(reader, strings, shared, depth + 1)));
+                }
+                node = new ContentMapping(entries, line);
+                break;
+            default:
+                throw new InvalidDataException($"unknown node tag {tag}");
+        }
+        if (share) shared.Add(node);
+        return node;
+    }
+}
