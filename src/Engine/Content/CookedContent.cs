@@ -20,6 +20,8 @@ public static class CookedContent
     /// <summary>Appended to a YAML file's name for its cooked copy.</summary>
     public const string Extension = ".cooked";
 
+    // Hashes are XxHash64: plain integer code, compiled ahead of time with the rest, where the
+    // vector-based hashes would be compiled on first use, in the middle of the first load.
     private const uint Magic = 0x4B_4F_4F_43; // "COOK" read as little-endian bytes
     private const byte Version = 1;
     private const int HeaderSize = 4 + 1 + 4 + 8 + 8;
@@ -98,8 +100,8 @@ public static class CookedContent
             writer.Write(Magic);
             writer.Write(Version);
             writer.Write(yaml.Length);
-            writer.Write(XxHash3.HashToUInt64(yaml));
-            writer.Write(XxHash3.HashToUInt64(payload.GetBuffer().AsSpan(0, (int)payload.Length)));
+            writer.Write(XxHash64.HashToUInt64(yaml));
+            writer.Write(XxHash64.HashToUInt64(payload.GetBuffer().AsSpan(0, (int)payload.Length)));
             writer.Write(payload.GetBuffer(), 0, (int)payload.Length);
         }
         return bytes;
@@ -129,9 +131,9 @@ public static class CookedContent
         if (bytes.Length < HeaderSize) return null;
         var header = bytes.AsSpan(0, HeaderSize);
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic || header[4] != Version) return null;
-        if (BinaryPrimitives.ReadInt32LittleEndian(header[5..]) != yaml.Length || BinaryPrimitives.ReadUInt64LittleEndian(header[9..]) != XxHash3.HashToUInt64(yaml)) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(header[5..]) != yaml.Length || BinaryPrimitives.ReadUInt64LittleEndian(header[9..]) != XxHash64.HashToUInt64(yaml)) return null;
         var payload = bytes.AsSpan(HeaderSize);
-        if (BinaryPrimitives.ReadUInt64LittleEndian(header[17..]) != XxHash3.HashToUInt64(payload)) return null;
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[17..]) != XxHash64.HashToUInt64(payload)) return null;
         try
         {
             using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize, writable: false), Encoding.UTF8);

@@ -72,9 +72,13 @@ internal sealed class ListValue : ValuePlan
     public override ValuePlan Shifted(int offset) => new ListValue(collectionType, elementType, Array.ConvertAll(items, i => i.Shifted(offset)));
 }
 
-internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value)
+internal sealed record FieldAssignment(FieldInfo Field, ValuePlan Value)
 {
-    public FieldAssignment Shifted(int offset) => new(Field, Value.Shifted(offset));
+    public FieldAssignment Shifted(int offset)
+    {
+        var shifted = Value.Shifted(offset);
+        return ReferenceEquals(shifted, Value) ? this : new FieldAssignment(Field, shifted);
+    }
 }
 
 /// <summary>A plain class or struct with its fields set by name.</summary>
