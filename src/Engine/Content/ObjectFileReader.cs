@@ -45,9 +45,17 @@ internal sealed class ObjectFileReader
             if (objectsNode is not ContentList list) throw where.AtLine(Line(objectsNode)).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
             foreach (var item in list.Items) roots.Add(ReadObject(item));
         }
-        foreach (var plan in scope.All)
-            foreach (var component in plan.Components)
-                if (component.Raw != null) CompileFields(plan, component);
+        try
+        {
+            foreach (var plan in scope.All)
+                foreach (var component in plan.Components)
+                    if (component.Raw != null) CompileFields(plan, component);
+        }
+        finally
+        {
+            // Before the fault, if there is one: a sound written ahead of it that is no sound came first.
+            values.FinishClips();
+        }
         return (roots, scope.All.ToArray());
     }
 

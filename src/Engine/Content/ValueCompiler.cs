@@ -14,6 +14,7 @@ internal sealed class ValueCompiler
     private readonly ContentLibrary library;
     private readonly ObjectScope scope;
     private readonly EventCallBinder events;
+    private readonly List<ClipValue> clipsDecoding = new();
 
     public ValueCompiler(ContentLibrary library, ObjectScope scope)
     {
@@ -27,7 +28,17 @@ internal sealed class ValueCompiler
     {
         var where = new Where(file, null, null, null, Line(root));
         if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
-        var value = new ValueCompiler(library, ObjectScope.None).CompileRecord(root, type, where, "");
+        var compiler = new ValueCompiler(library, ObjectScope.None);
+        RecordValue value;
+        try
+        {
+            value = compiler.CompileRecord(root, type, where, "");
+        }
+        finally
+        {
+            // Before the fault, if there is one: a sound written ahead of it that is no sound came first.
+            compiler.FinishClips();
+        }
         var asset = value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
         try
         {
@@ -51,12 +62,13 @@ internal sealed class ValueCompiler
     public ValuePlan CompileField(FieldInfo field, ContentNode node, Where at)
     {
         var value = Compile(node, field.FieldType, at);
-        if (field.FieldType == typeof(string) && field.GetCustomAttribute<ContentFileAttribute>() is { } file)
+        var rules = FieldRules.Of(field);
+        if (rules.File is { } file)
         {
             var path = (string)((ConstantValue)value).Value!;
             if (path.Length > 0) library.CheckFileFor(path, file, at);
         }
-        if (value is ConstantValue { Value: { } number } && field.IsDefined(typeof(NotNegativeAttribute)) && IsNegative(number))
+        if (value is ConstantValue { Value: { } number } && rules.NotNegative && IsNegative(number))
             throw at.Fail(number is float or double or int ? $"{field.Name} must be 0 or more, not {number}" : $"each part of {field.Name} must be 0 or more, not {number}");
         return value;
     }
@@ -143,7 +155,19 @@ internal sealed class ValueCompiler
     {
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
-        return new ConstantValue(library.LoadClipFor(path, at));
+        var clip = new ClipValue(path, library.StartClipFor(path, at), at);
+        clipsDecoding.Add(clip);
+        return clip;
+    }
+
+    /// <summary>
+    /// Waits for the sounds this compiler started, in the order their fields were written, and
+    /// reports the first that is no sound at its field; call it before the plans are used.
+    /// </summary>
+    public void FinishClips()
+    {
+        foreach (var clip in clipsDecoding) clip.Finish(library);
+        clipsDecoding.Clear();
     }
 
     public void CheckFile(string path, Where at, string what)

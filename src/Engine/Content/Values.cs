@@ -43,6 +43,27 @@ internal sealed class ConstantValue : ValuePlan
     public override ValuePlan Shifted(int offset) => this;
 }
 
+/// <summary>A sound, decoding on a worker while the file is read; the reader waits for it before the plans are used.</summary>
+internal sealed class ClipValue : ValuePlan
+{
+    private readonly string path;
+    private readonly Task<Audio.AudioClip> decoding;
+    private readonly Where at;
+    private Audio.AudioClip? clip;
+
+    public ClipValue(string path, Task<Audio.AudioClip> decoding, Where at)
+    {
+        this.path = path;
+        this.decoding = decoding;
+        this.at = at;
+    }
+
+    public void Finish(ContentLibrary library) => clip ??= library.FinishClipFor(path, decoding, at);
+
+    public override object? Build(BuildContext context) => clip ?? throw new InvalidOperationException($"The sound '{path}' was used before its file was read to the end.");
+    public override ValuePlan Shifted(int offset) => this;
+}
+
 internal sealed class ListValue : ValuePlan
 {
     private readonly Type collectionType;
