@@ -66,6 +66,13 @@ public static class CookedContent
         return (cooked, leftOut);
     }
 
+    /// <summary>
+    /// Whether the YAML file <paramref name="file"/> (a path relative to <paramref name="contentRoot"/>,
+    /// with its extension) has a whole cooked copy made from it as it is now, which a load will use.
+    /// </summary>
+    public static bool IsCurrent(string contentRoot, string file) =>
+        TryRead(Path.Combine(FolderFor(contentRoot), file + Extension), File.ReadAllBytes(Path.Combine(contentRoot, file))) != null;
+
     /// <summary>The text of a content file's bytes, decoded as a file read as text is (UTF-8 unless a byte order mark says otherwise).</summary>
     internal static string Text(byte[] bytes)
     {
