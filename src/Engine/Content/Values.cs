@@ -85,7 +85,9 @@ internal sealed class ListValue : ValuePlan
             for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Build(context), i);
             return array;
         }
-        var list = (IList)Activator.CreateInstance(collectionType, items.Length)!;
+        // The constructor without parameters: one with a capacity goes through reflection's
+        // invoke path, which compiles a stub for each list type on its second use.
+        var list = (IList)Activator.CreateInstance(collectionType)!;
         foreach (var item in items) list.Add(item.Build(context));
         return list;
     }
