@@ -24,7 +24,7 @@ public static class CookedContent
     // vector-based hashes would be compiled on first use, in the middle of the first load.
     private const uint Magic = 0x4B_4F_4F_43; // "COOK" read as little-endian bytes
     private const byte Version = 1;
-    private const int HeaderSize = 4 + 1 + 4 + 8 + 8;
+    internal const int HeaderSize = 4 + 1 + 4 + 8 + 8;
 
     private const byte PlainScalar = 0, QuotedScalar = 1, List = 2, Mapping = 3, Shared = 4, Again = 5;
 
@@ -101,16 +101,20 @@ public static class CookedContent
             foreach (var s in stringList) writer.Write(s);
             body.WriteTo(payload);
         }
+        return Seal(yaml, payload.GetBuffer().AsSpan(0, (int)payload.Length));
+    }
+
+    /// <summary>A cooked copy holding <paramref name="payload"/> (the texts and nodes), made from the YAML bytes <paramref name="yaml"/>.</summary>
+    internal static byte[] Seal(ReadOnlySpan<byte> yaml, ReadOnlySpan<byte> payload)
+    {
         var bytes = new byte[HeaderSize + payload.Length];
-        using (var writer = new BinaryWriter(new MemoryStream(bytes)))
-        {
-            writer.Write(Magic);
-            writer.Write(Version);
-            writer.Write(yaml.Length);
-            writer.Write(XxHash64.HashToUInt64(yaml));
-            writer.Write(XxHash64.HashToUInt64(payload.GetBuffer().AsSpan(0, (int)payload.Length)));
-            writer.Write(payload.GetBuffer(), 0, (int)payload.Length);
-        }
+        var header = bytes.AsSpan(0, HeaderSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        header[4] = Version;
+        BinaryPrimitives.WriteInt32LittleEndian(header[5..], yaml.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[9..], XxHash64.HashToUInt64(yaml));
+        BinaryPrimitives.WriteUInt64LittleEndian(header[17..], XxHash64.HashToUInt64(payload));
+        payload.CopyTo(bytes.AsSpan(HeaderSize));
         return bytes;
     }
 
@@ -143,24 +147,65 @@ public static class CookedContent
         if (BinaryPrimitives.ReadUInt64LittleEndian(header[17..]) != XxHash64.HashToUInt64(payload)) return null;
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize, writable: false), Encoding.UTF8);
-            var strings = new string[reader.ReadInt32Checked(bytes.Length)];
-            for (var i = 0; i < strings.Length; i++) strings[i] = reader.ReadString();
-            var root = ReadNode(reader, strings, new List<ContentNode>(), 0);
-            return reader.BaseStream.Position == reader.BaseStream.Length ? root : null;
+            var reader = new Reader(payload);
+            var strings = new string[reader.Count()];
+            for (var i = 0; i < strings.Length; i++) strings[i] = reader.Text();
+            var root = ReadNode(ref reader, strings, new List<ContentNode>(), 0);
+            return reader.AtEnd ? root : null;
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        catch (InvalidDataException)
         {
-            // The checksum matched, so only a copy written by another version of this code gets here.
+            // The checksum matched, so only a copy some other writer made gets here.
             return null;
         }
     }
 
-    private static int ReadInt32Checked(this BinaryReader reader, int most)
+    /// <summary>Reads what <see cref="BinaryWriter"/> wrote: bytes, 7-bit encoded counts, length-prefixed UTF-8 texts.</summary>
+    private ref struct Reader
     {
-        var n = reader.Read7BitEncodedInt();
-        if (n < 0 || n > most) throw new InvalidDataException("a count beyond the file");
-        return n;
+        private readonly ReadOnlySpan<byte> bytes;
+        private int at;
+
+        public Reader(ReadOnlySpan<byte> bytes) => this.bytes = bytes;
+
+        public readonly bool AtEnd => at == bytes.Length;
+
+        public byte Byte() => at < bytes.Length ? bytes[at++] : throw Short();
+
+        /// <summary>A 7-bit encoded count, which cannot exceed what is left to read.</summary>
+        public int Count()
+        {
+            var value = 0;
+            for (var shift = 0; shift < 35; shift += 7)
+            {
+                var b = Byte();
+                value |= (b & 0x7F) << shift;
+                if (b < 0x80) return value >= 0 && value <= bytes.Length - at ? value : throw Short();
+            }
+            throw new InvalidDataException("a count of more than five bytes");
+        }
+
+        public int Number()
+        {
+            var value = 0;
+            for (var shift = 0; shift < 35; shift += 7)
+            {
+                var b = Byte();
+                value |= (b & 0x7F) << shift;
+                if (b < 0x80) return value;
+            }
+            throw new InvalidDataException("a number of more than five bytes");
+        }
+
+        public string Text()
+        {
+            var length = Count();
+            var text = Encoding.UTF8.GetString(bytes.Slice(at, length));
+            at += length;
+            return text;
+        }
+
+        private static InvalidDataException Short() => new("the copy ends early");
     }
 
     private static void CountUses(ContentNode node, Dictionary<ContentNode, int> uses)
@@ -222,34 +267,33 @@ public static class CookedContent
         if (uses[node] > 1) shared[node] = shared.Count;
     }
 
-    private static ContentNode ReadNode(BinaryReader reader, string[] strings, List<ContentNode> shared, int depth)
+    private static ContentNode ReadNode(ref Reader reader, string[] strings, List<ContentNode> shared, int depth)
     {
         if (depth > YamlText.MaxDepth) throw new InvalidDataException("nested deeper than a file may");
-        var tag = reader.ReadByte();
-        if (tag == Again) return shared[reader.Read7BitEncodedInt()];
+        var tag = reader.Byte();
+        if (tag == Again) return At(shared, reader.Number());
         var share = tag == Shared;
-        if (share) tag = reader.ReadByte();
-        var line = reader.Read7BitEncodedInt();
-        var remaining = (int)(reader.BaseStream.Length - reader.BaseStream.Position);
+        if (share) tag = reader.Byte();
+        var line = reader.Number();
         ContentNode node;
         switch (tag)
         {
             case PlainScalar or QuotedScalar:
-                node = new ContentScalar(strings[reader.Read7BitEncodedInt()], tag == PlainScalar, line);
+                node = new ContentScalar(At(strings, reader.Number()), tag == PlainScalar, line);
                 break;
             case List:
-                var count = reader.ReadInt32Checked(remaining);
+                var count = reader.Count();
                 var items = new List<ContentNode>(count);
-                for (var i = 0; i < count; i++) items.Add(ReadNode(reader, strings, shared, depth + 1));
+                for (var i = 0; i < count; i++) items.Add(ReadNode(ref reader, strings, shared, depth + 1));
                 node = new ContentList(items, line);
                 break;
             case Mapping:
-                var pairs = reader.ReadInt32Checked(remaining);
+                var pairs = reader.Count();
                 var entries = new List<KeyValuePair<ContentNode, ContentNode>>(pairs);
                 for (var i = 0; i < pairs; i++)
                 {
-                    var key = ReadNode(reader, strings, shared, depth + 1);
-                    entries.Add(new KeyValuePair<ContentNode, ContentNode>(key, ReadNode(reader, strings, shared, depth + 1)));
+                    var key = ReadNode(ref reader, strings, shared, depth + 1);
+                    entries.Add(new KeyValuePair<ContentNode, ContentNode>(key, ReadNode(ref reader, strings, shared, depth + 1)));
                 }
                 node = new ContentMapping(entries, line);
                 break;
@@ -259,4 +303,6 @@ public static class CookedContent
         if (share) shared.Add(node);
         return node;
     }
+
+    private static T At<T>(IReadOnlyList<T> list, int index) => (uint)index < (uint)list.Count ? list[index] : throw new InvalidDataException("an index beyond the table");
 }

@@ -60,6 +60,22 @@ public sealed class CookedContentTests : IDisposable
     }
 
     [Fact]
+    public void A_sealed_copy_of_junk_reads_as_no_copy_or_as_nodes_and_never_throws()
+    {
+        var random = new Random(11);
+        var yaml = Encoding.UTF8.GetBytes("a: [1, 2]\n");
+        var good = CookedContent.Write(yaml, YamlText.Parse("T.yaml", "a: [1, 2]\n"));
+        for (var i = 0; i < 2000; i++)
+        {
+            // Junk with a valid seal gets past the checksum, so the reader itself must hold.
+            var payload = good[CookedContent.HeaderSize..].ToArray();
+            if (i % 2 == 0) random.NextBytes(payload);
+            else payload[random.Next(payload.Length)] = (byte)random.Next(256);
+            _ = CookedContent.TryRead(CookedContent.Seal(yaml, payload.AsSpan(0, random.Next(payload.Length + 1))), yaml);
+        }
+    }
+
+    [Fact]
     public void Cooking_a_folder_copies_every_file_that_parses_leaves_out_the_rest_and_drops_old_copies()
     {
         content.Write("Levels/Good.yaml", "objects:\n  - id: 1\n    name: Box\n    components:\n      - Nothing: {}\n");
