@@ -124,7 +124,7 @@ internal static class YamlText
             if (node is ContentScalar key)
                 foreach (var entry in into.Entries!)
                     if (entry.Key is ContentScalar other && other.Value == key.Value)
-                        throw Syntax(file, key.Line, "Duplicate key", null);
+                        throw Syntax(file, key.Line, "Duplicate key " + key.Value, null);
             into.Key = node;
             return;
         }
