@@ -33,14 +33,24 @@ public static class CookedContent
 
     /// <summary>
     /// Cooks every YAML file under <paramref name="contentRoot"/> into <paramref name="cookedRoot"/>,
-    /// which is emptied first so no copy outlives its file. A file that does not parse is left
-    /// uncooked: loading it reads the YAML and reports the fault as it always does.
+    /// whose earlier copies are removed first so no copy outlives its file. A file that does not
+    /// parse is left uncooked: loading it reads the YAML and reports the fault as it always does.
     /// </summary>
     /// <returns>The files cooked, and those left out with the reason.</returns>
+    /// <exception cref="ArgumentException">The two folders are one, or one holds the other.</exception>
     public static (int Cooked, List<string> LeftOut) Cook(string contentRoot, string cookedRoot)
     {
-        contentRoot = Path.GetFullPath(contentRoot);
-        if (Directory.Exists(cookedRoot)) Directory.Delete(cookedRoot, recursive: true);
+        contentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        cookedRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(cookedRoot));
+        if (contentRoot == cookedRoot || ContentPaths.IsInside(contentRoot, cookedRoot) || ContentPaths.IsInside(cookedRoot, contentRoot))
+            throw new ArgumentException($"The cooked copies go beside the content folder '{contentRoot}', not in it or around it: '{cookedRoot}'.", nameof(cookedRoot));
+        // Only what an earlier cook wrote goes: a folder named by mistake keeps its other files.
+        if (Directory.Exists(cookedRoot))
+        {
+            foreach (var old in Directory.EnumerateFiles(cookedRoot, "*" + Extension, SearchOption.AllDirectories)) File.Delete(old);
+            foreach (var folder in Directory.EnumerateDirectories(cookedRoot, "*", SearchOption.AllDirectories).OrderByDescending(f => f.Length))
+                if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
         Directory.CreateDirectory(cookedRoot);
         var cooked = 0;
         var leftOut = new List<string>();

@@ -91,6 +91,9 @@ public sealed class CookedContentTests : IDisposable
         Assert.Contains("Levels/Broken.yaml", Assert.Single(leftOut));
         Assert.True(File.Exists(Path.Combine(cooked, "Levels", "Good.yaml.cooked")));
         Assert.False(Directory.Exists(Path.Combine(cooked, "Gone")));
+        Assert.Throws<ArgumentException>(() => CookedContent.Cook(content.Root, Path.Combine(content.Root, "Levels")));
+        Assert.Throws<ArgumentException>(() => CookedContent.Cook(content.Root, Path.GetDirectoryName(content.Root)!));
+        Assert.True(File.Exists(Path.Combine(content.Root, "Levels", "Good.yaml")));
         // Faults past the YAML itself still come from the load, named as the YAML would name them.
         var e = Assert.Throws<ContentException>(() => new ContentLibrary(content.Root).Load("Levels/Good"));
         Assert.Equal("Levels/Good.yaml: object 1 'Box': no component type is named 'Nothing' in the registered assemblies (line 5)", e.Message);
