@@ -32,15 +32,15 @@ public sealed class ContentLibrary
     private readonly object assetLock = new();
     private readonly Dictionary<string, ContentAsset> live = new(StringComparer.Ordinal);
 
+    // Where the build put the cooked copies of this folder's YAML files, if it did.
+    private readonly string cookedRoot;
+
     public ContentLibrary(string root)
     {
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
         Root = ContentPaths.RealPath(root);
         cookedRoot = CookedContent.FolderFor(Root);
     }
-
-    // Where the build put the cooked copies of this folder's YAML files, if it did.
-    private readonly string cookedRoot;
 
     /// <summary>The content folder's full path, with symbolic links resolved.</summary>
     public string Root { get; }
