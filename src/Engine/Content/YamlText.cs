@@ -96,7 +96,12 @@ internal static class YamlText
                 case AnchorAlias alias:
                     // What an alias names is shared, not copied; it still counts as often as it is used.
                     if (!anchors.TryGetValue(alias.Value.Value, out var named))
+                    {
+                        // Inside its own anchor an alias would make the value endless, and reading it would never stop.
+                        if (open.Exists(o => o.Anchor == alias.Value.Value))
+                            throw new ContentException(file, null, null, null, (int)alias.Start.Line, $"the alias *{alias.Value.Value} stands inside the value it names, which would make it endless");
                         throw Syntax(file, (int)alias.Start.Line, $"Anchor '{alias.Value.Value}' not found", null);
+                    }
                     done = named.Node;
                     values += named.Size;
                     break;

@@ -22,6 +22,8 @@ public sealed class ContentReaderPartsTests
         { new string('[', 5000) + new string(']', 5000), "lists and mappings nest more than 64 deep" },
         { "a: 1\nb: \0\u0001\u00ff", "the file holds a NUL byte" },
         { AliasBomb, "aliases expand this file to more than" },
+        { "a: &x [1, { b: *x }]\n", "the alias *x stands inside the value it names" },
+        { "a: *x\nb: &x 1\n", "YAML syntax: Anchor 'x' not found" },
     };
 
     [Theory]
