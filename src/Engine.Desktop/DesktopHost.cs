@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private bool captureThisFrame;
     private string? capturePath;
     private bool disposed;
+    private readonly LoadedSceneMemory loadedScene = new();
 
     public DesktopHost(World world, DesktopOptions options) : this(options, () => world, options.VSync && world.Screen.VSync)
     {
@@ -93,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         World.Input.Source = Input;
         drawFrame = DrawFrame;
         World.Draw = drawFrame;
+        World.Scenes.SceneLoaded += loadedScene.SceneLoaded;
         UpdateScreen();
     }
 
@@ -152,6 +154,8 @@ public sealed class DesktopHost : IDisposable
         HandleWindow();
         World.Frame(delta);
         Frames++;
+        // After the frame is on screen, so the release never holds back the one that shows a new level.
+        loadedScene.AfterFrame();
     }
 
     public void Dispose()
@@ -159,6 +163,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (World.Draw == drawFrame) World.Draw = null;
+        World.Scenes.SceneLoaded -= loadedScene.SceneLoaded;
         if (World.Input.Source == Input) World.Input.Source = null;
         if (Audio != null)
         {
