@@ -181,22 +181,9 @@ public sealed class ContentLibrary
     /// </summary>
     internal Task<Audio.AudioClip> StartClipFor(string path, Where at)
     {
-        string relative, full;
-        try
-        {
-            relative = ContentPaths.Normalize(path);
-            full = ResolveFile(relative);
-        }
-        catch (ContentNotFoundException)
-        {
-            throw at.Fail($"no sound file '{path}' in the content folder");
-        }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
+        var full = ResolveFileFor(path, "sound", at);
         Named(path);
-        return Decoding(relative, full);
+        return Decoding(ContentPaths.Normalize(path), full);
     }
 
     /// <summary>The sound <see cref="StartClipFor"/> started, once decoded; a file that is no sound is reported at the field.</summary>
@@ -235,19 +222,7 @@ public sealed class ContentLibrary
     /// <summary>A file named by a <see cref="ContentFileAttribute"/> field: it must exist, fit the extensions and, for a PNG, be one.</summary>
     internal void CheckFileFor(string path, ContentFileAttribute kind, Where at)
     {
-        string full;
-        try
-        {
-            full = ResolveFile(path);
-        }
-        catch (ContentNotFoundException)
-        {
-            throw at.Fail($"no {kind.What} file '{path}' in the content folder");
-        }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
+        var full = ResolveFileFor(path, kind.What, at);
         Named(path);
         if (!filesChecked.Add(full)) return;
         var extension = System.IO.Path.GetExtension(full);
@@ -260,6 +235,23 @@ public sealed class ContentLibrary
         {
             filesChecked.Remove(full);
             throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
+        }
+    }
+
+    /// <summary>The full path of a file a field names; a refused or missing path is reported at the field.</summary>
+    private string ResolveFileFor(string path, string what, Where at)
+    {
+        try
+        {
+            return ResolveFile(path);
+        }
+        catch (ContentNotFoundException)
+        {
+            throw at.Fail($"no {what} file '{path}' in the content folder");
+        }
+        catch (ContentException e)
+        {
+            throw at.Fail(e.Problem);
         }
     }
 
