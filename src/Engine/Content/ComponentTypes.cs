@@ -10,8 +10,10 @@ namespace Engine.Content;
 public sealed class ComponentTypes
 {
     private readonly List<Assembly> assemblies = new() { typeof(Component).Assembly };
-    private Dictionary<string, List<Type>>? bySimpleName;
-    private Dictionary<string, Type>? byFullName;
+
+    // Indexing loads every type of the assemblies, which takes a while on a cold start, so it
+    // begins on a worker as soon as an assembly is registered and is waited for at the first lookup.
+    private Task<Index>? index;
 
     public IReadOnlyList<Assembly> Assemblies => assemblies;
 
@@ -19,22 +21,22 @@ public sealed class ComponentTypes
     {
         if (assemblies.Contains(assembly)) return;
         assemblies.Add(assembly);
-        bySimpleName = null;
-        byFullName = null;
+        var snapshot = assemblies.ToArray();
+        index = Task.Run(() => new Index(snapshot));
     }
 
     /// <summary>The component type written as <paramref name="name"/>; false with the reason when none or several fit.</summary>
     public bool TryFind(string name, out Type type, out string error)
     {
-        EnsureIndex();
+        var types = (index ??= Task.FromResult(new Index(assemblies.ToArray()))).GetAwaiter().GetResult();
         type = null!;
         error = "";
-        if (byFullName!.TryGetValue(name, out var exact))
+        if (types.ByFullName.TryGetValue(name, out var exact))
         {
             type = exact;
             return true;
         }
-        if (bySimpleName!.TryGetValue(name, out var candidates))
+        if (types.BySimpleName.TryGetValue(name, out var candidates))
         {
             if (candidates.Count == 1)
             {
@@ -51,24 +53,26 @@ public sealed class ComponentTypes
         return false;
     }
 
-    private void EnsureIndex()
+    /// <summary>The component types of some assemblies by full and by simple name.</summary>
+    private sealed class Index
     {
-        if (bySimpleName != null) return;
-        var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var full = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies)
+        public Index(Assembly[] assemblies)
         {
-            foreach (var t in LoadableTypes(assembly))
+            foreach (var assembly in assemblies)
             {
-                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                full[FullName(t)] = t;
-                if (t.FullName != null) full[t.FullName] = t;
-                if (!simple.TryGetValue(t.Name, out var list)) simple[t.Name] = list = new List<Type>(1);
-                list.Add(t);
+                foreach (var t in LoadableTypes(assembly))
+                {
+                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                    ByFullName[FullName(t)] = t;
+                    if (t.FullName != null) ByFullName[t.FullName] = t;
+                    if (!BySimpleName.TryGetValue(t.Name, out var list)) BySimpleName[t.Name] = list = new List<Type>(1);
+                    list.Add(t);
+                }
             }
         }
-        byFullName = full;
-        bySimpleName = simple;
+
+        public Dictionary<string, Type> ByFullName { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, List<Type>> BySimpleName { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>Whether content may write <paramref name="t"/> as <paramref name="written"/>: its simple or its full name.</summary>

@@ -18,7 +18,7 @@ public sealed class ContentLibrary
 
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Audio.AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Audio.AudioClip>> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
     private readonly HashSet<string> filesChecked = new(StringComparer.Ordinal);
 
@@ -32,10 +32,14 @@ public sealed class ContentLibrary
     private readonly object assetLock = new();
     private readonly Dictionary<string, ContentAsset> live = new(StringComparer.Ordinal);
 
+    // Where the build put the cooked copies of this folder's YAML files, if it did.
+    private readonly string cookedRoot;
+
     public ContentLibrary(string root)
     {
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
         Root = ContentPaths.RealPath(root);
+        cookedRoot = CookedContent.FolderFor(Root);
     }
 
     /// <summary>The content folder's full path, with symbolic links resolved.</summary>
@@ -84,7 +88,7 @@ public sealed class ContentLibrary
         filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
         try
         {
-            var (roots, all) = new ObjectFileReader(this, file).Read(YamlNodes.Parse(file, File.ReadAllText(full)));
+            var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
             template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
         }
         finally
@@ -162,23 +166,26 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    /// <exception cref="InvalidDataException">The file is not a sound the engine reads.</exception>
     public Audio.AudioClip LoadClip(string path)
     {
         var relative = ContentPaths.Normalize(path);
-        if (clips.TryGetValue(relative, out var clip)) return clip;
-        clip = Audio.AudioClip.Load(ResolveFile(relative));
-        clips[relative] = clip;
-        return clip;
+        return Decoded(relative, Decoding(relative, ResolveFile(relative)));
     }
 
-    /// <summary>A sound named by a field of a content file; problems are reported at that field.</summary>
-    internal Audio.AudioClip LoadClipFor(string path, Where at)
+    /// <summary>
+    /// Starts decoding a sound named by a field of a content file, on a worker: a file's sounds
+    /// decode side by side while the rest of it is read. Problems with the path are reported at
+    /// the field here, problems with the sound by <see cref="FinishClipFor"/>.
+    /// </summary>
+    internal Task<Audio.AudioClip> StartClipFor(string path, Where at)
     {
+        string relative, full;
         try
         {
-            var clip = LoadClip(path);
-            Named(path);
-            return clip;
+            relative = ContentPaths.Normalize(path);
+            full = ResolveFile(relative);
         }
         catch (ContentNotFoundException)
         {
@@ -188,9 +195,40 @@ public sealed class ContentLibrary
         {
             throw at.Fail(e.Problem);
         }
+        Named(path);
+        return Decoding(relative, full);
+    }
+
+    /// <summary>The sound <see cref="StartClipFor"/> started, once decoded; a file that is no sound is reported at the field.</summary>
+    internal Audio.AudioClip FinishClipFor(string path, Task<Audio.AudioClip> decoding, Where at)
+    {
+        try
+        {
+            return Decoded(ContentPaths.Normalize(path), decoding);
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
             throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+        }
+    }
+
+    private Task<Audio.AudioClip> Decoding(string relative, string full)
+    {
+        if (!clips.TryGetValue(relative, out var decoding)) clips[relative] = decoding = Task.Run(() => Audio.AudioClip.Load(full));
+        return decoding;
+    }
+
+    private Audio.AudioClip Decoded(string relative, Task<Audio.AudioClip> decoding)
+    {
+        try
+        {
+            return decoding.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Not kept: the file may be mended before it is asked for again.
+            if (clips.TryGetValue(relative, out var kept) && kept == decoding) clips.Remove(relative);
+            throw;
         }
     }
 
@@ -295,7 +333,7 @@ public sealed class ContentLibrary
         assetsLoading.Add(file);
         try
         {
-            var asset = ValueCompiler.ReadAsset(this, file, YamlNodes.Parse(file, File.ReadAllText(full)), type);
+            var asset = ValueCompiler.ReadAsset(this, file, ReadNodes(file, full), type);
             assets[file] = asset;
             return asset;
         }
@@ -303,6 +341,14 @@ public sealed class ContentLibrary
         {
             assetsLoading.Remove(file);
         }
+    }
+
+    /// <summary>The nodes of a content file: from its cooked copy when that was made from the file as it is now, else from the YAML.</summary>
+    private ContentNode ReadNodes(string file, string full)
+    {
+        var yaml = File.ReadAllBytes(full);
+        return CookedContent.TryRead(Path.Combine(cookedRoot, file + CookedContent.Extension), yaml)
+            ?? YamlText.Parse(file, CookedContent.Text(yaml));
     }
 
     private static object Checked(object asset, Type type, string file, Where at)

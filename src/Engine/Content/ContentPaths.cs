@@ -28,13 +28,19 @@ public static class ContentPaths
     }
 
     /// <summary>
-    /// The full path of <paramref name="relative"/> under <paramref name="realRoot"/> after resolving
-    /// every symbolic link on the way; refuses one that ends up outside the root.
+    /// The full path of <paramref name="relative"/> under <paramref name="realRoot"/> (a folder's
+    /// full path with its links resolved, as <see cref="RealPath"/> gives it) after resolving every
+    /// symbolic link on the way; refuses one that ends up outside the root.
     /// </summary>
     public static string Resolve(string realRoot, string relative)
     {
-        var full = RealPath(Path.Combine(realRoot, relative));
-        if (!IsInside(realRoot, full))
+        var root = Path.TrimEndingDirectorySeparator(realRoot);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!IsInside(root, full))
+            throw Refuse(relative, "it resolves to a place outside the content folder");
+        // The root holds no links, so only the parts below it need looking at.
+        full = Follow(root, full[root.Length..]);
+        if (!IsInside(root, full))
             throw Refuse(relative, "it resolves to a place outside the content folder");
         return full;
     }
@@ -70,12 +76,19 @@ public static class ContentPaths
     {
         var full = Path.GetFullPath(path);
         var root = Path.GetPathRoot(full) ?? "/";
-        var current = root;
-        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        return Follow(root, full[root.Length..]);
+    }
+
+    // Walks the parts of rest from the real folder start, replacing each link met by its real target.
+    private static string Follow(string start, string rest)
+    {
+        var current = start;
+        foreach (var part in rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             var next = Path.Combine(current, part);
-            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            if (info.Exists && info.LinkTarget != null)
+            // One look per part: the link's target, or null for a plain file or folder or nothing at all.
+            var info = new FileInfo(next);
+            if (info.LinkTarget != null)
             {
                 // The target may itself sit under linked folders, so it is resolved in turn.
                 var target = info.ResolveLinkTarget(returnFinalTarget: true);

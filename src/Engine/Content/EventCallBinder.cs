@@ -1,7 +1,6 @@
 using Engine.Core;
-using YamlDotNet.RepresentationModel;
 using static Engine.Content.ValueParser;
-using static Engine.Content.YamlNodes;
+using static Engine.Content.ContentNodes;
 
 namespace Engine.Content;
 
@@ -16,23 +15,23 @@ internal sealed class EventCallBinder
     public EventCallBinder(ObjectScope scope) => this.scope = scope;
 
     /// <summary>A list of calls (or nothing) as an event plan; every call is checked against its target's components.</summary>
-    public ValuePlan Compile(YamlNode node, Where at)
+    public ValuePlan Compile(ContentNode node, Where at)
     {
         if (IsNull(node)) return new EventValue(Array.Empty<CallPlan>());
-        if (node is not YamlSequenceNode list) throw at.Fail($"expected a list of calls (target, method, component, argument), found {Describe(node)}");
-        var calls = new CallPlan[list.Children.Count];
+        if (node is not ContentList list) throw at.Fail($"expected a list of calls (target, method, component, argument), found {Describe(node)}");
+        var calls = new CallPlan[list.Items.Count];
         for (var i = 0; i < calls.Length; i++)
         {
-            var item = list.Children[i];
+            var item = list.Items[i];
             calls[i] = CompileCall(item, at.At($"{at.Field}[{i}]", Line(item)));
         }
         return new EventValue(calls);
     }
 
-    private CallPlan CompileCall(YamlNode node, Where at)
+    private CallPlan CompileCall(ContentNode node, Where at)
     {
-        if (node is not YamlMappingNode map) throw at.Fail($"expected a call (a mapping with target, method, component, argument), found {Describe(node)}");
-        YamlNode? targetNode = null, argument = null;
+        if (node is not ContentMapping map) throw at.Fail($"expected a call (a mapping with target, method, component, argument), found {Describe(node)}");
+        ContentNode? targetNode = null, argument = null;
         string? method = null, componentName = null;
         foreach (var (key, value) in Entries(map, at))
         {
@@ -86,7 +85,7 @@ internal sealed class EventCallBinder
     }
 
     /// <summary>A callable method of <paramref name="type"/> the call fits, and the argument converted to its parameter.</summary>
-    private static bool FindCallable(Type type, string method, YamlNode? argument, out object? value)
+    private static bool FindCallable(Type type, string method, ContentNode? argument, out object? value)
     {
         value = null;
         foreach (var m in TypeFacts.Of(type).CallableMethods)

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
-using YamlDotNet.RepresentationModel;
 using static Engine.Content.ValueParser;
-using static Engine.Content.YamlNodes;
+using static Engine.Content.ContentNodes;
 
 namespace Engine.Content;
 
@@ -29,11 +28,11 @@ internal sealed class ObjectFileReader
         values = new ValueCompiler(library, scope);
     }
 
-    public (List<ObjectPlan> Roots, ObjectPlan[] All) Read(YamlNode root)
+    public (List<ObjectPlan> Roots, ObjectPlan[] All) Read(ContentNode root)
     {
         var where = new Where(file, null, null, null, Line(root));
-        if (root is not YamlMappingNode top) throw where.Fail($"expected a mapping with 'objects', found {Describe(root)}");
-        YamlNode? objectsNode = null;
+        if (root is not ContentMapping top) throw where.Fail($"expected a mapping with 'objects', found {Describe(root)}");
+        ContentNode? objectsNode = null;
         foreach (var (key, value) in Entries(top, where))
         {
             if (key == "objects") objectsNode = value;
@@ -43,25 +42,33 @@ internal sealed class ObjectFileReader
         var roots = new List<ObjectPlan>();
         if (!IsNull(objectsNode))
         {
-            if (objectsNode is not YamlSequenceNode list) throw where.AtLine(Line(objectsNode)).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
-            foreach (var item in list) roots.Add(ReadObject(item));
+            if (objectsNode is not ContentList list) throw where.AtLine(Line(objectsNode)).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
+            foreach (var item in list.Items) roots.Add(ReadObject(item));
         }
-        foreach (var plan in scope.All)
-            foreach (var component in plan.Components)
-                if (component.Raw != null) CompileFields(plan, component);
+        try
+        {
+            foreach (var plan in scope.All)
+                foreach (var component in plan.Components)
+                    if (component.Raw != null) CompileFields(plan, component);
+        }
+        finally
+        {
+            // Before the fault, if there is one: a sound written ahead of it that is no sound came first.
+            values.FinishClips();
+        }
         return (roots, scope.All.ToArray());
     }
 
 
-    private ObjectPlan ReadObject(YamlNode node)
+    private ObjectPlan ReadObject(ContentNode node)
     {
         var plan = new ObjectPlan { Index = scope.All.Count, File = file, Line = Line(node) };
         var where = new Where(file, null, null, null, plan.Line);
-        if (node is not YamlMappingNode map) throw where.Fail($"expected an object (a mapping with {ObjectKeys}), found {Describe(node)}");
+        if (node is not ContentMapping map) throw where.Fail($"expected an object (a mapping with {ObjectKeys}), found {Describe(node)}");
 
         // The id and name come first so that every later message can name the object.
         string? id = null, name = null;
-        YamlNode? template = null;
+        ContentNode? template = null;
         foreach (var (key, value) in Entries(map, where))
         {
             if (key == "id") id = Scalar(value, where.AtLine(Line(value)), "id", "an id");
@@ -92,7 +99,7 @@ internal sealed class ObjectFileReader
     /// An object built from a template: the template's plans are copied in with their ids prefixed
     /// by this object's id and a slash, then the keys written here override the copy's root.
     /// </summary>
-    private ObjectPlan ReadInclude(YamlMappingNode map, string id, string? name, YamlNode templateNode, Where where)
+    private ObjectPlan ReadInclude(ContentMapping map, string id, string? name, ContentNode templateNode, Where where)
     {
         var templateAt = where.At("template", Line(templateNode));
         var template = library.LoadIncluded(Scalar(templateNode, templateAt, null, "the resource path of a template"), templateAt);
@@ -111,7 +118,7 @@ internal sealed class ObjectFileReader
         where = where with { ObjectName = root.Name };
 
         var sections = new Sections();
-        YamlNode? set = null;
+        ContentNode? set = null;
         foreach (var (key, value) in Entries(map, where))
         {
             if (key is "id" or "name" or "template") continue;
@@ -122,7 +129,7 @@ internal sealed class ObjectFileReader
         if (sections.Shape != null) ReadShape(root, sections.Shape, where.At("shape", Line(sections.Shape)));
         if (set != null && !IsNull(set))
         {
-            if (set is not YamlMappingNode setMap) throw where.At("set", Line(set)).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
+            if (set is not ContentMapping setMap) throw where.At("set", Line(set)).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
             foreach (var (key, value) in Entries(setMap, where)) ReadSetting(root, key, value, where.At("set " + key, Line(value)));
         }
         ReadLists(root, sections, where);
@@ -132,13 +139,13 @@ internal sealed class ObjectFileReader
     /// <summary>The parts of an object or an include that are read once its own keys are known.</summary>
     private struct Sections
     {
-        public YamlNode? Shape;
-        public YamlNode? Components;
-        public YamlNode? Children;
+        public ContentNode? Shape;
+        public ContentNode? Components;
+        public ContentNode? Children;
     }
 
     /// <summary>A key that an object and an include both take; false for any other.</summary>
-    private bool ReadSharedKey(ObjectPlan plan, string key, YamlNode value, Where at, ref Sections sections)
+    private bool ReadSharedKey(ObjectPlan plan, string key, ContentNode value, Where at, ref Sections sections)
     {
         switch (key)
         {
@@ -173,18 +180,18 @@ internal sealed class ObjectFileReader
     {
         if (sections.Components is { } components && !IsNull(components))
         {
-            if (components is not YamlSequenceNode list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
-            foreach (var item in list) ReadComponent(plan, item, where.AtLine(Line(item)));
+            if (components is not ContentList list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
+            foreach (var item in list.Items) ReadComponent(plan, item, where.AtLine(Line(item)));
         }
         if (sections.Children is { } children && !IsNull(children))
         {
-            if (children is not YamlSequenceNode list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
-            foreach (var item in list) plan.Children.Add(ReadObject(item));
+            if (children is not ContentList list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
+            foreach (var item in list.Items) plan.Children.Add(ReadObject(item));
         }
     }
 
     /// <summary>One <c>set:</c> entry of an include: a field of a component on the root or on a child named by its path.</summary>
-    private void ReadSetting(ObjectPlan root, string key, YamlNode value, Where at)
+    private void ReadSetting(ObjectPlan root, string key, ContentNode value, Where at)
     {
         var slash = key.LastIndexOf('/');
         var dot = key.LastIndexOf('.');
@@ -221,9 +228,9 @@ internal sealed class ObjectFileReader
         component.Raw.Add(new RawField(fieldName, value, at.Line, Place: at));
     }
 
-    private static void ReadTransform(ObjectPlan plan, YamlNode node, Where where)
+    private static void ReadTransform(ObjectPlan plan, ContentNode node, Where where)
     {
-        if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with position, rotation, scale, found {Describe(node)}");
+        if (node is not ContentMapping map) throw where.Fail($"expected a mapping with position, rotation, scale, found {Describe(node)}");
         foreach (var (key, value) in Entries(map, where))
         {
             var at = where.At("transform." + key, Line(value));
@@ -237,7 +244,7 @@ internal sealed class ObjectFileReader
                     break;
                 case "scale":
                     // One number is a uniform scale.
-                    plan.Scale = value is YamlScalarNode
+                    plan.Scale = value is ContentScalar
                         ? new Vector3((float)Plain(value, typeof(float), at))
                         : (Vector3)Vector(value, typeof(Vector3), at);
                     break;
@@ -247,15 +254,15 @@ internal sealed class ObjectFileReader
         }
     }
 
-    private void ReadShape(ObjectPlan plan, YamlNode node, Where where)
+    private void ReadShape(ObjectPlan plan, ContentNode node, Where where)
     {
-        if (node is not YamlMappingNode map) throw where.Fail($"expected a mapping with {ShapeKeys}, found {Describe(node)}");
+        if (node is not ContentMapping map) throw where.Fail($"expected a mapping with {ShapeKeys}, found {Describe(node)}");
         // On an include the template's shape stays and the keys written here replace its own.
         var component = plan.Components.Find(c => c.Type == typeof(ShapeRenderer));
         if (component == null) plan.Components.Add(component = new ComponentPlan(typeof(ShapeRenderer), where.Line));
         component.Raw ??= new List<RawField>();
         var hasKind = false;
-        YamlNode? mesh = null;
+        ContentNode? mesh = null;
         foreach (var (key, value) in Entries(map, where))
         {
             var fieldName = key switch
@@ -278,25 +285,25 @@ internal sealed class ObjectFileReader
         {
             var at = where.At("shape.mesh", Line(mesh));
             values.CheckFile(Scalar(mesh, at, "mesh", "a content path"), at, "mesh");
-            if (!hasKind) component.Raw!.Add(new RawField(nameof(ShapeRenderer.Shape), new YamlScalarNode(nameof(ShapeKind.Mesh)), Line(mesh)));
+            if (!hasKind) component.Raw!.Add(new RawField(nameof(ShapeRenderer.Shape), new ContentScalar(nameof(ShapeKind.Mesh), true, Line(mesh)), Line(mesh)));
         }
-        else if (!hasKind && map.Children.Count == 0)
+        else if (!hasKind && map.Entries.Count == 0)
         {
             throw where.Fail("an empty shape draws nothing; give at least its kind or mesh");
         }
     }
 
-    private void ReadComponent(ObjectPlan plan, YamlNode node, Where where)
+    private void ReadComponent(ObjectPlan plan, ContentNode node, Where where)
     {
         string typeName;
-        YamlNode? fields = null;
-        if (node is YamlScalarNode scalar && !IsNull(node))
+        ContentNode? fields = null;
+        if (node is ContentScalar scalar && !IsNull(node))
         {
-            typeName = scalar.Value ?? "";
+            typeName = scalar.Value;
         }
-        else if (node is YamlMappingNode map && map.Children.Count == 1)
+        else if (node is ContentMapping map && map.Entries.Count == 1)
         {
-            var entry = map.Children.Single();
+            var entry = map.Entries[0];
             typeName = Scalar(entry.Key, where, "component", "a component type name");
             fields = entry.Value;
         }
@@ -309,7 +316,7 @@ internal sealed class ObjectFileReader
         var component = new ComponentPlan(type, where.Line);
         if (fields != null && !IsNull(fields))
         {
-            if (fields is not YamlMappingNode fieldMap) throw where.At(type.Name, Line(fields)).Fail($"expected a mapping of {type.Name} fields, found {Describe(fields)}");
+            if (fields is not ContentMapping fieldMap) throw where.At(type.Name, Line(fields)).Fail($"expected a mapping of {type.Name} fields, found {Describe(fields)}");
             var table = DesignerFields.Of(type);
             foreach (var (key, value) in Entries(fieldMap, where))
             {

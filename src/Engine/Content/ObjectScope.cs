@@ -1,5 +1,4 @@
-using YamlDotNet.RepresentationModel;
-using static Engine.Content.YamlNodes;
+using static Engine.Content.ContentNodes;
 
 namespace Engine.Content;
 
@@ -27,7 +26,7 @@ internal sealed class ObjectScope
     }
 
     /// <summary>The object whose id <paramref name="node"/> holds.</summary>
-    public ObjectPlan Target(YamlNode node, Where at, string expected)
+    public ObjectPlan Target(ContentNode node, Where at, string expected)
     {
         if (!holdsObjects) throw at.Fail("an asset file holds no objects, so it cannot refer to one");
         var id = Scalar(node, at, null, expected);

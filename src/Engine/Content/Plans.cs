@@ -1,5 +1,4 @@
 using System.Numerics;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Content;
 
@@ -76,4 +75,4 @@ internal sealed class ComponentPlan
 /// A field entry as written; <paramref name="Path"/> names it in messages when the file spells it
 /// differently, and <paramref name="Place"/> when it was written elsewhere (an include's <c>set:</c>).
 /// </summary>
-internal readonly record struct RawField(string Name, YamlNode Value, int Line, string? Path = null, Where? Place = null);
+internal sealed record RawField(string Name, ContentNode Value, int Line, string? Path = null, Where? Place = null);

@@ -1,8 +1,7 @@
 using System.Reflection;
 using Engine.Core;
-using YamlDotNet.RepresentationModel;
 using static Engine.Content.ValueParser;
-using static Engine.Content.YamlNodes;
+using static Engine.Content.ContentNodes;
 
 namespace Engine.Content;
 
@@ -15,6 +14,7 @@ internal sealed class ValueCompiler
     private readonly ContentLibrary library;
     private readonly ObjectScope scope;
     private readonly EventCallBinder events;
+    private readonly List<ClipValue> clipsDecoding = new();
 
     public ValueCompiler(ContentLibrary library, ObjectScope scope)
     {
@@ -24,11 +24,21 @@ internal sealed class ValueCompiler
     }
 
     /// <summary>A data asset of <paramref name="type"/> read from a file holding a mapping of its fields.</summary>
-    public static object ReadAsset(ContentLibrary library, string file, YamlNode root, Type type)
+    public static object ReadAsset(ContentLibrary library, string file, ContentNode root, Type type)
     {
         var where = new Where(file, null, null, null, Line(root));
         if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
-        var value = new ValueCompiler(library, ObjectScope.None).CompileRecord(root, type, where, "");
+        var compiler = new ValueCompiler(library, ObjectScope.None);
+        RecordValue value;
+        try
+        {
+            value = compiler.CompileRecord(root, type, where, "");
+        }
+        finally
+        {
+            // Before the fault, if there is one: a sound written ahead of it that is no sound came first.
+            compiler.FinishClips();
+        }
         var asset = value.Build(new BuildContext(Array.Empty<SceneObject>()))!;
         try
         {
@@ -49,15 +59,16 @@ internal sealed class ValueCompiler
     }
 
     /// <summary>The value for <paramref name="field"/>, with the checks its attributes ask for.</summary>
-    public ValuePlan CompileField(FieldInfo field, YamlNode node, Where at)
+    public ValuePlan CompileField(FieldInfo field, ContentNode node, Where at)
     {
         var value = Compile(node, field.FieldType, at);
-        if (field.FieldType == typeof(string) && field.GetCustomAttribute<ContentFileAttribute>() is { } file)
+        var rules = FieldRules.Of(field);
+        if (rules.File is { } file)
         {
             var path = (string)((ConstantValue)value).Value!;
             if (path.Length > 0) library.CheckFileFor(path, file, at);
         }
-        if (value is ConstantValue { Value: { } number } && field.IsDefined(typeof(NotNegativeAttribute)) && IsNegative(number))
+        if (value is ConstantValue { Value: { } number } && rules.NotNegative && IsNegative(number))
             throw at.Fail(number is float or double or int ? $"{field.Name} must be 0 or more, not {number}" : $"each part of {field.Name} must be 0 or more, not {number}");
         return value;
     }
@@ -72,7 +83,7 @@ internal sealed class ValueCompiler
         _ => false,
     };
 
-    public ValuePlan Compile(YamlNode node, Type type, Where at)
+    public ValuePlan Compile(ContentNode node, Type type, Where at)
     {
         var facts = TypeFacts.Of(type);
         switch (facts.Kind)
@@ -94,14 +105,14 @@ internal sealed class ValueCompiler
         }
     }
 
-    private ValuePlan CompileList(YamlNode node, Type collection, Type element, Where at)
+    private ValuePlan CompileList(ContentNode node, Type collection, Type element, Where at)
     {
         if (IsNull(node)) return new ListValue(collection, element, Array.Empty<ValuePlan>());
-        if (node is not YamlSequenceNode list) throw at.Fail($"expected a list, found {Describe(node)}");
-        var items = new ValuePlan[list.Children.Count];
+        if (node is not ContentList list) throw at.Fail($"expected a list, found {Describe(node)}");
+        var items = new ValuePlan[list.Items.Count];
         for (var i = 0; i < items.Length; i++)
         {
-            var item = list.Children[i];
+            var item = list.Items[i];
             var itemAt = at.At($"{at.Field}[{i}]", Line(item));
             // Code walks lists without expecting holes in them.
             if (IsNull(item) && !element.IsValueType) throw itemAt.Fail("an entry of a list cannot be empty; remove it or give it a value");
@@ -110,11 +121,11 @@ internal sealed class ValueCompiler
         return new ListValue(collection, element, items);
     }
 
-    public RecordValue CompileRecord(YamlNode node, Type type, Where at, string prefix)
+    public RecordValue CompileRecord(ContentNode node, Type type, Where at, string prefix)
     {
-        if (node is not YamlMappingNode map) throw at.Fail($"expected a mapping of {type.Name} fields, found {Describe(node)}");
+        if (node is not ContentMapping map) throw at.Fail($"expected a mapping of {type.Name} fields, found {Describe(node)}");
         var table = DesignerFields.Of(type);
-        var fields = new List<FieldAssignment>(map.Children.Count);
+        var fields = new List<FieldAssignment>(map.Entries.Count);
         foreach (var (key, value) in Entries(map, at))
         {
             var fieldAt = at.At(prefix + key, Line(value));
@@ -124,7 +135,7 @@ internal sealed class ValueCompiler
         return new RecordValue(type, fields.ToArray());
     }
 
-    private ValuePlan CompileReference(YamlNode node, ReferenceKind kind, Type? componentType, Where at)
+    private ValuePlan CompileReference(ContentNode node, ReferenceKind kind, Type? componentType, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var target = scope.Target(node, at, "an object id");
@@ -133,18 +144,30 @@ internal sealed class ValueCompiler
         return new ReferenceValue(target.Index, kind, componentType);
     }
 
-    private ValuePlan CompileAsset(YamlNode node, Type type, Where at)
+    private ValuePlan CompileAsset(ContentNode node, Type type, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, $"the content path of a {type.Name}");
         return new ConstantValue(library.LoadAssetFor(type, path, at));
     }
 
-    private ValuePlan CompileClip(YamlNode node, Where at)
+    private ValuePlan CompileClip(ContentNode node, Where at)
     {
         if (IsNull(node)) return ConstantValue.Null;
         var path = Scalar(node, at, null, "the content path of a sound file (.wav or .ogg)");
-        return new ConstantValue(library.LoadClipFor(path, at));
+        var clip = new ClipValue(path, library.StartClipFor(path, at), at);
+        clipsDecoding.Add(clip);
+        return clip;
+    }
+
+    /// <summary>
+    /// Waits for the sounds this compiler started, in the order their fields were written, and
+    /// reports the first that is no sound at its field; call it before the plans are used.
+    /// </summary>
+    public void FinishClips()
+    {
+        foreach (var clip in clipsDecoding) clip.Finish(library);
+        clipsDecoding.Clear();
     }
 
     public void CheckFile(string path, Where at, string what)

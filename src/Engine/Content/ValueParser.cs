@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
-using YamlDotNet.RepresentationModel;
-using static Engine.Content.YamlNodes;
+using static Engine.Content.ContentNodes;
 
 namespace Engine.Content;
 
@@ -11,18 +10,18 @@ internal static class ValueParser
 {
     public static bool IsPlain(Type t) => TypeFacts.Of(t).Kind == ValueKind.Plain;
 
-    public static object Plain(YamlNode node, Type type, Where at)
+    public static object Plain(ContentNode node, Type type, Where at)
     {
         if (TryPlain(node, type, out var value, out var expected)) return value!;
         throw at.Fail($"expected {expected}, found {Describe(node)}");
     }
 
-    public static bool TryPlain(YamlNode node, Type type, out object? value, out string expected)
+    public static bool TryPlain(ContentNode node, Type type, out object? value, out string expected)
     {
         value = null;
         expected = Expected(type);
-        if (node is not YamlScalarNode scalar) return false;
-        var text = scalar.Value ?? "";
+        if (node is not ContentScalar scalar) return false;
+        var text = scalar.Value;
         if (type == typeof(string))
         {
             value = text;
@@ -80,13 +79,13 @@ internal static class ValueParser
         return type.Name;
     }
 
-    public static object Vector(YamlNode node, Type type, Where at)
+    public static object Vector(ContentNode node, Type type, Where at)
     {
         if (type == typeof(Color))
         {
-            if (node is YamlScalarNode hex)
+            if (node is ContentScalar hex)
             {
-                if (Color.TryParseHex(hex.Value ?? "", out var parsed) && (hex.Value ?? "").TrimStart().StartsWith('#')) return parsed;
+                if (Color.TryParseHex(hex.Value, out var parsed) && (hex.Value).TrimStart().StartsWith('#')) return parsed;
                 throw at.Fail($"expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a], found {Describe(node)}");
             }
             var c = Numbers(node, 3, 4, at, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
@@ -111,15 +110,15 @@ internal static class ValueParser
         return Angles.FromEuler(e[0], e[1], e[2]);
     }
 
-    public static float[] Numbers(YamlNode node, int min, int max, Where at, string expected)
+    public static float[] Numbers(ContentNode node, int min, int max, Where at, string expected)
     {
-        if (node is not YamlSequenceNode list || list.Children.Count < min || list.Children.Count > max)
+        if (node is not ContentList list || list.Items.Count < min || list.Items.Count > max)
             throw at.Fail($"expected {expected}, found {Describe(node)}");
-        var values = new float[list.Children.Count];
+        var values = new float[list.Items.Count];
         for (var i = 0; i < values.Length; i++)
         {
-            if (!TryPlain(list.Children[i], typeof(float), out var v, out _))
-                throw at.Fail($"expected {expected}, found {Describe(list.Children[i])} at place {i + 1}");
+            if (!TryPlain(list.Items[i], typeof(float), out var v, out _))
+                throw at.Fail($"expected {expected}, found {Describe(list.Items[i])} at place {i + 1}");
             values[i] = (float)v!;
         }
         return values;

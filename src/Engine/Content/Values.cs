@@ -43,6 +43,27 @@ internal sealed class ConstantValue : ValuePlan
     public override ValuePlan Shifted(int offset) => this;
 }
 
+/// <summary>A sound, decoding on a worker while the file is read; the reader waits for it before the plans are used.</summary>
+internal sealed class ClipValue : ValuePlan
+{
+    private readonly string path;
+    private readonly Task<Audio.AudioClip> decoding;
+    private readonly Where at;
+    private Audio.AudioClip? clip;
+
+    public ClipValue(string path, Task<Audio.AudioClip> decoding, Where at)
+    {
+        this.path = path;
+        this.decoding = decoding;
+        this.at = at;
+    }
+
+    public void Finish(ContentLibrary library) => clip ??= library.FinishClipFor(path, decoding, at);
+
+    public override object? Build(BuildContext context) => clip ?? throw new InvalidOperationException($"The sound '{path}' was used before its file was read to the end.");
+    public override ValuePlan Shifted(int offset) => this;
+}
+
 internal sealed class ListValue : ValuePlan
 {
     private readonly Type collectionType;
@@ -64,7 +85,9 @@ internal sealed class ListValue : ValuePlan
             for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Build(context), i);
             return array;
         }
-        var list = (IList)Activator.CreateInstance(collectionType, items.Length)!;
+        // The constructor without parameters: one with a capacity goes through reflection's
+        // invoke path, which compiles a stub for each list type on its second use.
+        var list = (IList)Activator.CreateInstance(collectionType)!;
         foreach (var item in items) list.Add(item.Build(context));
         return list;
     }
@@ -72,9 +95,13 @@ internal sealed class ListValue : ValuePlan
     public override ValuePlan Shifted(int offset) => new ListValue(collectionType, elementType, Array.ConvertAll(items, i => i.Shifted(offset)));
 }
 
-internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value)
+internal sealed record FieldAssignment(FieldInfo Field, ValuePlan Value)
 {
-    public FieldAssignment Shifted(int offset) => new(Field, Value.Shifted(offset));
+    public FieldAssignment Shifted(int offset)
+    {
+        var shifted = Value.Shifted(offset);
+        return ReferenceEquals(shifted, Value) ? this : new FieldAssignment(Field, shifted);
+    }
 }
 
 /// <summary>A plain class or struct with its fields set by name.</summary>

@@ -61,7 +61,7 @@ public sealed class BrokenContentTests : IDisposable
         { "things: []\n", "unknown key 'things'; a scene or template file has 'objects' (line 1)" },
         { "objects: 3\n", "'objects' expected a list of objects, found '3' (line 1)" },
         { "objects:\n  - { id: 1, name: [unclosed\n", "YAML syntax:" },
-        { "objects:\n  - id: 1\n    id: 2\n    name: A\n", "YAML syntax: Duplicate key" },
+        { "objects:\n  - id: 1\n    id: 2\n    name: A\n", "YAML syntax: Duplicate key id" },
         { "", "the file is empty" },
     };
 

@@ -36,7 +36,12 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Root, recursive: true);
+        var cooked = CookedContent.FolderFor(Root);
+        if (Directory.Exists(cooked)) Directory.Delete(cooked, recursive: true);
+    }
 }
 
 public enum Mood

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Engine.Content;
 using Engine.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Tests.Content;
 
@@ -23,6 +22,8 @@ public sealed class ContentReaderPartsTests
         { new string('[', 5000) + new string(']', 5000), "lists and mappings nest more than 64 deep" },
         { "a: 1\nb: \0\u0001\u00ff", "the file holds a NUL byte" },
         { AliasBomb, "aliases expand this file to more than" },
+        { "a: &x [1, { b: *x }]\n", "the alias *x stands inside the value it names" },
+        { "a: *x\nb: &x 1\n", "YAML syntax: Anchor 'x' not found" },
     };
 
     [Theory]
@@ -30,7 +31,7 @@ public sealed class ContentReaderPartsTests
     public void Parse_refuses_what_cannot_be_read_quickly_and_with_a_content_error(string text, string problem)
     {
         var clock = Stopwatch.StartNew();
-        var e = Assert.Throws<ContentException>(() => YamlNodes.Parse("Bad.yaml", text));
+        var e = Assert.Throws<ContentException>(() => YamlText.Parse("Bad.yaml", text));
         Assert.True(clock.ElapsedMilliseconds < 2000, $"took {clock.ElapsedMilliseconds} ms");
         Assert.Equal("Bad.yaml", e.File);
         Assert.Contains(problem, e.Problem);
@@ -39,9 +40,11 @@ public sealed class ContentReaderPartsTests
     [Fact]
     public void Parse_accepts_aliases_within_bounds()
     {
-        var root = (YamlMappingNode)YamlNodes.Parse("Ok.yaml", "base: &b { x: 1 }\nuse: [*b, *b]\n");
-        Assert.Equal(2, ((YamlSequenceNode)root.Children[new YamlScalarNode("use")]).Children.Count);
-        Assert.NotNull(YamlNodes.Parse("Ok.yaml", new string('[', 64) + new string(']', 64)));
+        var root = (ContentMapping)YamlText.Parse("Ok.yaml", "base: &b { x: 1 }\nuse: [*b, *b]\n");
+        var use = (ContentList)root.Entries[1].Value;
+        Assert.Equal(2, use.Items.Count);
+        Assert.Same(root.Entries[0].Value, use.Items[1]);
+        Assert.NotNull(YamlText.Parse("Ok.yaml", new string('[', 64) + new string(']', 64)));
     }
 
     public static TheoryData<string, Type, object?> PlainValues => new()
@@ -64,10 +67,10 @@ public sealed class ContentReaderPartsTests
     [MemberData(nameof(PlainValues))]
     public void Plain_values_are_parsed_only_when_they_fit_the_type_finite_and_in_range(string text, Type type, object? expected)
     {
-        var parsed = ValueParser.TryPlain(new YamlScalarNode(text), type, out var value, out _);
+        var parsed = ValueParser.TryPlain(new ContentScalar(text, true, 1), type, out var value, out _);
         Assert.Equal(expected != null, parsed);
         Assert.Equal(expected, value);
-        if (expected == null) Assert.Throws<ContentException>(() => ValueParser.Plain(new YamlScalarNode(text), type, Here));
+        if (expected == null) Assert.Throws<ContentException>(() => ValueParser.Plain(new ContentScalar(text, true, 1), type, Here));
     }
 
     [Fact]
@@ -79,7 +82,7 @@ public sealed class ContentReaderPartsTests
         scope.Register(plan, Here);
         var binder = new EventCallBinder(scope);
 
-        var calls = (YamlSequenceNode)YamlNodes.Parse("Calls.yaml", "- { target: a, method: Take, argument: 3 }\n- { target: a, method: Say, argument: hi }\n");
+        var calls = (ContentList)YamlText.Parse("Calls.yaml", "- { target: a, method: Take, argument: 3 }\n- { target: a, method: Say, argument: hi }\n");
         var t = new TestWorld();
         var obj = t.Create("A");
         var receiver = obj.AddComponent<Receiver>();
@@ -87,9 +90,9 @@ public sealed class ContentReaderPartsTests
         e.Invoke();
         Assert.Equal(new[] { "int 3", "say hi" }, receiver.Calls);
 
-        var bad = (YamlSequenceNode)YamlNodes.Parse("Calls.yaml", "- { target: a, method: Take, argument: [1] }\n");
+        var bad = (ContentList)YamlText.Parse("Calls.yaml", "- { target: a, method: Take, argument: [1] }\n");
         Assert.Contains("has a method 'Take' with one parameter that takes a list", Assert.Throws<ContentException>(() => binder.Compile(bad, Here)).Message);
-        var missing = (YamlSequenceNode)YamlNodes.Parse("Calls.yaml", "- { target: b, method: Ping }\n");
+        var missing = (ContentList)YamlText.Parse("Calls.yaml", "- { target: b, method: Ping }\n");
         Assert.Contains("no object has id b in this file", Assert.Throws<ContentException>(() => binder.Compile(missing, Here)).Message);
         Assert.Contains("an asset file holds no objects", Assert.Throws<ContentException>(() => new EventCallBinder(ObjectScope.None).Compile(calls, Here)).Message);
     }
@@ -105,7 +108,7 @@ public sealed class ContentReaderPartsTests
             var text = Encoding.UTF8.GetString(bytes);
             try
             {
-                YamlNodes.Parse("Junk.yaml", text);
+                YamlText.Parse("Junk.yaml", text);
             }
             catch (ContentException)
             {
