@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -39,6 +40,7 @@ public sealed unsafe class ShadowMap : IDisposable
         if (fbo == 0) throw new InvalidOperationException("The shadow map's framebuffer could not be made.");
         Rlgl.EnableFramebuffer(fbo);
         var depth = Rlgl.LoadTextureDepth(size, size, false);
+        NarrowDepth(depth, size);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -123,6 +125,33 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
+
+    /// <summary>
+    /// Stores the map's depth in 16 bits rather than the driver's choice (32 on a software
+    /// rasteriser): over the sun's 100 m of depth that is still steps of under 2 mm, far below the
+    /// bias, and the map takes half the memory. Where the GL library cannot be reached by name the
+    /// driver's choice stays.
+    /// </summary>
+    private static void NarrowDepth(uint texture, int size)
+    {
+        if (texImage2D == null) return;
+        Rlgl.EnableTexture(texture);
+        texImage2D(GlTexture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
+        Rlgl.DisableTexture();
+    }
+
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D = FindTexImage2D();
+
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> FindTexImage2D()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glTexImage2D", out var address)) return null;
+        return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)address;
     }
 
     public void Dispose()
