@@ -17,7 +17,8 @@ internal static class BareWindow
     public static Result Run(int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // No multisampling, as the game's window has none: a 4x back buffer alone is some 30 MB
+        // under a software rasteriser, which the game would be credited with never spending.
         Raylib.InitWindow(1280, 720, "bare window");
         var camera = new Camera3D(new Vector3(6f, 5f, 8f), Vector3.Zero, Vector3.UnitY, 55f, CameraProjection.Perspective);
         var first = 0.0;

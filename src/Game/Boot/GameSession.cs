@@ -124,16 +124,25 @@ public sealed class GameSession : IDisposable
         DataFolder? data = null;
         IPreferenceStore preferences;
         var disposables = new List<IDisposable>();
+        Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> serviceSettings;
         if (options.InMemory)
         {
             preferences = new MemoryPreferenceStore();
+            serviceSettings = ReadServiceSettings(content, null);
         }
         else
         {
             data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
+            // Reading the ad network's settings and opening the data folder each take tens of
+            // milliseconds on a first start, and neither waits for the other.
+            serviceSettings = ReadServiceSettings(content, data);
             preferences = OpenData(world, data, disposables, out var usable);
             // A folder that cannot be made is none: the services keep their files in memory too.
-            if (!usable) data = null;
+            if (!usable)
+            {
+                data = null;
+                serviceSettings = ReadServiceSettings(content, null);
+            }
         }
 
         var application = new ApplicationServices(Identifier, world.Log);
@@ -145,7 +154,7 @@ public sealed class GameSession : IDisposable
         world.SetService(application);
         if (data != null) world.SetService(data);
         Platform.Analytics.AnalyticsServices.Install(world, data);
-        Platform.Sdk.SdkServices.Install(world, application, ServiceSettingsFile(content), data);
+        Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
 
         GameStatics.Bind(world, preferences, () => Map(application.Reachability));
         Settings.SettingsSystem.Install(world);
@@ -188,6 +197,9 @@ public sealed class GameSession : IDisposable
         }
         var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
         world.Log.AddSink(logFile);
+        // The run's first line also readies the file sink here, where the launcher builds the world
+        // beside the opening window, instead of in the window's first write before its first frame.
+        world.Log.Debug($"Game started with its data in '{folder}'.");
         disposables.Add(logFile);
         var store = SafePreferenceStore.Open(Path.Combine(folder, "preferences.db"), world.Log);
         disposables.Add(store);
@@ -252,6 +264,26 @@ public sealed class GameSession : IDisposable
         }
         Content.Instantiate(ServicesPath, World);
         return true;
+    }
+
+    /// <summary>
+    /// The ad network's and consent's settings, read on a worker; what the reading logs (a file
+    /// it ignores) is held until <see cref="ServiceSettings"/> hands it to the world's log.
+    /// </summary>
+    private static Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> ReadServiceSettings(ContentLibrary content, DataFolder? data) =>
+        System.Threading.Tasks.Task.Run(() =>
+        {
+            var lines = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(lines);
+            return (Platform.Ads.AdNetworkSettings.Load(log, ServiceSettingsFile(content), data?.File(Platform.Ads.AdNetworkSettings.FileName)), lines);
+        });
+
+    private static Platform.Ads.AdNetworkSettings ServiceSettings(World world, Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> reading)
+    {
+        var (settings, lines) = reading.GetAwaiter().GetResult();
+        foreach (var (level, message) in lines.Lines) world.Log.Write(level, message);
+        return settings;
     }
 
     // The ad network's and consent's settings; the data folder's file of the same name overrides it.
