@@ -124,7 +124,7 @@ public sealed class GameSession : IDisposable
         DataFolder? data = null;
         IPreferenceStore preferences;
         var disposables = new List<IDisposable>();
-        Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> serviceSettings;
+        Task<(Platform.Ads.AdNetworkSettings, HeldLines)> serviceSettings;
         if (options.InMemory)
         {
             preferences = new MemoryPreferenceStore();
@@ -270,19 +270,17 @@ public sealed class GameSession : IDisposable
     /// The ad network's and consent's settings, read on a worker; what the reading logs (a file
     /// it ignores) is held until <see cref="ServiceSettings"/> hands it to the world's log.
     /// </summary>
-    private static Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> ReadServiceSettings(ContentLibrary content, DataFolder? data) =>
+    private static Task<(Platform.Ads.AdNetworkSettings, HeldLines)> ReadServiceSettings(ContentLibrary content, DataFolder? data) =>
         System.Threading.Tasks.Task.Run(() =>
         {
-            var lines = new MemoryLogSink();
-            var log = new Log();
-            log.AddSink(lines);
-            return (Platform.Ads.AdNetworkSettings.Load(log, ServiceSettingsFile(content), data?.File(Platform.Ads.AdNetworkSettings.FileName)), lines);
+            var lines = new HeldLines();
+            return (Platform.Ads.AdNetworkSettings.Load(lines.Log, ServiceSettingsFile(content), data?.File(Platform.Ads.AdNetworkSettings.FileName)), lines);
         });
 
-    private static Platform.Ads.AdNetworkSettings ServiceSettings(World world, Task<(Platform.Ads.AdNetworkSettings, MemoryLogSink)> reading)
+    private static Platform.Ads.AdNetworkSettings ServiceSettings(World world, Task<(Platform.Ads.AdNetworkSettings, HeldLines)> reading)
     {
         var (settings, lines) = reading.GetAwaiter().GetResult();
-        foreach (var (level, message) in lines.Lines) world.Log.Write(level, message);
+        lines.SendTo(world.Log);
         return settings;
     }
 

@@ -42,6 +42,20 @@ public sealed class AdsInPlayTests : IDisposable
     private List<AnalyticsEvent> Outbox() => AnalyticsOutbox.ReadFile(Path.Combine(data, AnalyticsOutbox.FileName));
 
     [Fact]
+    public void A_broken_settings_file_in_the_data_folder_is_ignored_and_the_log_says_so()
+    {
+        // The settings are read on a worker while the data folder opens; their complaint still reaches the game's log.
+        File.WriteAllText(Path.Combine(data, AdNetworkSettings.FileName), """{ "interstitial": { "fillRate": 2 } }""");
+        session = GameSession.Create(new BootOptions { DataDir = data, ConsoleLog = false, Seed = 1 });
+
+        var settings = session.World.RequireService<AdNetwork>().Settings;
+        Assert.InRange(settings.Interstitial.FillRate, 0, 1);
+        var log = File.ReadAllText(Path.Combine(data, "game.log"));
+        Assert.Contains("\"interstitial.fillRate\" must be between 0 and 1", log);
+        Assert.Contains("This file is ignored.", log);
+    }
+
+    [Fact]
     public void The_bot_consents_wins_and_closes_the_interstitial_shown_at_the_win()
     {
         var (run, host) = Start(0);

@@ -1,19 +1,18 @@
-using Engine.Logging;
-
-namespace Engine.Desktop;
+namespace Engine.Logging;
 
 /// <summary>
-/// The window's log before the world's exists: lines wait here, then go to the world's log, and
-/// every later line goes straight there. Used from the window's thread only.
+/// A log for work that runs before the log it belongs in exists, or on another thread: its lines
+/// wait here, then <see cref="SendTo"/> passes them on in order, and every later line goes straight
+/// there. Used from one thread at a time (a worker's lines are sent once the worker is done).
 /// </summary>
-internal sealed class HeldLines : ILogSink
+public sealed class HeldLines : ILogSink
 {
     private readonly List<(LogLevel Level, string Message)> held = new();
     private Log? target;
 
     public HeldLines() => Log.AddSink(this);
 
-    /// <summary>The log to hand to what the window makes before the world exists.</summary>
+    /// <summary>The log to hand to the work whose lines are held.</summary>
     public Log Log { get; } = new();
 
     public void SendTo(Log log)
