@@ -73,6 +73,4 @@ internal static class ContentNodes
         ContentList => "a list",
         _ => "a mapping",
     };
-
-    public static int Line(ContentNode node) => node.Line;
 }

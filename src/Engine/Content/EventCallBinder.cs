@@ -23,7 +23,7 @@ internal sealed class EventCallBinder
         for (var i = 0; i < calls.Length; i++)
         {
             var item = list.Items[i];
-            calls[i] = CompileCall(item, at.At($"{at.Field}[{i}]", Line(item)));
+            calls[i] = CompileCall(item, at.At($"{at.Field}[{i}]", item.Line));
         }
         return new EventValue(calls);
     }
@@ -38,15 +38,15 @@ internal sealed class EventCallBinder
             switch (key)
             {
                 case "target": targetNode = value; break;
-                case "method": method = Scalar(value, at.AtLine(Line(value)), key, "a method name"); break;
-                case "component": componentName = Scalar(value, at.AtLine(Line(value)), key, "a component type name"); break;
+                case "method": method = Scalar(value, at.AtLine(value.Line), key, "a method name"); break;
+                case "component": componentName = Scalar(value, at.AtLine(value.Line), key, "a component type name"); break;
                 case "argument": argument = value; break;
-                default: throw at.AtLine(Line(value)).Fail($"unknown key '{key}'; a call has target, method, component, argument");
+                default: throw at.AtLine(value.Line).Fail($"unknown key '{key}'; a call has target, method, component, argument");
             }
         }
         if (targetNode == null) throw at.Fail("missing key 'target'");
         if (method == null) throw at.Fail("missing key 'method'");
-        var target = scope.Target(targetNode, at.AtLine(Line(targetNode)), "the target object's id");
+        var target = scope.Target(targetNode, at.AtLine(targetNode.Line), "the target object's id");
 
         Type? only = null;
         if (componentName == "SceneObject")

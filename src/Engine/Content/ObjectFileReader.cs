@@ -30,19 +30,19 @@ internal sealed class ObjectFileReader
 
     public (List<ObjectPlan> Roots, ObjectPlan[] All) Read(ContentNode root)
     {
-        var where = new Where(file, null, null, null, Line(root));
+        var where = new Where(file, null, null, null, root.Line);
         if (root is not ContentMapping top) throw where.Fail($"expected a mapping with 'objects', found {Describe(root)}");
         ContentNode? objectsNode = null;
         foreach (var (key, value) in Entries(top, where))
         {
             if (key == "objects") objectsNode = value;
-            else throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; a scene or template file has 'objects'");
+            else throw where.AtLine(value.Line).Fail($"unknown key '{key}'; a scene or template file has 'objects'");
         }
         if (objectsNode == null) throw where.Fail("missing key 'objects'");
         var roots = new List<ObjectPlan>();
         if (!IsNull(objectsNode))
         {
-            if (objectsNode is not ContentList list) throw where.AtLine(Line(objectsNode)).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
+            if (objectsNode is not ContentList list) throw where.AtLine(objectsNode.Line).Fail($"'objects' expected a list of objects, found {Describe(objectsNode)}");
             foreach (var item in list.Items) roots.Add(ReadObject(item));
         }
         try
@@ -62,7 +62,7 @@ internal sealed class ObjectFileReader
 
     private ObjectPlan ReadObject(ContentNode node)
     {
-        var plan = new ObjectPlan { Index = scope.All.Count, File = file, Line = Line(node) };
+        var plan = new ObjectPlan { Index = scope.All.Count, File = file, Line = node.Line };
         var where = new Where(file, null, null, null, plan.Line);
         if (node is not ContentMapping map) throw where.Fail($"expected an object (a mapping with {ObjectKeys}), found {Describe(node)}");
 
@@ -71,8 +71,8 @@ internal sealed class ObjectFileReader
         ContentNode? template = null;
         foreach (var (key, value) in Entries(map, where))
         {
-            if (key == "id") id = Scalar(value, where.AtLine(Line(value)), "id", "an id");
-            else if (key == "name") name = Scalar(value, where.AtLine(Line(value)), "name", "a name");
+            if (key == "id") id = Scalar(value, where.AtLine(value.Line), "id", "an id");
+            else if (key == "name") name = Scalar(value, where.AtLine(value.Line), "name", "a name");
             else if (key == "template") template = value;
         }
         if (id == null || id.Length == 0) throw where.Fail(name == null ? "missing key 'id'" : $"object '{name}' is missing key 'id'");
@@ -87,10 +87,10 @@ internal sealed class ObjectFileReader
         foreach (var (key, value) in Entries(map, where))
         {
             if (key is "id" or "name") continue;
-            if (!ReadSharedKey(plan, key, value, where.At(key, Line(value)), ref sections))
-                throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an object has {ObjectKeys}");
+            if (!ReadSharedKey(plan, key, value, where.At(key, value.Line), ref sections))
+                throw where.AtLine(value.Line).Fail($"unknown key '{key}'; an object has {ObjectKeys}");
         }
-        if (sections.Shape != null) ReadShape(plan, sections.Shape, where.At("shape", Line(sections.Shape)));
+        if (sections.Shape != null) ReadShape(plan, sections.Shape, where.At("shape", sections.Shape.Line));
         ReadLists(plan, sections, where);
         return plan;
     }
@@ -101,7 +101,7 @@ internal sealed class ObjectFileReader
     /// </summary>
     private ObjectPlan ReadInclude(ContentMapping map, string id, string? name, ContentNode templateNode, Where where)
     {
-        var templateAt = where.At("template", Line(templateNode));
+        var templateAt = where.At("template", templateNode.Line);
         var template = library.LoadIncluded(Scalar(templateNode, templateAt, null, "the resource path of a template"), templateAt);
         var copies = template.CopyPlans(scope.All.Count);
         var root = copies[0];
@@ -112,7 +112,7 @@ internal sealed class ObjectFileReader
         foreach (var copy in copies)
         {
             if (copy != root) copy.Id = id + "/" + copy.Id;
-            scope.Register(copy, copy == root ? where : where.At("template", Line(templateNode)));
+            scope.Register(copy, copy == root ? where : where.At("template", templateNode.Line));
         }
         if (name != null) root.Name = name;
         where = where with { ObjectName = root.Name };
@@ -123,14 +123,14 @@ internal sealed class ObjectFileReader
         {
             if (key is "id" or "name" or "template") continue;
             if (key == "set") set = value;
-            else if (!ReadSharedKey(root, key, value, where.At(key, Line(value)), ref sections))
-                throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; an include has {IncludeKeys}");
+            else if (!ReadSharedKey(root, key, value, where.At(key, value.Line), ref sections))
+                throw where.AtLine(value.Line).Fail($"unknown key '{key}'; an include has {IncludeKeys}");
         }
-        if (sections.Shape != null) ReadShape(root, sections.Shape, where.At("shape", Line(sections.Shape)));
+        if (sections.Shape != null) ReadShape(root, sections.Shape, where.At("shape", sections.Shape.Line));
         if (set != null && !IsNull(set))
         {
-            if (set is not ContentMapping setMap) throw where.At("set", Line(set)).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
-            foreach (var (key, value) in Entries(setMap, where)) ReadSetting(root, key, value, where.At("set " + key, Line(value)));
+            if (set is not ContentMapping setMap) throw where.At("set", set.Line).Fail($"expected a mapping of \"<Component>.<field>\" or \"<child>/<Component>.<field>\" to values, found {Describe(set)}");
+            foreach (var (key, value) in Entries(setMap, where)) ReadSetting(root, key, value, where.At("set " + key, value.Line));
         }
         ReadLists(root, sections, where);
         return root;
@@ -180,12 +180,12 @@ internal sealed class ObjectFileReader
     {
         if (sections.Components is { } components && !IsNull(components))
         {
-            if (components is not ContentList list) throw where.At("components", Line(components)).Fail($"expected a list of components, found {Describe(components)}");
-            foreach (var item in list.Items) ReadComponent(plan, item, where.AtLine(Line(item)));
+            if (components is not ContentList list) throw where.At("components", components.Line).Fail($"expected a list of components, found {Describe(components)}");
+            foreach (var item in list.Items) ReadComponent(plan, item, where.AtLine(item.Line));
         }
         if (sections.Children is { } children && !IsNull(children))
         {
-            if (children is not ContentList list) throw where.At("children", Line(children)).Fail($"expected a list of objects, found {Describe(children)}");
+            if (children is not ContentList list) throw where.At("children", children.Line).Fail($"expected a list of objects, found {Describe(children)}");
             foreach (var item in list.Items) plan.Children.Add(ReadObject(item));
         }
     }
@@ -233,7 +233,7 @@ internal sealed class ObjectFileReader
         if (node is not ContentMapping map) throw where.Fail($"expected a mapping with position, rotation, scale, found {Describe(node)}");
         foreach (var (key, value) in Entries(map, where))
         {
-            var at = where.At("transform." + key, Line(value));
+            var at = where.At("transform." + key, value.Line);
             switch (key)
             {
                 case "position":
@@ -275,17 +275,17 @@ internal sealed class ObjectFileReader
                 "occludes" => nameof(ShapeRenderer.Occludes),
                 "material" => nameof(ShapeRenderer.Material),
                 "materialScale" => nameof(ShapeRenderer.MaterialScale),
-                _ => throw where.AtLine(Line(value)).Fail($"unknown key '{key}'; a shape has {ShapeKeys}"),
+                _ => throw where.AtLine(value.Line).Fail($"unknown key '{key}'; a shape has {ShapeKeys}"),
             };
             hasKind |= key == "kind";
             if (key == "mesh") mesh = value;
-            component.Raw!.Add(new RawField(fieldName, value, Line(value), "shape." + key));
+            component.Raw!.Add(new RawField(fieldName, value, value.Line, "shape." + key));
         }
         if (mesh != null)
         {
-            var at = where.At("shape.mesh", Line(mesh));
+            var at = where.At("shape.mesh", mesh.Line);
             values.CheckFile(Scalar(mesh, at, "mesh", "a content path"), at, "mesh");
-            if (!hasKind) component.Raw!.Add(new RawField(nameof(ShapeRenderer.Shape), new ContentScalar(nameof(ShapeKind.Mesh), true, Line(mesh)), Line(mesh)));
+            if (!hasKind) component.Raw!.Add(new RawField(nameof(ShapeRenderer.Shape), new ContentScalar(nameof(ShapeKind.Mesh), true, mesh.Line), mesh.Line));
         }
         else if (!hasKind && map.Entries.Count == 0)
         {
@@ -316,15 +316,15 @@ internal sealed class ObjectFileReader
         var component = new ComponentPlan(type, where.Line);
         if (fields != null && !IsNull(fields))
         {
-            if (fields is not ContentMapping fieldMap) throw where.At(type.Name, Line(fields)).Fail($"expected a mapping of {type.Name} fields, found {Describe(fields)}");
+            if (fields is not ContentMapping fieldMap) throw where.At(type.Name, fields.Line).Fail($"expected a mapping of {type.Name} fields, found {Describe(fields)}");
             var table = DesignerFields.Of(type);
             foreach (var (key, value) in Entries(fieldMap, where))
             {
                 // "enabled" is the component's own switch unless the type has a field of that name.
                 if (key == "enabled" && !table.TryGet(key, out _))
-                    component.Enabled = (bool)Plain(value, typeof(bool), where.At($"{type.Name}.enabled", Line(value)));
+                    component.Enabled = (bool)Plain(value, typeof(bool), where.At($"{type.Name}.enabled", value.Line));
                 else
-                    component.Raw!.Add(new RawField(key, value, Line(value)));
+                    component.Raw!.Add(new RawField(key, value, value.Line));
             }
         }
         plan.Components.Add(component);

@@ -26,7 +26,7 @@ internal sealed class ValueCompiler
     /// <summary>A data asset of <paramref name="type"/> read from a file holding a mapping of its fields.</summary>
     public static object ReadAsset(ContentLibrary library, string file, ContentNode root, Type type)
     {
-        var where = new Where(file, null, null, null, Line(root));
+        var where = new Where(file, null, null, null, root.Line);
         if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
         var compiler = new ValueCompiler(library, ObjectScope.None);
         RecordValue value;
@@ -113,7 +113,7 @@ internal sealed class ValueCompiler
         for (var i = 0; i < items.Length; i++)
         {
             var item = list.Items[i];
-            var itemAt = at.At($"{at.Field}[{i}]", Line(item));
+            var itemAt = at.At($"{at.Field}[{i}]", item.Line);
             // Code walks lists without expecting holes in them.
             if (IsNull(item) && !element.IsValueType) throw itemAt.Fail("an entry of a list cannot be empty; remove it or give it a value");
             items[i] = Compile(item, element, itemAt);
@@ -128,7 +128,7 @@ internal sealed class ValueCompiler
         var fields = new List<FieldAssignment>(map.Entries.Count);
         foreach (var (key, value) in Entries(map, at))
         {
-            var fieldAt = at.At(prefix + key, Line(value));
+            var fieldAt = at.At(prefix + key, value.Line);
             var field = Field(table, type, key, fieldAt);
             fields.Add(new FieldAssignment(field, CompileField(field, value, fieldAt)));
         }
