@@ -49,6 +49,16 @@ public sealed class LevelSpineTests : GameRig
         Assert.True(SameRotation(Player.Transform.Rotation, new Vector3(0, 90, 0)));
     }
 
+    // Level 2 of the fixture, its first instruction due one second in.
+    private LevelData StartLevelTwo()
+    {
+        WriteLevel(2);
+        Constant.currentLevel = 2;
+        BuildGameplay(timeToEnableInstruction: 1f);
+        Host.RunFrame();
+        return Levels.currentLevel!;
+    }
+
     [Fact]
     public void The_player_is_at_the_spawn_point_when_it_becomes_active()
     {
@@ -62,11 +72,7 @@ public sealed class LevelSpineTests : GameRig
     [Fact]
     public void Instructions_advance_by_step_number_once_the_first_is_shown()
     {
-        WriteLevel(2);
-        Constant.currentLevel = 2;
-        BuildGameplay(timeToEnableInstruction: 1f);
-        Host.RunFrame();
-        var level = Levels.currentLevel!;
+        var level = StartLevelTwo();
 
         Host.RunSeconds(1.05f);
         Assert.True(Hud.instructions!.ActiveSelf);
@@ -88,11 +94,7 @@ public sealed class LevelSpineTests : GameRig
     [Fact]
     public void Steps_done_before_the_first_instruction_comes_up_are_not_asked_for_again()
     {
-        WriteLevel(2);
-        Constant.currentLevel = 2;
-        BuildGameplay(timeToEnableInstruction: 1f);
-        Host.RunFrame();
-        var level = Levels.currentLevel!;
+        var level = StartLevelTwo();
 
         // A quick player is through the first door and has the cake before the panel shows.
         level.OnStepComp(0);
