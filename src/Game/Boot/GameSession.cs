@@ -195,9 +195,8 @@ public sealed class GameSession : IDisposable
         {
             // Nor does one that cannot take the lock file at all (a full disk).
         }
-        // Readying the log file and opening the preference store each take tens of milliseconds on a
-        // start, and neither needs the other: the store opens on a worker meanwhile, and what it logs
-        // reaches the log once both are ready.
+        // Opening the preference store takes tens of milliseconds on a start and does not need the
+        // log file: it opens on a worker meanwhile, and what it logs reaches the log once both are ready.
         var storeLines = new HeldLines();
         var storePath = Path.Combine(folder, "preferences.db");
         var opening = System.Threading.Tasks.Task.Run(() => SafePreferenceStore.Open(storePath, storeLines.Log));
@@ -206,8 +205,6 @@ public sealed class GameSession : IDisposable
             var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
             world.Log.AddSink(logFile);
             disposables.Add(logFile);
-            // The run's first line also readies the file sink here, where the launcher builds the world
-            // beside the opening window, instead of in the window's first write before its first frame.
             world.Log.Debug($"Game started with its data in '{folder}'.");
         }
         finally
