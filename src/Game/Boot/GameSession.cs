@@ -147,10 +147,9 @@ public sealed class GameSession : IDisposable
             world.SetService(application);
             if (data != null) world.SetService(data);
             Platform.Analytics.AnalyticsServices.Install(world, data);
-            Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
-
             var preferences = opening?.Finish(world, disposables) ?? new MemoryPreferenceStore();
             world.SetService(preferences);
+            Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
             GameStatics.Bind(world, preferences, () => Map(application.Reachability));
             Settings.SettingsSystem.Install(world);
 
