@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Character;
 using Engine.Content;
 using Engine.Core;
@@ -73,6 +74,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> seeThrough = new();
     private readonly AssetCache<Model> models;
+    private readonly Dictionary<ShapeRenderer, int> details = new();
+    private float pixelsPerTangent;
     private readonly Log? log;
 
     public SceneRenderer(string contentRoot, Log? log = null)
@@ -156,7 +159,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // What the view is about: the orbited character, or a point ahead of a free camera.
         var focus = orbit?.Target is { } t && t.Exists() ? t.Position : eye + camera.Transform.Forward * 8f;
         lightCount = 0;
-        frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
+        var height = Math.Max(Raylib.GetScreenHeight(), 1);
+        frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)height, camera.FarClip);
+        pixelsPerTangent = 0.5f * height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Collect(world, eye, focus, orbit);
         AddBatches();
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
@@ -279,6 +284,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The registry already holds the live shapes; walking the scene for them every frame would redo its work.
         var shapes = world.GetSystem<ShapeRegistry>().Live;
         batches.Trim(shapes.Count);
+        if (details.Count > 2 * shapes.Count + 64) details.Clear();
         batches.Begin();
         var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
@@ -323,13 +329,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
                     break;
                 case ShapeKind.Sphere:
-                    Add(meshes.Sphere, Matrix4x4.CreateScale(s.Size.X) * center * toWorld, color, eye);
+                    var ball = Matrix4x4.CreateScale(s.Size.X) * center * toWorld;
+                    Add(meshes.Sphere(DetailOf(s, ball, ball.Translation, eye, true)), ball, color, eye);
                     break;
                 case ShapeKind.Cylinder:
-                    Add(meshes.Cylinder, Cylinder(s.Size.X, s.Size.Y) * center * toWorld, color, eye);
+                    var tube = Cylinder(s.Size.X, s.Size.Y) * center * toWorld;
+                    Add(meshes.Cylinder(DetailOf(s, tube, Vector3.Transform(new Vector3(0f, 0.5f, 0f), tube), eye, false)), tube, color, eye);
                     break;
                 case ShapeKind.Capsule:
-                    AddCapsule(s.Size.X, s.Size.Y, center * toWorld, color, eye);
+                    AddCapsule(s, center * toWorld, color, eye);
                     break;
                 case ShapeKind.Mesh:
                     AddModel(s, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
@@ -362,12 +370,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 Cylinder(float diameter, float height) =>
         Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, height, diameter);
 
-    private void AddCapsule(float diameter, float height, Matrix4x4 toWorld, RColor color, Vector3 eye)
+    private void AddCapsule(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
         // One mesh per body length: a uniform scale keeps its round ends round.
+        var (diameter, height) = (s.Size.X, s.Size.Y);
         var body = diameter > 0f ? MathF.Max(height - diameter, 0f) / diameter : 0f;
         var end = 0.5f + 0.5f * body;
-        Add(meshes.Capsule(body), Matrix4x4.CreateScale(diameter) * toWorld, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
+        var place = Matrix4x4.CreateScale(diameter) * toWorld;
+        Add(meshes.Capsule(body, DetailOf(s, place, place.Translation, eye, true)), place, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
+    }
+
+    /// <summary>
+    /// The detail a round shape is drawn at this frame, from the radius of its unit mesh under
+    /// <paramref name="toWorld"/> (<paramref name="tall"/> when it is round along y as well) and the
+    /// distance from its <paramref name="middle"/> to the eye; remembers it for the next frame's choice.
+    /// </summary>
+    private int DetailOf(ShapeRenderer s, in Matrix4x4 toWorld, Vector3 middle, Vector3 eye, bool tall)
+    {
+        var across = MathF.Max(Axis(toWorld.M11, toWorld.M12, toWorld.M13), Axis(toWorld.M31, toWorld.M32, toWorld.M33));
+        if (tall) across = MathF.Max(across, Axis(toWorld.M21, toWorld.M22, toWorld.M23));
+        var pixels = RoundDetail.ScreenRadius(0.5f * MathF.Sqrt(across), Vector3.Distance(middle, eye), pixelsPerTangent);
+        // Stored one up, so that a shape not seen before reads as -1.
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(details, s, out _);
+        var detail = RoundDetail.Choose(pixels, last - 1);
+        last = detail + 1;
+        return detail;
     }
 
     private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)

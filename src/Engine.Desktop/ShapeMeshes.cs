@@ -7,10 +7,11 @@ namespace Engine.Desktop;
 /// <summary>
 /// One unit mesh per primitive, uploaded once and drawn with per-object transforms: a 1 m cube,
 /// a 1 m plane facing +Y, a sphere of 1 m diameter and a cylinder of 1 m diameter and height.
-/// The round ones are indexed, so each corner is shaded once however many triangles share it (a
-/// software rasteriser runs the vertex stage on the drawing thread), and the cylinder's side is
-/// one band, since its shading does not change along its height. The sun's depth pass, which only
-/// needs outlines at the shadow map's resolution, draws the coarser <see cref="ShadowSphere"/>.
+/// The round ones come at each <see cref="RoundDetail"/> level, indexed, so each corner is shaded
+/// once however many triangles share it (a software rasteriser runs the vertex stage on the
+/// drawing thread), and the cylinder's side is one band, since its shading does not change along
+/// its height. The sun's depth pass, which only needs outlines at the shadow map's resolution,
+/// draws the <see cref="RoundDetail.Shadow"/> level of anything finer (<see cref="ForShadow"/>).
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
@@ -18,53 +19,59 @@ internal sealed class ShapeMeshes : IDisposable
     {
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        Sphere = UvSphere(16, 24).Upload();
-        ShadowSphere = UvSphere(8, 12).Upload();
-        Cylinder = Tube(24).Upload();
+        var cuts = RoundDetail.Cuts;
+        spheres = new Mesh[cuts.Length];
+        cylinders = new Mesh[cuts.Length];
+        for (var level = 0; level < cuts.Length; level++)
+        {
+            spheres[level] = UvSphere(cuts[level].Rings, cuts[level].Slices).Upload();
+            cylinders[level] = Tube(cuts[level].Slices).Upload();
+        }
+        for (var level = 0; level < RoundDetail.Shadow; level++)
+        {
+            coarse[spheres[level].VaoId] = spheres[RoundDetail.Shadow];
+            coarse[cylinders[level].VaoId] = cylinders[RoundDetail.Shadow];
+        }
     }
 
     public Mesh Cube { get; }
     public Mesh Plane { get; }
-    public Mesh Sphere { get; }
 
-    /// <summary>A sphere of the same size with a quarter of the triangles, for the sun's depth pass.</summary>
-    public Mesh ShadowSphere { get; }
+    /// <summary>The sphere at <paramref name="detail"/>, a level of <see cref="RoundDetail"/>.</summary>
+    public Mesh Sphere(int detail) => spheres[detail];
 
-    /// <summary>Runs from y = 0 to y = 1; shift it down by half to centre it.</summary>
-    public Mesh Cylinder { get; }
+    /// <summary>The cylinder at <paramref name="detail"/>; it runs from y = 0 to y = 1, so shift it down by half to centre it.</summary>
+    public Mesh Cylinder(int detail) => cylinders[detail];
 
     /// <summary>The mesh the sun's depth pass draws in place of <paramref name="mesh"/>.</summary>
-    public Mesh ForShadow(Mesh mesh)
-    {
-        if (mesh.VaoId == Sphere.VaoId) return ShadowSphere;
-        return coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
-    }
+    public Mesh ForShadow(Mesh mesh) => coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
 
-    private readonly Dictionary<float, Mesh> capsules = new();
+    private readonly Mesh[] spheres;
+    private readonly Mesh[] cylinders;
+    private readonly Dictionary<(float Body, int Detail), Mesh> capsules = new();
     private readonly Dictionary<uint, Mesh> coarse = new();
 
     /// <summary>
     /// A capsule of 1 m diameter centred on its origin, whose straight part is <paramref name="body"/>
-    /// diameters long; made the first time a body length is asked for, with a coarser twin for the sun's pass.
+    /// diameters long, at <paramref name="detail"/>; made the first time it is asked for.
     /// </summary>
-    public Mesh Capsule(float body)
+    public Mesh Capsule(float body, int detail)
     {
-        if (capsules.TryGetValue(body, out var mesh)) return mesh;
-        mesh = RoundEnded(16, 24, body).Upload();
-        capsules[body] = mesh;
-        coarse[mesh.VaoId] = RoundEnded(8, 12, body).Upload();
+        if (capsules.TryGetValue((body, detail), out var mesh)) return mesh;
+        var (rings, slices) = RoundDetail.Cuts[detail];
+        mesh = RoundEnded(rings, slices, body).Upload();
+        capsules[(body, detail)] = mesh;
+        if (detail < RoundDetail.Shadow) coarse[mesh.VaoId] = Capsule(body, RoundDetail.Shadow);
         return mesh;
     }
 
     public void Dispose()
     {
         foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
-        foreach (var mesh in coarse.Values) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in spheres) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in cylinders) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Plane);
-        Raylib.UnloadMesh(Sphere);
-        Raylib.UnloadMesh(ShadowSphere);
-        Raylib.UnloadMesh(Cylinder);
     }
 
     /// <summary>
@@ -103,8 +110,9 @@ internal sealed class ShapeMeshes : IDisposable
             {
                 var a = r * (slices + 1) + s;
                 var b = a + slices + 1;
-                builder.Triangle(a, b, a + 1);
-                builder.Triangle(a + 1, b, b + 1);
+                // At the poles one triangle of each pair has two corners on the pole and no area.
+                if (r > 0) builder.Triangle(a, b, a + 1);
+                if (r < rows - 1) builder.Triangle(a + 1, b, b + 1);
             }
         return builder;
     }
