@@ -70,7 +70,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ContactShadows contacts;
     private readonly StaticBatches batches;
     private readonly List<DrawItem> batched = new();
-    private Material material;
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> seeThrough = new();
     private readonly AssetCache<Model> models;
@@ -88,8 +87,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes = new ShapeMeshes();
         contacts = new ContactShadows(meshes.Plane);
         batches = new StaticBatches(meshes.Cube);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
     }
 
     /// <summary>Folder that <see cref="ShapeRenderer.Mesh"/> paths are resolved in.</summary>
@@ -163,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)height, camera.FarClip);
         pixelsPerTangent = 0.5f * height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Collect(world, eye, focus, orbit);
-        AddBatches();
+        AddBatches(eye);
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
         contacts.Collect(world, focus);
 
@@ -198,13 +195,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(clearColor);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        DrawAll(opaque, material, shader);
+        // Grouped by program so the rasteriser sees few changes of state, nearest first within
+        // each so that hidden pixels fail the depth test before they are shaded.
+        opaque.Sort(ByProgramNearestFirst);
+        DrawAll(opaque, shader);
         contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
         {
-            seeThrough.Sort(FarthestFirst.Instance);
+            seeThrough.Sort(FarthestFirst);
             Rlgl.DisableDepthMask();
-            DrawAll(seeThrough, material, shader);
+            DrawAll(seeThrough, shader);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -227,26 +227,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
-    internal static void DrawAll(List<DrawItem> items, Material material, LitShader shader)
+    /// <summary>
+    /// Draws a list of items with the lit shader; the light must have been set this frame, inside
+    /// the view's 3D mode. The program stays bound from one item to the next of the same material
+    /// (<see cref="BoundDraws"/>), and each item's colour goes to the vertex stage, so a run of
+    /// items of one material costs the rasteriser one copy of the pixel stage's state.
+    /// </summary>
+    internal static void DrawAll(List<DrawItem> items, LitShader shader)
     {
+        if (items.Count == 0) return;
+        var viewProjection = BoundDraws.Begin();
+        var bound = 0u;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
-            Raylib.DrawMesh(item.Mesh, material, item.Transform);
+            var program = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
+            if (program.Id != bound)
+            {
+                Rlgl.EnableShader(program.Id);
+                bound = program.Id;
+            }
+            var color = new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f;
+            Rlgl.SetUniform(program.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniformMatrix(program.Locs[(int)ShaderLocationIndex.MatrixModel], item.Transform);
+            // Normals turn by the inverse transpose; in raylib's order that is the inverse of our matrix.
+            Matrix4x4.Invert(Matrix4x4.Transpose(item.Transform), out var normals);
+            Rlgl.SetUniformMatrix(program.Locs[(int)ShaderLocationIndex.MatrixNormal], normals);
+            BoundDraws.SetMvp(program.Locs[(int)ShaderLocationIndex.MatrixMvp], item.Transform, viewProjection);
+            BoundDraws.Mesh(item.Mesh);
         }
+        BoundDraws.End();
     }
-
-    internal Material Material => material;
 
     public void Dispose()
     {
         models.Dispose();
-        // The material's shader is ours and unloaded below, so only its maps are freed here.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(material);
         contacts.Dispose();
         batches.Dispose();
         meshes.Dispose();
@@ -347,13 +362,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The batches of still boxes, culled by the view like any shape.</summary>
-    private void AddBatches()
+    private void AddBatches(Vector3 eye)
     {
         batched.Clear();
         batches.End(batched);
         for (var i = 0; i < batched.Count; i++)
         {
             var item = batched[i];
+            item.Depth = Vector3.DistanceSquared(item.Center, eye);
             if (frustum.Sees(item.Center, item.Radius)) opaque.Add(item);
             else outOfView.Add(item);
         }
@@ -513,9 +529,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class FarthestFirst : IComparer<DrawItem>
+    // Delegates made once: sorting with a comparer object wraps its method in a new delegate at every sort.
+    private static readonly Comparison<DrawItem> ByProgramNearestFirst = (a, b) =>
     {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+        var program = LitShader.PatternOf(a.Surface).CompareTo(LitShader.PatternOf(b.Surface));
+        if (program != 0) return program;
+        if (a.Surface != b.Surface) return a.Surface.CompareTo(b.Surface);
+        if (a.SurfaceScale != b.SurfaceScale) return a.SurfaceScale.CompareTo(b.SurfaceScale);
+        return a.Depth.CompareTo(b.Depth);
+    };
+
+    private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 }
