@@ -61,32 +61,43 @@ public sealed class DesktopHost : IDisposable
         // Before the world exists vsync follows the options; the first frame applies the player's choice.
         appliedVSync = vsync;
         if (appliedVSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; the display needs OpenGL 3.3.");
-        windowOpen = true;
-        // Escape belongs to the game (pause, back), not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
 
+        // Neither the sound device nor the font files need the window, so they open beside it;
+        // each has its own held lines, since those are written from one thread at a time.
+        var audioLines = new HeldLines();
+        var openingAudio = options.Sound ? Task.Run(() => RaylibAudio.TryOpen(audioLines.Log)) : Task.FromResult<RaylibAudio?>(null);
+        var readingFonts = Task.Run(() => FontMetrics.ForContent(options.ContentRoot));
         var early = new HeldLines();
         try
         {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; the display needs OpenGL 3.3.");
+            windowOpen = true;
+            // Escape belongs to the game (pause, back), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0);
+
             Scene = new SceneRenderer(options.ContentRoot, early.Log);
-            Painter = new Painter(options.ContentRoot, early.Log);
-            if (options.Sound) Audio = RaylibAudio.TryOpen(early.Log);
+            Painter = new Painter(readingFonts.GetAwaiter().GetResult(), options.ContentRoot, early.Log);
+            Audio = openingAudio.GetAwaiter().GetResult();
             World = world();
         }
         catch
         {
-            Audio?.Dispose();
+            // The device may still be opening when the window fails first.
+            if (openingAudio.Wait(TimeSpan.FromSeconds(10)) && openingAudio.IsCompletedSuccessfully) openingAudio.Result?.Dispose();
             Painter?.Dispose();
             Scene?.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
             windowOpen = false;
             throw;
         }
         early.SendTo(World.Log);
+        audioLines.SendTo(World.Log);
+        // The first frame's texts are known now: their glyphs are rasterised on workers while the
+        // frame's scene is drawn.
+        UI.PrepareFonts(World, Painter);
         // Textures and meshes stay loaded while a scene that uses their files does.
         Scene.Content = Painter.Content = World.GetService<Content.SceneContent>();
         if (World.Screen.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -118,6 +129,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
+
+    /// <summary>Raised every frame once it is on screen, before the host's own work after it.</summary>
+    public event Action? FramePresented;
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
@@ -282,6 +296,7 @@ public sealed class DesktopHost : IDisposable
             capturePath = null;
         }
         Raylib.EndDrawing();
+        FramePresented?.Invoke();
     }
 }
 

@@ -29,6 +29,9 @@ public sealed unsafe class FontMetrics : ITextMeasure
     internal const int FirstCodepoint = 32;
     internal const int CodepointCount = 224;
 
+    /// <summary>The codepoints of every atlas, in order; shared, so never written.</summary>
+    internal static readonly int[] Codepoints = Enumerable.Range(FirstCodepoint, CodepointCount).ToArray();
+
     private readonly Dictionary<int, float[]> advances = new();
     private readonly byte[]? regularFile;
     private readonly byte[]? boldFile;
@@ -47,6 +50,9 @@ public sealed unsafe class FontMetrics : ITextMeasure
 
     public string? RegularPath { get; }
     public string? BoldPath { get; }
+
+    /// <summary>The bytes of the file texts of this weight are drawn from; null when the window's built-in font stands in.</summary>
+    internal byte[]? FileOf(bool bold) => bold ? boldFile : regularFile;
 
     /// <summary>The atlas size that texts of <paramref name="size"/> pixels are drawn from.</summary>
     public static int AtlasSize(float size) => size <= 20f ? 20 : size <= 40f ? 40 : size <= 80f ? 80 : 128;
@@ -82,12 +88,10 @@ public sealed unsafe class FontMetrics : ITextMeasure
         }
         else
         {
-            var codepoints = new int[CodepointCount];
-            for (var i = 0; i < codepoints.Length; i++) codepoints[i] = FirstCodepoint + i;
             fixed (byte* data = file)
-            fixed (int* cp = codepoints)
+            fixed (int* cp = Codepoints)
             {
-                var glyphs = Raylib.LoadFontData(data, file.Length, atlas, cp, codepoints.Length, FontType.Default);
+                var glyphs = Raylib.LoadFontData(data, file.Length, atlas, cp, CodepointCount, FontType.Default);
                 if (glyphs == null) Array.Fill(table, atlas * 0.5f);
                 else
                 {

@@ -17,19 +17,25 @@ public sealed unsafe class Painter : IDisposable
 {
     private readonly AssetCache<Texture2D> textures;
     private readonly Dictionary<int, Font> fonts = new();
+    private readonly Dictionary<int, Task<FontAtlas?>> rasterising = new();
     private readonly string contentRoot;
     private readonly Log? log;
     private readonly string? fontPath;
     private readonly string? boldFontPath;
     private byte[] utf8 = new byte[256];
 
-    public Painter(string contentRoot, Log? log = null)
+    public Painter(string contentRoot, Log? log = null) : this(FontMetrics.ForContent(contentRoot), contentRoot, log)
+    {
+    }
+
+    /// <summary>A painter whose texts use the font files <paramref name="metrics"/> has read.</summary>
+    public Painter(FontMetrics metrics, string contentRoot, Log? log = null)
     {
         this.contentRoot = contentRoot;
         this.log = log;
         textures = new AssetCache<Texture2D>(LoadTexture, Raylib.UnloadTexture);
         // Without a bold face, bold texts are drawn in the regular one.
-        Metrics = FontMetrics.ForContent(contentRoot);
+        Metrics = metrics;
         fontPath = Metrics.RegularPath;
         boldFontPath = Metrics.BoldPath;
         if (fontPath == null) log?.Warning("No TrueType font found (DejaVuSans.ttf); texts use the window's built-in font.");
@@ -164,6 +170,8 @@ public sealed unsafe class Painter : IDisposable
 
     public void Dispose()
     {
+        foreach (var started in rasterising.Values) started.GetAwaiter().GetResult()?.Free();
+        rasterising.Clear();
         textures.Dispose();
         foreach (var f in fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
@@ -188,6 +196,18 @@ public sealed unsafe class Painter : IDisposable
         return utf8;
     }
 
+    /// <summary>
+    /// Starts rasterising, on a worker, the glyphs that texts of <paramref name="size"/> pixels are
+    /// drawn from, so that the frame that first draws such a text only makes their texture.
+    /// </summary>
+    public void PrepareFont(float size, bool bold)
+    {
+        var pixels = FontMetrics.AtlasSize(size);
+        var key = bold ? -pixels : pixels;
+        if (fonts.ContainsKey(key) || rasterising.ContainsKey(key) || Metrics.FileOf(bold) is not { } file) return;
+        rasterising[key] = Task.Run(() => FontAtlas.Rasterise(file, pixels, FontMetrics.Codepoints));
+    }
+
     private Font FontFor(float size, bool bold)
     {
         // Glyphs are rasterised at a few sizes and scaled between them, so any size reads sharply
@@ -195,26 +215,23 @@ public sealed unsafe class Painter : IDisposable
         var pixels = FontMetrics.AtlasSize(size);
         var key = bold ? -pixels : pixels;
         if (fonts.TryGetValue(key, out var font)) return font;
-        font = LoadFont(bold ? boldFontPath : fontPath, pixels);
+        font = LoadFont(key, bold, pixels);
         fonts[key] = font;
         return font;
     }
 
-    private Font LoadFont(string? file, int pixels)
+    private Font LoadFont(int key, bool bold, int pixels)
     {
-        if (file == null) return Raylib.GetFontDefault();
-        // Latin-1 covers the English texts and the accented letters of names.
-        var codepoints = new int[FontMetrics.CodepointCount];
-        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.FirstCodepoint + i;
-        Font font;
-        fixed (int* cp = codepoints)
-        fixed (byte* path = Encoding.UTF8.GetBytes(file + "\0"))
-            font = Raylib.LoadFontEx((sbyte*)path, pixels, cp, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        if (Metrics.FileOf(bold) is not { } file) return Raylib.GetFontDefault();
+        var atlas = rasterising.Remove(key, out var started)
+            ? started.GetAwaiter().GetResult()
+            : FontAtlas.Rasterise(file, pixels, FontMetrics.Codepoints);
+        if (atlas == null)
         {
-            log?.Warning($"Font '{file}' could not be read; texts use the window's built-in font.");
+            log?.Warning($"Font '{(bold ? boldFontPath : fontPath)}' could not be read; texts use the window's built-in font.");
             return Raylib.GetFontDefault();
         }
+        var font = atlas.Upload();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

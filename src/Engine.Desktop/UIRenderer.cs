@@ -33,6 +33,21 @@ public sealed class UIRenderer
         if (ui.FocusRect is { } focus) DrawFocus(painter, focus);
     }
 
+    /// <summary>
+    /// Has <paramref name="painter"/> rasterise, on workers, the fonts of the texts the world's
+    /// canvases show now, so that the frame that first draws them need not wait for it.
+    /// </summary>
+    public void PrepareFonts(World world, Painter painter)
+    {
+        var ui = world.FindSystem<UISystem>();
+        if (ui == null || ui.Canvases.Count == 0) return;
+        ui.TextMeasure ??= painter.Metrics;
+        ui.CollectDrawItems(items);
+        foreach (var item in items)
+            if (item.Kind == UIDrawKind.Text && item.Color.A > 0f && item.FontSize > 0f) painter.PrepareFont(item.FontSize, item.Bold);
+        items.Clear();
+    }
+
     /// <summary>A bright frame over a dark one around the focused control, clear on light and dark panels alike.</summary>
     private static void DrawFocus(Painter painter, PixelRect r)
     {

@@ -107,9 +107,10 @@ else
     // The bot's hands replace the window's devices; the window still shows every frame.
     if (run != null) world.Input.Source = run.Bot;
     campaign?.TakeControls();
+    // A frame counts once it is on screen, as the bare window's first frame is timed.
+    host.FramePresented += () => times.AfterFrame(world);
     host.Overlay += _ =>
     {
-        times.AfterFrame(world);
         if (!StartFailed()) BotDone();
     };
     host.Run(() => session.Application.IsQuitRequested || run is { Finished: true } || campaign is { Finished: true });

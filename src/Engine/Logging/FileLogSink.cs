@@ -13,14 +13,28 @@ namespace Engine.Logging;
 /// the writing and the rolling. The game never sees a disk error from it: the first failure
 /// (opening or writing) prints one warning to the console and the sink falls silent.
 /// </summary>
+/// <remarks>
+/// Readying the logger and its first write take tens of milliseconds, which a start cannot spare,
+/// so they happen on a worker: lines written meanwhile wait, in order and with the time they were
+/// written, and reach the file as soon as it is open. Writing never waits for the file.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
 {
     /// <summary>How big one log file may grow before the next one starts.</summary>
     public const long DefaultSizeLimit = 5 * 1024 * 1024;
 
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private readonly TimeProvider time;
     private readonly TextWriter console;
-    private Logger? writer;
+    private readonly long sizeLimit;
+    private readonly object gate = new();
+    private readonly object writing = new();
+    private readonly List<string> waiting = new();
+    private readonly Task opening;
+    private volatile Logger? writer;
+    private volatile bool open;
+    private volatile bool failed;
 
     /// <param name="path">The log file; created, with its folder, when absent, and appended to otherwise.</param>
     /// <param name="time">Stamps the lines; the system clock when null.</param>
@@ -32,6 +46,57 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
         Path = System.IO.Path.GetFullPath(path);
         this.time = time ?? TimeProvider.System;
         this.console = console ?? Console.Error;
+        this.sizeLimit = sizeLimit;
+        opening = Task.Run(Open);
+    }
+
+    public string Path { get; }
+
+    /// <summary>False once the disk refused the file or a write; from then on lines are dropped. Waits for the file to open.</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            WaitUntilOpen();
+            return writer != null && !failed;
+        }
+    }
+
+    /// <summary>True once lines go straight to the file (or are dropped after a failure).</summary>
+    internal bool IsOpen => open;
+
+    /// <summary>Waits until the file is open and the lines written before are in it, or opening it failed.</summary>
+    public void WaitUntilOpen() => opening.Wait(CloseWait);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (failed) return;
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var tag = level switch
+        {
+            LogLevel.Warning => " [warning] ",
+            LogLevel.Error => " [error] ",
+            LogLevel.Debug => " [debug] ",
+            _ => " [info] ",
+        };
+        var line = stamp + tag + message;
+        if (!open)
+        {
+            lock (gate)
+            {
+                if (!open)
+                {
+                    waiting.Add(line);
+                    return;
+                }
+            }
+        }
+        // Behind the lines that waited, should they still be going in.
+        lock (writing) writer?.Write(LogEventLevel.Information, "{Line:l}", line);
+    }
+
+    private void Open()
+    {
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -49,31 +114,24 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
         {
             FallSilent(ex.Message);
         }
-    }
-
-    public string Path { get; }
-
-    /// <summary>False once the disk refused a write; from then on lines are dropped.</summary>
-    public bool IsWriting => writer != null && !failed;
-
-    private bool failed;
-
-    public void Write(LogLevel level, string message)
-    {
-        if (writer == null || failed) return;
-        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        var tag = level switch
+        // The lines that came meanwhile go first; later ones go straight in, after them.
+        lock (writing)
         {
-            LogLevel.Warning => " [warning] ",
-            LogLevel.Error => " [error] ",
-            LogLevel.Debug => " [debug] ",
-            _ => " [info] ",
-        };
-        writer.Write(LogEventLevel.Information, "{Line:l}", stamp + tag + message);
+            string[] lines;
+            lock (gate)
+            {
+                lines = waiting.ToArray();
+                waiting.Clear();
+                open = true;
+            }
+            foreach (var line in lines)
+                if (!failed) writer?.Write(LogEventLevel.Information, "{Line:l}", line);
+        }
     }
 
     public void Dispose()
     {
+        WaitUntilOpen();
         var w = writer;
         writer = null;
         try
@@ -96,7 +154,7 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
     private void FallSilent(string reason)
     {
         failed = true;
-        console.WriteLine($"warning: the log file '{Path}' cannot be written ({reason}); file logging is off for this run.");
+        lock (console) console.WriteLine($"warning: the log file '{Path}' cannot be written ({reason}); file logging is off for this run.");
     }
 
     private static bool IsDiskFailure(Exception ex) =>

@@ -112,99 +112,150 @@ public sealed class GameSession : IDisposable
     /// <exception cref="IOException">The data folder cannot be created.</exception>
     public static GameSession Create(BootOptions options)
     {
-        var world = new World(options.Seed);
-        if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink(options.Verbose));
-
-        var root = options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot;
-        var content = options.SharedContent ? LibraryFor(root) : NewLibrary(Path.GetFullPath(root));
-        world.Scenes.SetBuildOrder(BuildOrder);
-        world.Scenes.AddSource(new ContentSceneSource(content));
-        SceneContent.Install(world, content);
-
-        DataFolder? data = null;
-        IPreferenceStore preferences;
         var disposables = new List<IDisposable>();
-        Task<(Platform.Ads.AdNetworkSettings, HeldLines)> serviceSettings;
-        if (options.InMemory)
-        {
-            preferences = new MemoryPreferenceStore();
-            serviceSettings = ReadServiceSettings(content, null);
-        }
-        else
+        // The data folder comes first: its preference store takes the longest to open of anything a
+        // start does, and it needs no world, so it opens on a worker while the world is made.
+        DataFolder? data = null;
+        DataOpening? opening = null;
+        if (!options.InMemory)
         {
             data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
-            // Reading the ad network's settings and opening the data folder each take tens of
-            // milliseconds on a first start, and neither waits for the other.
-            serviceSettings = ReadServiceSettings(content, data);
-            preferences = OpenData(world, data, disposables, out var usable);
-            // A folder that cannot be made is none: the services keep their files in memory too.
-            if (!usable)
-            {
-                data = null;
-                serviceSettings = ReadServiceSettings(content, null);
-            }
+            opening = DataOpening.Start(data, disposables);
         }
 
-        var application = new ApplicationServices(Identifier, world.Log);
-        var failure = new StartFailure();
-        world.SetService(failure);
-        world.Scenes.SceneLoadFailed += e => SceneFailed(world, failure, e);
-        world.SetService(content);
-        world.SetService(preferences);
-        world.SetService(application);
-        if (data != null) world.SetService(data);
-        Platform.Analytics.AnalyticsServices.Install(world, data);
-        Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
+        try
+        {
+            var world = new World(options.Seed);
+            if (options.ConsoleLog) world.Log.AddSink(new ConsoleLogSink(options.Verbose));
+            opening?.AttachLog(world, disposables);
 
-        GameStatics.Bind(world, preferences, () => Map(application.Reachability));
-        Settings.SettingsSystem.Install(world);
+            var root = options.ContentRoot.Length > 0 ? options.ContentRoot : DefaultContentRoot;
+            var content = options.SharedContent ? LibraryFor(root) : NewLibrary(Path.GetFullPath(root));
+            world.Scenes.SetBuildOrder(BuildOrder);
+            world.Scenes.AddSource(new ContentSceneSource(content));
+            SceneContent.Install(world, content);
 
-        var session = new GameSession(world, content, preferences, application, data);
-        session.owned.AddRange(disposables);
-        return session;
+            // A folder that cannot be made is none: the services keep their files in memory too.
+            if (opening is { Usable: false }) data = null;
+            // Reading the ad network's settings takes tens of milliseconds on a first start too.
+            var serviceSettings = ReadServiceSettings(content, data);
+            var application = new ApplicationServices(Identifier, world.Log);
+            var failure = new StartFailure();
+            world.SetService(failure);
+            world.Scenes.SceneLoadFailed += e => SceneFailed(world, failure, e);
+            world.SetService(content);
+            world.SetService(application);
+            if (data != null) world.SetService(data);
+            Platform.Analytics.AnalyticsServices.Install(world, data);
+            var preferences = opening?.Finish(world, disposables) ?? new MemoryPreferenceStore();
+            world.SetService(preferences);
+            Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
+            GameStatics.Bind(world, preferences, () => Map(application.Reachability));
+            Settings.SettingsSystem.Install(world);
+
+            var session = new GameSession(world, content, preferences, application, data);
+            session.owned.AddRange(disposables);
+            return session;
+        }
+        catch
+        {
+            // A start that fails here must not keep the folder held or its store open.
+            opening?.Abandon();
+            for (var i = disposables.Count - 1; i >= 0; i--) disposables[i].Dispose();
+            throw;
+        }
     }
 
     /// <summary>
-    /// The log file and the preference store in the data folder, with the folder held against a
-    /// second game. A folder that cannot be made or written still lets the game start: preferences
-    /// live in memory then and the player is told once that progress will not be saved.
+    /// The data folder being opened: made, held against a second game, its preference store opening
+    /// on a worker. <see cref="AttachLog"/> adds the folder's log file to the world's log, and
+    /// <see cref="Finish"/> hands over the store. A folder that cannot be made or written still lets
+    /// the game start: preferences live in memory then and the player is told once that progress
+    /// will not be saved.
     /// </summary>
-    private static IPreferenceStore OpenData(World world, DataFolder data, List<IDisposable> disposables, out bool usable)
+    private sealed class DataOpening
     {
-        string folder;
-        usable = false;
-        try
+        private readonly string? folder;
+        private readonly string? problem;
+        private readonly HeldLines storeLines = new();
+        private Task<SafePreferenceStore>? store;
+        private bool handedOver;
+
+        private DataOpening(string? folder, string? problem)
         {
-            folder = data.Ensure();
+            this.folder = folder;
+            this.problem = problem;
         }
-        catch (IOException e)
+
+        /// <summary>False when the folder cannot be made: the game keeps everything in memory.</summary>
+        public bool Usable => folder != null;
+
+        /// <exception cref="GameAlreadyRunningException">Another game holds the folder.</exception>
+        public static DataOpening Start(DataFolder data, List<IDisposable> disposables)
         {
-            return Unsaved(world, LogText.WithoutFolders(e.Message));
+            string folder;
+            try
+            {
+                folder = data.Ensure();
+            }
+            catch (IOException e)
+            {
+                return new DataOpening(null, LogText.WithoutFolders(e.Message));
+            }
+            try
+            {
+                var held = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
+                disposables.Add(held);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                // A folder nobody can write holds nothing to protect from a second game.
+            }
+            catch (IOException)
+            {
+                // Nor does one that cannot take the lock file at all (a full disk).
+            }
+            var opening = new DataOpening(folder, null);
+            var path = Path.Combine(folder, "preferences.db");
+            opening.store = System.Threading.Tasks.Task.Run(() => SafePreferenceStore.Open(path, opening.storeLines.Log));
+            return opening;
         }
-        usable = true;
-        try
+
+        /// <summary>Adds the folder's log file to the world's log, before anything else logs.</summary>
+        public void AttachLog(World world, List<IDisposable> disposables)
         {
-            var held = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
-            disposables.Add(held);
+            if (folder == null) return;
+            var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
+            world.Log.AddSink(logFile);
+            disposables.Add(logFile);
+            world.Log.Debug($"Game started with its data in '{folder}'.");
         }
-        catch (UnauthorizedAccessException)
+
+        /// <summary>Closes the store of a start that failed before it was handed over.</summary>
+        public void Abandon()
         {
-            // A folder nobody can write holds nothing to protect from a second game.
+            if (store == null || handedOver) return;
+            try
+            {
+                store.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // The failure being passed on matters more.
+            }
         }
-        catch (IOException)
+
+        /// <summary>The store, once open, after what it said on the way has reached the log.</summary>
+        public IPreferenceStore Finish(World world, List<IDisposable> disposables)
         {
-            // Nor does one that cannot take the lock file at all (a full disk).
+            if (store == null) return Unsaved(world, problem ?? "the data folder cannot be made");
+            var opened = store.GetAwaiter().GetResult();
+            handedOver = true;
+            disposables.Add(opened);
+            storeLines.SendTo(world.Log);
+            opened.SavingStopped += _ => TellUnsaved(world);
+            return opened;
         }
-        var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
-        world.Log.AddSink(logFile);
-        // The run's first line also readies the file sink here, where the launcher builds the world
-        // beside the opening window, instead of in the window's first write before its first frame.
-        world.Log.Debug($"Game started with its data in '{folder}'.");
-        disposables.Add(logFile);
-        var store = SafePreferenceStore.Open(Path.Combine(folder, "preferences.db"), world.Log);
-        disposables.Add(store);
-        store.SavingStopped += _ => TellUnsaved(world);
-        return store;
     }
 
     private static IPreferenceStore Unsaved(World world, string reason)

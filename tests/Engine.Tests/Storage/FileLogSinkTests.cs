@@ -16,6 +16,7 @@ public sealed class FileLogSinkTests : IDisposable
         using (var sink = new FileLogSink(path, clock))
         {
             sink.Write(LogLevel.Info, "first");
+            sink.WaitUntilOpen();
             // Another reader sees the line while the sink is still open, as after a crash.
             Assert.Equal("2030-01-02T03:04:05.678Z [info] first" + Environment.NewLine, ReadShared(path));
         }
@@ -24,6 +25,25 @@ public sealed class FileLogSinkTests : IDisposable
             again.Write(LogLevel.Error, "second");
         }
         Assert.Equal(new[] { "2030-01-02T03:04:05.678Z [info] first", "2030-01-02T03:04:05.678Z [error] second" }, File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void Lines_written_while_the_file_opens_come_first_in_order_and_later_ones_go_straight_in()
+    {
+        var path = Path.Combine(folder, "game.log");
+        using var sink = new FileLogSink(path, clock);
+        var written = 0;
+        // Past the moment the file opens, so that waiting and direct lines meet.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        var afterOpen = 0;
+        while (afterOpen < 200 && DateTime.UtcNow < until)
+        {
+            sink.Write(LogLevel.Info, $"line {written++}");
+            if (sink.IsOpen) afterOpen++;
+        }
+        Assert.True(afterOpen == 200, "the file never opened");
+        Assert.True(written > afterOpen, "no line came while the file was opening");
+        Assert.Equal(Enumerable.Range(0, written).Select(i => $"2030-01-02T03:04:05.678Z [info] line {i}"), ReadShared(path).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -94,6 +94,25 @@ public sealed class StartGuardTests : IDisposable
     }
 
     [Fact]
+    public void A_start_that_fails_after_taking_the_data_folder_lets_it_go()
+    {
+        // The folder is taken, and its store opened, before the content is looked at.
+        var data = Directory.CreateTempSubdirectory("data-").FullName;
+        try
+        {
+            var missing = Path.Combine(content, "no such folder");
+            Assert.Throws<DirectoryNotFoundException>(() => GameSession.Create(new BootOptions { DataDir = data, ContentRoot = missing, ConsoleLog = false, SharedContent = false }));
+            Session(new BootOptions { DataDir = data }).Preferences.SetInt("level", 3);
+        }
+        finally
+        {
+            foreach (var s in sessions) s.Dispose();
+            sessions.Clear();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_second_game_on_the_same_data_folder_is_told_the_first_is_running()
     {
         var data = Directory.CreateTempSubdirectory("data-").FullName;
