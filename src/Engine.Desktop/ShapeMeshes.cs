@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -19,41 +18,38 @@ internal sealed class ShapeMeshes : IDisposable
     {
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        var cuts = RoundDetail.Cuts;
-        spheres = new Mesh[cuts.Length];
-        cylinders = new Mesh[cuts.Length];
-        for (var level = 0; level < cuts.Length; level++)
-        {
-            spheres[level] = UvSphere(cuts[level].Rings, cuts[level].Slices).Upload();
-            cylinders[level] = Tube(cuts[level].Slices).Upload();
-        }
-        for (var level = 0; level < RoundDetail.Shadow; level++)
-        {
-            coarse[spheres[level].VaoId] = spheres[RoundDetail.Shadow];
-            coarse[cylinders[level].VaoId] = cylinders[RoundDetail.Shadow];
-        }
+        cylinders = new Mesh[RoundDetail.Levels];
     }
 
     public Mesh Cube { get; }
     public Mesh Plane { get; }
 
-    /// <summary>The sphere at <paramref name="detail"/>, a level of <see cref="RoundDetail"/>.</summary>
-    public Mesh Sphere(int detail) => spheres[detail];
+    /// <summary>The sphere at <paramref name="detail"/>, a level of <see cref="RoundDetail"/>; made the first time it is asked for.</summary>
+    public Mesh Sphere(int detail) => Capsule(0f, detail);
 
-    /// <summary>The cylinder at <paramref name="detail"/>; it runs from y = 0 to y = 1, so shift it down by half to centre it.</summary>
-    public Mesh Cylinder(int detail) => cylinders[detail];
+    /// <summary>
+    /// The cylinder at <paramref name="detail"/>, made the first time it is asked for; it runs from
+    /// y = 0 to y = 1, so shift it down by half to centre it.
+    /// </summary>
+    public Mesh Cylinder(int detail)
+    {
+        if (cylinders[detail].VertexCount > 0) return cylinders[detail];
+        var mesh = Tube(RoundDetail.Cuts[detail].Slices).Upload();
+        cylinders[detail] = mesh;
+        if (detail < RoundDetail.Shadow) coarse[mesh.VaoId] = Cylinder(RoundDetail.Shadow);
+        return mesh;
+    }
 
     /// <summary>The mesh the sun's depth pass draws in place of <paramref name="mesh"/>.</summary>
     public Mesh ForShadow(Mesh mesh) => coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
 
-    private readonly Mesh[] spheres;
     private readonly Mesh[] cylinders;
     private readonly Dictionary<(float Body, int Detail), Mesh> capsules = new();
     private readonly Dictionary<uint, Mesh> coarse = new();
 
     /// <summary>
     /// A capsule of 1 m diameter centred on its origin, whose straight part is <paramref name="body"/>
-    /// diameters long, at <paramref name="detail"/>; made the first time it is asked for.
+    /// diameters long (none: a sphere), at <paramref name="detail"/>; made the first time it is asked for.
     /// </summary>
     public Mesh Capsule(float body, int detail)
     {
@@ -68,8 +64,8 @@ internal sealed class ShapeMeshes : IDisposable
     public void Dispose()
     {
         foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
-        foreach (var mesh in spheres) Raylib.UnloadMesh(mesh);
-        foreach (var mesh in cylinders) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in cylinders)
+            if (mesh.VertexCount > 0) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Plane);
     }
@@ -87,8 +83,8 @@ internal sealed class ShapeMeshes : IDisposable
     /// </summary>
     internal static MeshGeometry RoundEnded(int rings, int slices, float body)
     {
-        var builder = new MeshGeometry();
         var rows = body > 0f ? rings + 1 : rings;
+        var builder = new MeshGeometry((rows + 1) * (slices + 1), 2 * rows * slices);
         for (var r = 0; r <= rows; r++)
         {
             // The equator's ring comes twice when the halves are apart: once for each half.
@@ -120,7 +116,7 @@ internal sealed class ShapeMeshes : IDisposable
     /// <summary>A cylinder of radius 0.5 from y = 0 to y = 1 with both caps, one band of <paramref name="slices"/> faces round, in memory only.</summary>
     internal static MeshGeometry Tube(int slices)
     {
-        var builder = new MeshGeometry();
+        var builder = new MeshGeometry(2 * (slices + 1) + 2 * (slices + 2), 4 * slices);
         for (var s = 0; s <= slices; s++)
         {
             var around = 2f * MathF.PI * s / slices;
@@ -136,8 +132,9 @@ internal sealed class ShapeMeshes : IDisposable
             builder.Triangle(a + 1, a + 2, a + 3);
         }
         // The caps have their own corners, since their normals point along the axis.
-        foreach (var (y, up) in new[] { (0f, -1f), (1f, 1f) })
+        for (var y = 0f; y <= 1f; y++)
         {
+            var up = y > 0f ? 1f : -1f;
             var centre = builder.Vertex(0f, y, 0f, 0f, up, 0f, 0.5f, 0.5f);
             var first = centre + 1;
             for (var s = 0; s <= slices; s++)
@@ -155,44 +152,61 @@ internal sealed class ShapeMeshes : IDisposable
     }
 }
 
-/// <summary>A mesh's corners, normals, texture coordinates and triangles, before it goes to the driver.</summary>
+/// <summary>
+/// A mesh's corners, normals, texture coordinates and triangles, before it goes to the driver, in
+/// arrays sized when it is begun (the window's start pays for what it builds).
+/// </summary>
 internal sealed unsafe class MeshGeometry
 {
-    public readonly List<Vector3> Corners = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> TexCoords = new();
+    private readonly Vector3[] corners, normals;
+    private readonly Vector2[] texCoords;
+    private readonly ushort[] indices;
+    private int cornerCount, indexCount;
+
+    /// <summary>Room for <paramref name="corners"/> corners and <paramref name="triangles"/> triangles.</summary>
+    public MeshGeometry(int corners, int triangles)
+    {
+        if (corners > ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 corners.");
+        this.corners = new Vector3[corners];
+        normals = new Vector3[corners];
+        texCoords = new Vector2[corners];
+        indices = new ushort[3 * triangles];
+    }
+
+    public ReadOnlySpan<Vector3> Corners => corners.AsSpan(0, cornerCount);
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, cornerCount);
+    public ReadOnlySpan<Vector2> TexCoords => texCoords.AsSpan(0, cornerCount);
 
     /// <summary>Three corners per triangle, counter-clockwise seen from outside.</summary>
-    public readonly List<ushort> Indices = new();
+    public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, indexCount);
 
     public int Vertex(float x, float y, float z, float nx, float ny, float nz, float u, float v)
     {
-        if (Corners.Count == ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 corners.");
-        Corners.Add(new Vector3(x, y, z));
-        Normals.Add(new Vector3(nx, ny, nz));
-        TexCoords.Add(new Vector2(u, v));
-        return Corners.Count - 1;
+        corners[cornerCount] = new Vector3(x, y, z);
+        normals[cornerCount] = new Vector3(nx, ny, nz);
+        texCoords[cornerCount] = new Vector2(u, v);
+        return cornerCount++;
     }
 
     public void Triangle(int a, int b, int c)
     {
-        Indices.Add((ushort)a);
-        Indices.Add((ushort)b);
-        Indices.Add((ushort)c);
+        indices[indexCount++] = (ushort)a;
+        indices[indexCount++] = (ushort)b;
+        indices[indexCount++] = (ushort)c;
     }
 
     /// <summary>Copies the geometry into raylib's own memory, so that unloading the mesh frees it, and uploads it.</summary>
     public Mesh Upload()
     {
-        var mesh = new Mesh(Corners.Count, Indices.Count / 3);
+        var mesh = new Mesh(cornerCount, indexCount / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        CollectionsMarshal.AsSpan(Corners).CopyTo(mesh.VerticesAs<Vector3>());
-        CollectionsMarshal.AsSpan(Normals).CopyTo(mesh.NormalsAs<Vector3>());
-        CollectionsMarshal.AsSpan(TexCoords).CopyTo(mesh.TexCoordsAs<Vector2>());
-        CollectionsMarshal.AsSpan(Indices).CopyTo(mesh.IndicesAs<ushort>());
+        Corners.CopyTo(mesh.VerticesAs<Vector3>());
+        Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

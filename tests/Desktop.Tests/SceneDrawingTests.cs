@@ -26,11 +26,11 @@ public sealed class SceneDrawingTests
             "capsule" => (ShapeMeshes.RoundEnded(rings, slices, 1.5f), Vector3.Zero),
             _ => (ShapeMeshes.Tube(slices), new Vector3(0f, 0.5f, 0f)),
         };
-        Assert.Equal(0, mesh.Indices.Count % 3);
-        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        Assert.Equal(0, mesh.Indices.Length % 3);
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
         {
             int[] corners = [mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]];
-            foreach (var i in corners) Assert.InRange(i, 0, mesh.Corners.Count - 1);
+            foreach (var i in corners) Assert.InRange(i, 0, mesh.Corners.Length - 1);
             var (a, b, c) = (mesh.Corners[corners[0]], mesh.Corners[corners[1]], mesh.Corners[corners[2]]);
             var cross = Vector3.Cross(b - a, c - a);
             // A triangle with no area costs the driver a setup and draws nothing.
@@ -45,7 +45,7 @@ public sealed class SceneDrawingTests
         }
         // Closed and wound one way: each edge, by where its corners are, is walked once each way.
         var edges = new Dictionary<(Vector3, Vector3), int>();
-        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
             for (var e = 0; e < 3; e++)
             {
                 var key = (Snap(mesh.Corners[mesh.Indices[t + e]]), Snap(mesh.Corners[mesh.Indices[t + (e + 1) % 3]]));
