@@ -9,13 +9,17 @@ namespace Bench;
 /// <see cref="BareWindow"/>), each in a fresh process, in turn, several times:
 /// <c>start.window.ratio</c> is the median of the game's process-start-to-first-frame over the
 /// bare window's; <c>rss.window.over.bare</c> is the game's resident memory in level 6 after two
-/// seconds of frames minus the bare window's after as many frames.
+/// seconds of frames minus the bare window's after as many frames, and
+/// <c>rss.window.over.bare.settled</c> the same after half a minute, once the runtime has
+/// recompiled the code that play keeps calling: a figure taken before that would not be the
+/// memory a level is played in.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
     private const string BareVariable = "STARTUP_BENCH_BARE";
     private const int Rounds = 5;
     private const int MemoryFrames = 120;
+    private const int SettledFrames = 1800;
 
     public void Run(Action<string> report)
     {
@@ -38,15 +42,21 @@ public sealed class StartupBench : IBenchmark
             bare.Add(theirs);
             ratios.Add(ours / theirs);
         }
+        report($"start.window.ratio: {Median(ratios):F2} (game {Median(game):F0} ms, bare raylib window {Median(bare):F0} ms, process start to first frame)");
+        ReportMemory(report, "rss.window.over.bare", MemoryFrames);
+        ReportMemory(report, "rss.window.over.bare.settled", SettledFrames);
+    }
+
+    private static void ReportMemory(Action<string> report, string name, int frames)
+    {
         var gameMemory = new List<double>();
         var bareMemory = new List<double>();
         for (var round = 0; round < 3; round++)
         {
-            gameMemory.Add(Read(RunGame("--level", "6", "--frames", MemoryFrames.ToString(CultureInfo.InvariantCulture), "--stats"), "resident memory"));
-            bareMemory.Add(Read(RunBare(MemoryFrames), "resident memory"));
+            gameMemory.Add(Read(RunGame("--level", "6", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats"), "resident memory"));
+            bareMemory.Add(Read(RunBare(frames), "resident memory"));
         }
-        report($"start.window.ratio: {Median(ratios):F2} (game {Median(game):F0} ms, bare raylib window {Median(bare):F0} ms, process start to first frame)");
-        report($"rss.window.over.bare: {Median(gameMemory) - Median(bareMemory):F1} MB (game in level 6 {Median(gameMemory):F1} MB, bare window {Median(bareMemory):F1} MB)");
+        report($"{name}: {Median(gameMemory) - Median(bareMemory):F1} MB (game in level 6 {Median(gameMemory):F1} MB, bare window {Median(bareMemory):F1} MB, after {frames} frames)");
     }
 
     internal static string RunGame(params string[] args) => RunChild(LauncherBuild(), new Dictionary<string, string>(), args);

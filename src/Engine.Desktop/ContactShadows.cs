@@ -26,9 +26,17 @@ internal sealed unsafe class ContactShadows : IDisposable
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec4 contactA;
+        uniform vec4 contactB;
         out vec2 fragFloor;
+        // Handed on from the vertex stage so that the pixel stage has no uniforms: the rasteriser
+        // then keeps one copy of its state for all the patches instead of one each.
+        flat out vec4 patchA;
+        flat out vec4 patchB;
         void main()
         {
+            patchA = contactA;
+            patchB = contactB;
             fragFloor = vec3(matModel * vec4(vertexPosition, 1.0)).xz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -38,20 +46,19 @@ internal sealed unsafe class ContactShadows : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec2 fragFloor;
-        uniform vec4 contactA;
-        uniform vec4 contactB;
+        flat in vec4 patchA;
+        flat in vec4 patchB;
         out vec4 finalColor;
         void main()
         {
-            vec2 q = abs(fragFloor - contactA.xz) - contactB.xy;
+            vec2 q = abs(fragFloor - patchA.xz) - patchB.xy;
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
-            finalColor = vec4(0.0, 0.0, 0.0, contactB.z * (1.0 - smoothstep(-contactA.w * 0.4, contactA.w, d)));
+            finalColor = vec4(0.0, 0.0, 0.0, patchB.z * (1.0 - smoothstep(-patchA.w * 0.4, patchA.w, d)));
         }
         """;
 
     private readonly Shader shader;
     private readonly int placeLocation, sizeLocation;
-    private Material material;
     private readonly Mesh quad;
     private readonly List<BoxCollider> boxes = new();
     private readonly List<ThirdPersonCharacter> walkers = new();
@@ -70,8 +77,6 @@ internal sealed unsafe class ContactShadows : IDisposable
             throw new InvalidOperationException("The contact shadow shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
         placeLocation = Raylib.GetShaderLocation(shader, "contactA");
         sizeLocation = Raylib.GetShaderLocation(shader, "contactB");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
     }
 
     /// <summary>Patches gathered by the last <see cref="Collect"/>.</summary>
@@ -126,25 +131,28 @@ internal sealed unsafe class ContactShadows : IDisposable
         if (first.Length == 0) return;
         // Patches darken what is under them but hide nothing behind them.
         Rlgl.DisableDepthMask();
+        var viewProjection = BoundDraws.Begin();
+        Rlgl.EnableShader(shader.Id);
         for (var i = 0; i < first.Length; i++)
         {
             var a = first[i];
             var b = second[i];
-            Raylib.SetShaderValue(shader, placeLocation, &a, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, sizeLocation, &b, ShaderUniformDataType.Vec4);
+            Rlgl.SetUniform(placeLocation, &a, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(sizeLocation, &b, (int)ShaderUniformDataType.Vec4, 1);
             // The quad reaches as far as the patch fades: its footprint plus the softness round it.
             var reach = new Vector2(b.X, b.Y) + new Vector2(a.W);
-            var toWorld = Matrix4x4.CreateScale(2f * reach.X, 1f, 2f * reach.Y) * Matrix4x4.CreateTranslation(a.X, a.Y + Lift, a.Z);
-            Raylib.DrawMesh(quad, material, Matrix4x4.Transpose(toWorld));
+            var toWorld = Matrix4x4.Transpose(Matrix4x4.CreateScale(2f * reach.X, 1f, 2f * reach.Y) * Matrix4x4.CreateTranslation(a.X, a.Y + Lift, a.Z));
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], toWorld);
+            BoundDraws.SetMvp(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], toWorld, viewProjection);
+            BoundDraws.Mesh(quad);
         }
+        BoundDraws.End();
         Rlgl.EnableDepthMask();
     }
 
     public void Dispose()
     {
-        // The quad belongs to the shape meshes; only the material's maps and the shader are ours.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(material);
+        // The quad belongs to the shape meshes; only the shader is ours.
         Raylib.UnloadShader(shader);
     }
 

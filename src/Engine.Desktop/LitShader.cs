@@ -30,15 +30,18 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 lightVP;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec4 colDiffuse;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 fragLightSpace;
         out float fragFog;
-        out vec3 fragColor;
+        out vec4 fragColor;
         void main()
         {
             // Merged meshes carry each box's colour in its corners; a single shape's corners are white.
-            fragColor = vertexColor.rgb;
+            // The shape's own colour is applied here rather than per pixel: the rasteriser keeps a copy
+            // of the pixel stage's state for every draw whose pixel uniforms differ from the last one's.
+            fragColor = vertexColor * colDiffuse;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
             // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
@@ -50,15 +53,16 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Compiled once per material with PATTERN defined, so a draw pays only for its own pattern:
-    // a software rasteriser runs every branch of a shader, taken or not.
+    // Compiled once per pattern with PATTERN defined, so a draw pays only for its own pattern:
+    // a software rasteriser runs every branch of a shader, taken or not. The materials that are a
+    // cloud of value noise with a little grain or weave share one program (PATTERN 4) and set its
+    // terms as uniforms, since each program costs the driver its own memory.
     private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragLightSpace;
         in float fragFog;
-        in vec3 fragColor;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 fillDir;
@@ -68,6 +72,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float shadowTexel;
         uniform float shadowBias;
         uniform float patternScale;
+        uniform vec4 cloud;
+        uniform vec4 grain;
         uniform int pointCount;
         uniform vec3 pointPos[2];
         uniform vec3 pointColor[2];
@@ -117,10 +123,11 @@ internal sealed unsafe class LitShader : IDisposable
             vec2 f = fract(cell);
             float grout = max(step(f.x, 0.035), step(f.y, 0.035));
             return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
-        #elif PATTERN == 3
-            return 0.88 + noise(uv * 40.0) * 0.12 + hash(floor(uv * 160.0)) * 0.06;
         #elif PATTERN == 4
-            return 0.95 + noise(uv * 2.5) * 0.07;
+            // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
+            // frequency and share, then a weave's.
+            vec2 w = fract(uv * grain.z);
+            return cloud.z + noise(uv * cloud.xy) * cloud.w + hash(floor(uv * grain.x)) * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
         #elif PATTERN == 5
             float stripe = step(0.5, fract(uv.x / 0.16));
             float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
@@ -132,11 +139,6 @@ internal sealed unsafe class LitShader : IDisposable
         #elif PATTERN == 7
             vec2 c = floor(uv / 0.3);
             return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
-        #elif PATTERN == 8
-            return 0.9 + noise(vec2(uv.x * 2.0, uv.y * 90.0)) * 0.12;
-        #else
-            vec2 w = fract(uv * 50.0);
-            return 0.9 + 0.07 * step(0.5, w.x) * step(0.5, w.y) + noise(uv * 8.0) * 0.05;
         #endif
         #endif
         }
@@ -163,7 +165,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toLight = -lightDir;
             float ndl = dot(n, toLight);
             float diffuse = max(ndl, 0.0) * sunlight(ndl);
-            vec3 base = colDiffuse.rgb * fragColor * patternShade(fragPosition, n);
+            vec3 base = fragColor.rgb * patternShade(fragPosition, n);
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.
@@ -181,7 +183,7 @@ internal sealed unsafe class LitShader : IDisposable
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             lit = mix(lit, base * 1.1, 0.85);
         #endif
-            finalColor = vec4(mix(lit, fogColor, fragFog), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
         }
         """;
 
@@ -203,9 +205,32 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Require(SurfaceMaterial material) => ProgramOf(material);
 
+    /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
+    internal static int PatternOf(SurfaceMaterial material) => material switch
+    {
+        SurfaceMaterial.Carpet or SurfaceMaterial.Paint or SurfaceMaterial.Metal or SurfaceMaterial.Fabric => CloudPattern,
+        _ when material >= 0 && (int)material <= (int)SurfaceMaterial.Glow => (int)material,
+        _ => 0,
+    };
+
+    private const int CloudPattern = (int)SurfaceMaterial.Paint;
+
+    /// <summary>The cloud pattern's terms for a material: noise frequency across and up, base, share; speckle frequency, share; weave frequency, share.</summary>
+    private static (Vector4 Cloud, Vector4 Grain) CloudOf(SurfaceMaterial material) => material switch
+    {
+        // A fine speckled pile.
+        SurfaceMaterial.Carpet => (new Vector4(40f, 40f, 0.88f, 0.12f), new Vector4(160f, 0.06f, 0f, 0f)),
+        // Brushed along its length.
+        SurfaceMaterial.Metal => (new Vector4(2f, 90f, 0.9f, 0.12f), Vector4.Zero),
+        // A fine weave over a soft cloud.
+        SurfaceMaterial.Fabric => (new Vector4(8f, 8f, 0.9f, 0.05f), new Vector4(0f, 0f, 50f, 0.07f)),
+        // A faint roller cloud.
+        _ => (new Vector4(2.5f, 2.5f, 0.95f, 0.07f), Vector4.Zero),
+    };
+
     private Program ProgramOf(SurfaceMaterial material)
     {
-        var index = (int)material < programs.Length && material >= 0 ? (int)material : 0;
+        var index = PatternOf(material);
         if (programs[index] is { } ready) return ready;
         var p = new Program(index);
         programs[index] = p;
@@ -336,6 +361,13 @@ internal sealed unsafe class LitShader : IDisposable
             p.LastScale = scale;
             p.SetFloat(p.PatternScale, scale);
         }
+        if (p.Cloud >= 0 && material != p.LastMaterial)
+        {
+            p.LastMaterial = material;
+            var (cloud, grain) = CloudOf(material);
+            Raylib.SetShaderValue(p.Shader, p.Cloud, &cloud, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Grain, &grain, ShaderUniformDataType.Vec4);
+        }
         return p.Shader;
     }
 
@@ -353,6 +385,10 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
         public readonly int PointCount, PointPos, PointColor, PointRange;
         public float LastScale = -1f;
+
+        /// <summary>The cloud pattern's uniforms, -1 in the other programs, and the material they were last set for.</summary>
+        public readonly int Cloud, Grain;
+        public SurfaceMaterial LastMaterial = (SurfaceMaterial)(-1);
 
         /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
         public int Lights = -1;
@@ -375,6 +411,8 @@ internal sealed unsafe class LitShader : IDisposable
             ShadowBias = Location("shadowBias");
             // Plain and glowing surfaces have no pattern to scale.
             PatternScale = Raylib.GetShaderLocation(Shader, "patternScale");
+            Cloud = pattern == CloudPattern ? Location("cloud") : -1;
+            Grain = pattern == CloudPattern ? Location("grain") : -1;
             PointCount = Location("pointCount");
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");

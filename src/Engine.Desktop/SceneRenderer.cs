@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Character;
 using Engine.Content;
 using Engine.Core;
@@ -69,10 +70,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ContactShadows contacts;
     private readonly StaticBatches batches;
     private readonly List<DrawItem> batched = new();
-    private Material material;
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> seeThrough = new();
     private readonly AssetCache<Model> models;
+    private readonly Dictionary<ShapeRenderer, int> details = new();
+    private float pixelsPerTangent;
     private readonly Log? log;
 
     public SceneRenderer(string contentRoot, Log? log = null)
@@ -85,8 +87,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes = new ShapeMeshes();
         contacts = new ContactShadows(meshes.Plane);
         batches = new StaticBatches(meshes.Cube);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
     }
 
     /// <summary>Folder that <see cref="ShapeRenderer.Mesh"/> paths are resolved in.</summary>
@@ -156,9 +156,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // What the view is about: the orbited character, or a point ahead of a free camera.
         var focus = orbit?.Target is { } t && t.Exists() ? t.Position : eye + camera.Transform.Forward * 8f;
         lightCount = 0;
-        frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(Raylib.GetScreenHeight(), 1), camera.FarClip);
+        var height = Math.Max(Raylib.GetScreenHeight(), 1);
+        frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)height, camera.FarClip);
+        pixelsPerTangent = 0.5f * height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Collect(world, eye, focus, orbit);
-        AddBatches();
+        AddBatches(eye);
         shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
         contacts.Collect(world, focus);
 
@@ -193,13 +195,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(clearColor);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        DrawAll(opaque, material, shader);
+        // Grouped by program so the rasteriser sees few changes of state, nearest first within
+        // each so that hidden pixels fail the depth test before they are shaded.
+        opaque.Sort(ByProgramNearestFirst);
+        DrawAll(opaque, shader);
         contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
         {
-            seeThrough.Sort(FarthestFirst.Instance);
+            seeThrough.Sort(FarthestFirst);
             Rlgl.DisableDepthMask();
-            DrawAll(seeThrough, material, shader);
+            DrawAll(seeThrough, shader);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -222,26 +227,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws a list of items with the lit shader; the light must have been set this frame.</summary>
-    internal static void DrawAll(List<DrawItem> items, Material material, LitShader shader)
+    /// <summary>
+    /// Draws a list of items with the lit shader; the light must have been set this frame, inside
+    /// the view's 3D mode. The program stays bound from one item to the next of the same material
+    /// (<see cref="BoundDraws"/>), and each item's colour goes to the vertex stage, so a run of
+    /// items of one material costs the rasteriser one copy of the pixel stage's state.
+    /// </summary>
+    internal static void DrawAll(List<DrawItem> items, LitShader shader)
     {
+        if (items.Count == 0) return;
+        var viewProjection = BoundDraws.Begin();
+        var bound = 0u;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
-            material.Shader = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
-            Raylib.DrawMesh(item.Mesh, material, item.Transform);
+            var program = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
+            if (program.Id != bound)
+            {
+                Rlgl.EnableShader(program.Id);
+                bound = program.Id;
+            }
+            var color = new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f;
+            Rlgl.SetUniform(program.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniformMatrix(program.Locs[(int)ShaderLocationIndex.MatrixModel], item.Transform);
+            // Normals turn by the inverse transpose; in raylib's order that is the inverse of our matrix.
+            Matrix4x4.Invert(Matrix4x4.Transpose(item.Transform), out var normals);
+            Rlgl.SetUniformMatrix(program.Locs[(int)ShaderLocationIndex.MatrixNormal], normals);
+            BoundDraws.SetMvp(program.Locs[(int)ShaderLocationIndex.MatrixMvp], item.Transform, viewProjection);
+            BoundDraws.Mesh(item.Mesh);
         }
+        BoundDraws.End();
     }
-
-    internal Material Material => material;
 
     public void Dispose()
     {
         models.Dispose();
-        // The material's shader is ours and unloaded below, so only its maps are freed here.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(material);
         contacts.Dispose();
         batches.Dispose();
         meshes.Dispose();
@@ -279,6 +299,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The registry already holds the live shapes; walking the scene for them every frame would redo its work.
         var shapes = world.GetSystem<ShapeRegistry>().Live;
         batches.Trim(shapes.Count);
+        if (details.Count > 2 * shapes.Count + 64) details.Clear();
         batches.Begin();
         var occluding = orbit?.Occluding;
         for (var i = 0; i < shapes.Count; i++)
@@ -323,13 +344,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
                     break;
                 case ShapeKind.Sphere:
-                    Add(meshes.Sphere, Matrix4x4.CreateScale(s.Size.X) * center * toWorld, color, eye);
+                    var ball = Matrix4x4.CreateScale(s.Size.X) * center * toWorld;
+                    Add(meshes.Sphere(DetailOf(s, ball, ball.Translation, eye, true)), ball, color, eye);
                     break;
                 case ShapeKind.Cylinder:
-                    Add(meshes.Cylinder, Cylinder(s.Size.X, s.Size.Y) * center * toWorld, color, eye);
+                    var tube = Cylinder(s.Size.X, s.Size.Y) * center * toWorld;
+                    Add(meshes.Cylinder(DetailOf(s, tube, Vector3.Transform(new Vector3(0f, 0.5f, 0f), tube), eye, false)), tube, color, eye);
                     break;
                 case ShapeKind.Capsule:
-                    AddCapsule(s.Size.X, s.Size.Y, center * toWorld, color, eye);
+                    AddCapsule(s, center * toWorld, color, eye);
                     break;
                 case ShapeKind.Mesh:
                     AddModel(s, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
@@ -339,13 +362,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The batches of still boxes, culled by the view like any shape.</summary>
-    private void AddBatches()
+    private void AddBatches(Vector3 eye)
     {
         batched.Clear();
         batches.End(batched);
         for (var i = 0; i < batched.Count; i++)
         {
             var item = batched[i];
+            item.Depth = Vector3.DistanceSquared(item.Center, eye);
             if (frustum.Sees(item.Center, item.Radius)) opaque.Add(item);
             else outOfView.Add(item);
         }
@@ -362,12 +386,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 Cylinder(float diameter, float height) =>
         Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, height, diameter);
 
-    private void AddCapsule(float diameter, float height, Matrix4x4 toWorld, RColor color, Vector3 eye)
+    private void AddCapsule(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
     {
         // One mesh per body length: a uniform scale keeps its round ends round.
+        var (diameter, height) = (s.Size.X, s.Size.Y);
         var body = diameter > 0f ? MathF.Max(height - diameter, 0f) / diameter : 0f;
         var end = 0.5f + 0.5f * body;
-        Add(meshes.Capsule(body), Matrix4x4.CreateScale(diameter) * toWorld, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
+        var place = Matrix4x4.CreateScale(diameter) * toWorld;
+        Add(meshes.Capsule(body, DetailOf(s, place, place.Translation, eye, true)), place, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
+    }
+
+    /// <summary>
+    /// The detail a round shape is drawn at this frame, from the radius of its unit mesh under
+    /// <paramref name="toWorld"/> (<paramref name="tall"/> when it is round along y as well) and the
+    /// distance from its <paramref name="middle"/> to the eye; remembers it for the next frame's choice.
+    /// </summary>
+    private int DetailOf(ShapeRenderer s, in Matrix4x4 toWorld, Vector3 middle, Vector3 eye, bool tall)
+    {
+        var across = MathF.Max(Axis(toWorld.M11, toWorld.M12, toWorld.M13), Axis(toWorld.M31, toWorld.M32, toWorld.M33));
+        if (tall) across = MathF.Max(across, Axis(toWorld.M21, toWorld.M22, toWorld.M23));
+        var pixels = RoundDetail.ScreenRadius(0.5f * MathF.Sqrt(across), Vector3.Distance(middle, eye), pixelsPerTangent);
+        // Stored one up, so that a shape not seen before reads as -1.
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(details, s, out _);
+        var detail = RoundDetail.Choose(pixels, last - 1);
+        last = detail + 1;
+        return detail;
     }
 
     private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
@@ -486,9 +529,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class FarthestFirst : IComparer<DrawItem>
+    // Delegates made once: sorting with a comparer object wraps its method in a new delegate at every sort.
+    private static readonly Comparison<DrawItem> ByProgramNearestFirst = (a, b) =>
     {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+        var program = LitShader.PatternOf(a.Surface).CompareTo(LitShader.PatternOf(b.Surface));
+        if (program != 0) return program;
+        if (a.Surface != b.Surface) return a.Surface.CompareTo(b.Surface);
+        if (a.SurfaceScale != b.SurfaceScale) return a.SurfaceScale.CompareTo(b.SurfaceScale);
+        return a.Depth.CompareTo(b.Depth);
+    };
+
+    private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 }

@@ -29,7 +29,6 @@ public sealed unsafe class ShadowMap : IDisposable
 
     private readonly RenderTexture2D target;
     private Matrix4x4 sunLookAt = Matrix4x4.Identity;
-    private Material depthMaterial;
     private readonly Shader depthShader;
 
     public ShadowMap(int size = 1024, float extent = 24f)
@@ -58,8 +57,6 @@ public sealed unsafe class ShadowMap : IDisposable
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
         };
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthShader;
     }
 
     /// <summary>Texels along each side.</summary>
@@ -121,7 +118,15 @@ public sealed unsafe class ShadowMap : IDisposable
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces only: a lit face then never meets its own depth, which keeps acne away.
         Rlgl.SetCullFace(0);
-        for (var i = 0; i < casters.Count; i++) Raylib.DrawMesh(casters[i].Mesh, depthMaterial, casters[i].Transform);
+        var viewProjection = BoundDraws.Begin();
+        Rlgl.EnableShader(depthShader.Id);
+        var mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        for (var i = 0; i < casters.Count; i++)
+        {
+            BoundDraws.SetMvp(mvp, casters[i].Transform, viewProjection);
+            BoundDraws.Mesh(casters[i].Mesh);
+        }
+        BoundDraws.End();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -164,8 +169,6 @@ public sealed unsafe class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        depthMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(depthMaterial);
         Raylib.UnloadShader(depthShader);
         Rlgl.UnloadFramebuffer(target.Id);
         Rlgl.UnloadTexture(target.Depth.Id);

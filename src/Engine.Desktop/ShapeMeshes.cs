@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -7,10 +6,11 @@ namespace Engine.Desktop;
 /// <summary>
 /// One unit mesh per primitive, uploaded once and drawn with per-object transforms: a 1 m cube,
 /// a 1 m plane facing +Y, a sphere of 1 m diameter and a cylinder of 1 m diameter and height.
-/// The round ones are indexed, so each corner is shaded once however many triangles share it (a
-/// software rasteriser runs the vertex stage on the drawing thread), and the cylinder's side is
-/// one band, since its shading does not change along its height. The sun's depth pass, which only
-/// needs outlines at the shadow map's resolution, draws the coarser <see cref="ShadowSphere"/>.
+/// The round ones come at each <see cref="RoundDetail"/> level, indexed, so each corner is shaded
+/// once however many triangles share it (a software rasteriser runs the vertex stage on the
+/// drawing thread), and the cylinder's side is one band, since its shading does not change along
+/// its height. The sun's depth pass, which only needs outlines at the shadow map's resolution,
+/// draws the <see cref="RoundDetail.Shadow"/> level of anything finer (<see cref="ForShadow"/>).
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
@@ -18,53 +18,56 @@ internal sealed class ShapeMeshes : IDisposable
     {
         Cube = Raylib.GenMeshCube(1f, 1f, 1f);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        Sphere = UvSphere(16, 24).Upload();
-        ShadowSphere = UvSphere(8, 12).Upload();
-        Cylinder = Tube(24).Upload();
+        cylinders = new Mesh[RoundDetail.Levels];
     }
 
     public Mesh Cube { get; }
     public Mesh Plane { get; }
-    public Mesh Sphere { get; }
 
-    /// <summary>A sphere of the same size with a quarter of the triangles, for the sun's depth pass.</summary>
-    public Mesh ShadowSphere { get; }
+    /// <summary>The sphere at <paramref name="detail"/>, a level of <see cref="RoundDetail"/>; made the first time it is asked for.</summary>
+    public Mesh Sphere(int detail) => Capsule(0f, detail);
 
-    /// <summary>Runs from y = 0 to y = 1; shift it down by half to centre it.</summary>
-    public Mesh Cylinder { get; }
-
-    /// <summary>The mesh the sun's depth pass draws in place of <paramref name="mesh"/>.</summary>
-    public Mesh ForShadow(Mesh mesh)
+    /// <summary>
+    /// The cylinder at <paramref name="detail"/>, made the first time it is asked for; it runs from
+    /// y = 0 to y = 1, so shift it down by half to centre it.
+    /// </summary>
+    public Mesh Cylinder(int detail)
     {
-        if (mesh.VaoId == Sphere.VaoId) return ShadowSphere;
-        return coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
+        if (cylinders[detail].VertexCount > 0) return cylinders[detail];
+        var mesh = Tube(RoundDetail.Cuts[detail].Slices).Upload();
+        cylinders[detail] = mesh;
+        if (detail < RoundDetail.Shadow) coarse[mesh.VaoId] = Cylinder(RoundDetail.Shadow);
+        return mesh;
     }
 
-    private readonly Dictionary<float, Mesh> capsules = new();
+    /// <summary>The mesh the sun's depth pass draws in place of <paramref name="mesh"/>.</summary>
+    public Mesh ForShadow(Mesh mesh) => coarse.TryGetValue(mesh.VaoId, out var shadow) ? shadow : mesh;
+
+    private readonly Mesh[] cylinders;
+    private readonly Dictionary<(float Body, int Detail), Mesh> capsules = new();
     private readonly Dictionary<uint, Mesh> coarse = new();
 
     /// <summary>
     /// A capsule of 1 m diameter centred on its origin, whose straight part is <paramref name="body"/>
-    /// diameters long; made the first time a body length is asked for, with a coarser twin for the sun's pass.
+    /// diameters long (none: a sphere), at <paramref name="detail"/>; made the first time it is asked for.
     /// </summary>
-    public Mesh Capsule(float body)
+    public Mesh Capsule(float body, int detail)
     {
-        if (capsules.TryGetValue(body, out var mesh)) return mesh;
-        mesh = RoundEnded(16, 24, body).Upload();
-        capsules[body] = mesh;
-        coarse[mesh.VaoId] = RoundEnded(8, 12, body).Upload();
+        if (capsules.TryGetValue((body, detail), out var mesh)) return mesh;
+        var (rings, slices) = RoundDetail.Cuts[detail];
+        mesh = RoundEnded(rings, slices, body).Upload();
+        capsules[(body, detail)] = mesh;
+        if (detail < RoundDetail.Shadow) coarse[mesh.VaoId] = Capsule(body, RoundDetail.Shadow);
         return mesh;
     }
 
     public void Dispose()
     {
         foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
-        foreach (var mesh in coarse.Values) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in cylinders)
+            if (mesh.VertexCount > 0) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Plane);
-        Raylib.UnloadMesh(Sphere);
-        Raylib.UnloadMesh(ShadowSphere);
-        Raylib.UnloadMesh(Cylinder);
     }
 
     /// <summary>
@@ -80,8 +83,8 @@ internal sealed class ShapeMeshes : IDisposable
     /// </summary>
     internal static MeshGeometry RoundEnded(int rings, int slices, float body)
     {
-        var builder = new MeshGeometry();
         var rows = body > 0f ? rings + 1 : rings;
+        var builder = new MeshGeometry((rows + 1) * (slices + 1), 2 * rows * slices);
         for (var r = 0; r <= rows; r++)
         {
             // The equator's ring comes twice when the halves are apart: once for each half.
@@ -103,8 +106,9 @@ internal sealed class ShapeMeshes : IDisposable
             {
                 var a = r * (slices + 1) + s;
                 var b = a + slices + 1;
-                builder.Triangle(a, b, a + 1);
-                builder.Triangle(a + 1, b, b + 1);
+                // At the poles one triangle of each pair has two corners on the pole and no area.
+                if (r > 0) builder.Triangle(a, b, a + 1);
+                if (r < rows - 1) builder.Triangle(a + 1, b, b + 1);
             }
         return builder;
     }
@@ -112,7 +116,7 @@ internal sealed class ShapeMeshes : IDisposable
     /// <summary>A cylinder of radius 0.5 from y = 0 to y = 1 with both caps, one band of <paramref name="slices"/> faces round, in memory only.</summary>
     internal static MeshGeometry Tube(int slices)
     {
-        var builder = new MeshGeometry();
+        var builder = new MeshGeometry(2 * (slices + 1) + 2 * (slices + 2), 4 * slices);
         for (var s = 0; s <= slices; s++)
         {
             var around = 2f * MathF.PI * s / slices;
@@ -128,8 +132,9 @@ internal sealed class ShapeMeshes : IDisposable
             builder.Triangle(a + 1, a + 2, a + 3);
         }
         // The caps have their own corners, since their normals point along the axis.
-        foreach (var (y, up) in new[] { (0f, -1f), (1f, 1f) })
+        for (var y = 0f; y <= 1f; y++)
         {
+            var up = y > 0f ? 1f : -1f;
             var centre = builder.Vertex(0f, y, 0f, 0f, up, 0f, 0.5f, 0.5f);
             var first = centre + 1;
             for (var s = 0; s <= slices; s++)
@@ -147,44 +152,61 @@ internal sealed class ShapeMeshes : IDisposable
     }
 }
 
-/// <summary>A mesh's corners, normals, texture coordinates and triangles, before it goes to the driver.</summary>
+/// <summary>
+/// A mesh's corners, normals, texture coordinates and triangles, before it goes to the driver, in
+/// arrays sized when it is begun (the window's start pays for what it builds).
+/// </summary>
 internal sealed unsafe class MeshGeometry
 {
-    public readonly List<Vector3> Corners = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> TexCoords = new();
+    private readonly Vector3[] corners, normals;
+    private readonly Vector2[] texCoords;
+    private readonly ushort[] indices;
+    private int cornerCount, indexCount;
+
+    /// <summary>Room for <paramref name="corners"/> corners and <paramref name="triangles"/> triangles.</summary>
+    public MeshGeometry(int corners, int triangles)
+    {
+        if (corners > ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 corners.");
+        this.corners = new Vector3[corners];
+        normals = new Vector3[corners];
+        texCoords = new Vector2[corners];
+        indices = new ushort[3 * triangles];
+    }
+
+    public ReadOnlySpan<Vector3> Corners => corners.AsSpan(0, cornerCount);
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, cornerCount);
+    public ReadOnlySpan<Vector2> TexCoords => texCoords.AsSpan(0, cornerCount);
 
     /// <summary>Three corners per triangle, counter-clockwise seen from outside.</summary>
-    public readonly List<ushort> Indices = new();
+    public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, indexCount);
 
     public int Vertex(float x, float y, float z, float nx, float ny, float nz, float u, float v)
     {
-        if (Corners.Count == ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 corners.");
-        Corners.Add(new Vector3(x, y, z));
-        Normals.Add(new Vector3(nx, ny, nz));
-        TexCoords.Add(new Vector2(u, v));
-        return Corners.Count - 1;
+        corners[cornerCount] = new Vector3(x, y, z);
+        normals[cornerCount] = new Vector3(nx, ny, nz);
+        texCoords[cornerCount] = new Vector2(u, v);
+        return cornerCount++;
     }
 
     public void Triangle(int a, int b, int c)
     {
-        Indices.Add((ushort)a);
-        Indices.Add((ushort)b);
-        Indices.Add((ushort)c);
+        indices[indexCount++] = (ushort)a;
+        indices[indexCount++] = (ushort)b;
+        indices[indexCount++] = (ushort)c;
     }
 
     /// <summary>Copies the geometry into raylib's own memory, so that unloading the mesh frees it, and uploads it.</summary>
     public Mesh Upload()
     {
-        var mesh = new Mesh(Corners.Count, Indices.Count / 3);
+        var mesh = new Mesh(cornerCount, indexCount / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        CollectionsMarshal.AsSpan(Corners).CopyTo(mesh.VerticesAs<Vector3>());
-        CollectionsMarshal.AsSpan(Normals).CopyTo(mesh.NormalsAs<Vector3>());
-        CollectionsMarshal.AsSpan(TexCoords).CopyTo(mesh.TexCoordsAs<Vector2>());
-        CollectionsMarshal.AsSpan(Indices).CopyTo(mesh.IndicesAs<ushort>());
+        Corners.CopyTo(mesh.VerticesAs<Vector3>());
+        Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -6,41 +6,59 @@ namespace Desktop.Tests;
 /// <summary>The renderer's pieces that need no window: its round meshes and its nearest-first lists.</summary>
 public sealed class SceneDrawingTests
 {
-    public static TheoryData<string> RoundMeshes => new() { "sphere", "shadow sphere", "cylinder", "capsule" };
+    public static TheoryData<string, int> RoundMeshes()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in new[] { "sphere", "cylinder", "capsule" })
+            for (var level = 0; level < RoundDetail.Levels; level++) data.Add(name, level);
+        return data;
+    }
 
     // Faces are culled from behind, so a face wound the wrong way is a hole in the shape.
     [Theory]
     [MemberData(nameof(RoundMeshes))]
-    public void EveryFaceOfARoundMeshTurnsOutwardsWithItsCornersNormals(string name)
+    public void EveryFaceOfARoundMeshTurnsOutwardsWithItsCornersNormals(string name, int level)
     {
+        var (rings, slices) = RoundDetail.Cuts[level];
         var (mesh, middle) = name switch
         {
-            "sphere" => (ShapeMeshes.UvSphere(16, 24), Vector3.Zero),
-            "shadow sphere" => (ShapeMeshes.UvSphere(8, 12), Vector3.Zero),
-            "capsule" => (ShapeMeshes.RoundEnded(16, 24, 1.5f), Vector3.Zero),
-            _ => (ShapeMeshes.Tube(24), new Vector3(0f, 0.5f, 0f)),
+            "sphere" => (ShapeMeshes.UvSphere(rings, slices), Vector3.Zero),
+            "capsule" => (ShapeMeshes.RoundEnded(rings, slices, 1.5f), Vector3.Zero),
+            _ => (ShapeMeshes.Tube(slices), new Vector3(0f, 0.5f, 0f)),
         };
-        Assert.Equal(0, mesh.Indices.Count % 3);
-        var faces = 0;
-        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        Assert.Equal(0, mesh.Indices.Length % 3);
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
         {
             int[] corners = [mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]];
-            foreach (var i in corners) Assert.InRange(i, 0, mesh.Corners.Count - 1);
+            foreach (var i in corners) Assert.InRange(i, 0, mesh.Corners.Length - 1);
             var (a, b, c) = (mesh.Corners[corners[0]], mesh.Corners[corners[1]], mesh.Corners[corners[2]]);
             var cross = Vector3.Cross(b - a, c - a);
-            // The pole rows of a sphere hold triangles with two corners on the pole.
-            if (cross.Length() < 1e-7f) continue;
-            faces++;
+            // A triangle with no area costs the driver a setup and draws nothing.
+            Assert.True(cross.Length() > 1e-7f, $"{name} {level}: triangle {t / 3} has no area");
             var centroid = (a + b + c) / 3f;
-            Assert.True(Vector3.Dot(cross, centroid - middle) > 0f, $"{name}: triangle {t / 3} faces inwards");
+            Assert.True(Vector3.Dot(cross, centroid - middle) > 0f, $"{name} {level}: triangle {t / 3} faces inwards");
             foreach (var i in corners)
             {
                 Assert.InRange(mesh.Normals[i].Length(), 0.999f, 1.001f);
-                Assert.True(Vector3.Dot(mesh.Normals[i], cross) > 0f, $"{name}: corner {i}'s normal turns away from triangle {t / 3}");
+                Assert.True(Vector3.Dot(mesh.Normals[i], cross) > 0f, $"{name} {level}: corner {i}'s normal turns away from triangle {t / 3}");
             }
         }
-        Assert.True(faces > mesh.Indices.Count / 3 * 0.8, $"{name}: only {faces} of {mesh.Indices.Count / 3} triangles have an area");
+        // Closed and wound one way: each edge, by where its corners are, is walked once each way.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+            for (var e = 0; e < 3; e++)
+            {
+                var key = (Snap(mesh.Corners[mesh.Indices[t + e]]), Snap(mesh.Corners[mesh.Indices[t + (e + 1) % 3]]));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        foreach (var ((from, to), count) in edges)
+        {
+            Assert.True(count == 1, $"{name} {level}: edge {from} -> {to} is walked {count} times");
+            Assert.True(edges.ContainsKey((to, from)), $"{name} {level}: edge {from} -> {to} borders a hole");
+        }
     }
+
+    private static Vector3 Snap(Vector3 p) => new(MathF.Round(p.X, 4) + 0f, MathF.Round(p.Y, 4) + 0f, MathF.Round(p.Z, 4) + 0f);
 
     [Fact]
     public void RoundMeshesKeepTheirUnitSize()

@@ -63,7 +63,7 @@ internal sealed class BareRenderLoop
         }
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        SceneRenderer.DrawAll(items, scene.Material, scene.Lit);
+        SceneRenderer.DrawAll(items, scene.Lit);
         scene.Contacts.Draw(contactPlaces, contactSizes);
         Raylib.EndMode3D();
         // The display as recorded, painted the same way, so the ratio measures what walking the scene and the UI adds.
