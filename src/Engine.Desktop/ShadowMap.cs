@@ -137,21 +137,29 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>
     /// Stores the map's depth in 16 bits rather than the driver's choice (32 on a software
     /// rasteriser): over the sun's 100 m of depth that is still steps of under 2 mm, far below the
-    /// bias, and the map takes half the memory. Where the GL library cannot be reached by name the
-    /// driver's choice stays.
+    /// bias, and the map takes half the memory. Where the entry point cannot be found the driver's
+    /// choice stays.
     /// </summary>
     private static void NarrowDepth(uint texture, int size)
     {
+        var texImage2D = FindTexImage2D();
         if (texImage2D == null) return;
         Rlgl.EnableTexture(texture);
         texImage2D(GlTexture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
         Rlgl.DisableTexture();
     }
 
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D = FindTexImage2D();
-
+    /// <summary>
+    /// glTexImage2D of the window's context. raylib's GL loader has it already, once the window is
+    /// open, in a pointer the library exports where its symbols are public (Linux); asking the
+    /// system's GL library by name instead would map a second GL library into the process.
+    /// </summary>
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> FindTexImage2D()
     {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_glTexImage2D", out var slot)
+            && *(void**)slot is var loaded && loaded != null)
+            return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)loaded;
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";

@@ -135,12 +135,12 @@ internal sealed class VoiceMixer : IAudioBackend
             float left, right;
             if (stereoClip)
             {
-                left = Lerp(samples[2 * index], next < 0 ? 0f : samples[2 * next], frac);
-                right = Lerp(samples[2 * index + 1], next < 0 ? 0f : samples[2 * next + 1], frac);
+                left = Lerp(samples[2 * index], next < 0 ? 0 : samples[2 * next], frac);
+                right = Lerp(samples[2 * index + 1], next < 0 ? 0 : samples[2 * next + 1], frac);
             }
             else
             {
-                left = right = Lerp(samples[index], next < 0 ? 0f : samples[next], frac);
+                left = right = Lerp(samples[index], next < 0 ? 0 : samples[next], frac);
             }
             stereo[2 * f] += left * gain;
             stereo[2 * f + 1] += right * gain;
@@ -160,7 +160,13 @@ internal sealed class VoiceMixer : IAudioBackend
         voice.Gain = gain;
     }
 
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    // Between two 16-bit samples, as a float in [-1, 1): the scale is a power of two, so a sample
+    // reads exactly as the float it stands for.
+    private static float Lerp(int a, int b, float t)
+    {
+        var from = a * (1f / AudioClip.FullScale);
+        return from + (b * (1f / AudioClip.FullScale) - from) * t;
+    }
 
     private void Grow(int needed)
     {

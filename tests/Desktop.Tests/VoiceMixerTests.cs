@@ -13,11 +13,14 @@ public sealed class VoiceMixerTests
     // Starts and volume changes glide over 5 ms, which is 5 frames here; values are read after it.
     private const int Settled = 8;
 
-    /// <summary>A mono clip whose sample i is i / 1000, so a mixed value says which frame was read.</summary>
+    // A ramp's step: a whole number of 16-bit steps, so every sample is held exactly.
+    private const float Step = 1f / 1024;
+
+    /// <summary>A mono clip whose sample i is i * <see cref="Step"/>, so a mixed value says which frame was read.</summary>
     private static AudioClip Ramp(int frames, int rate = Rate)
     {
-        var samples = new float[frames];
-        for (var i = 0; i < frames; i++) samples[i] = i / 1000f;
+        var samples = new short[frames];
+        for (var i = 0; i < frames; i++) samples[i] = (short)(i * Step * AudioClip.FullScale);
         return new AudioClip("ramp", samples, 1, rate);
     }
 
@@ -40,10 +43,10 @@ public sealed class VoiceMixerTests
         var mixer = new VoiceMixer(Rate);
         mixer.Start(0, Ramp(400, clipRate), 1f, loop: false, offset);
         var output = Mix(mixer, 12);
-        Assert.Equal(expectedFrame / 1000f, output[20], 4);
+        Assert.Equal(expectedFrame * Step, output[20], 5);
         Assert.Equal(output[20], output[21]);
         // Between two of the clip's frames the value is interpolated, not held.
-        Assert.Equal((expectedFrame + (float)clipRate / Rate) / 1000f, output[22], 4);
+        Assert.Equal((expectedFrame + (float)clipRate / Rate) * Step, output[22], 5);
     }
 
     [Fact]
@@ -59,7 +62,7 @@ public sealed class VoiceMixerTests
         Assert.Equal(0.005, mixer.PositionOf(0), 6);
 
         var after = Mix(mixer, 5);
-        for (var f = 0; f < 5; f++) Assert.Equal((5 + f) / 1000f, after[2 * f], 5);
+        for (var f = 0; f < 5; f++) Assert.Equal((5 + f) * Step, after[2 * f], 5);
 
         // Turning the loop off lets the clip play to its end and stop there.
         mixer.SetLoop(0, false);
@@ -76,11 +79,11 @@ public sealed class VoiceMixerTests
         mixer.Start(3, clip, 1f, loop: false, 0f);
         mixer.Start(7, clip, 0.5f, loop: false, 0.1f);
         var output = Mix(mixer, 12);
-        Assert.Equal(10 / 1000f + 0.5f * 110 / 1000f, output[20], 4);
+        Assert.Equal(10 * Step + 0.5f * 110 * Step, output[20], 5);
 
         mixer.Stop(3);
         output = Mix(mixer, 1);
-        Assert.Equal(0.5f * 112 / 1000f, output[0], 4);
+        Assert.Equal(0.5f * 112 * Step, output[0], 5);
     }
 
     [Fact]

@@ -140,13 +140,15 @@ public static class AudioSynth
         CheckSameKind(name, layers);
         var length = 0;
         foreach (var l in layers) length = Math.Max(length, l.Samples.Length);
-        var samples = new float[length];
+        // Summed wider than a sample, then clipped to full scale.
+        var sums = new int[length];
         foreach (var l in layers)
         {
             var source = l.Samples;
-            for (var i = 0; i < source.Length; i++) samples[i] += source[i];
+            for (var i = 0; i < source.Length; i++) sums[i] += source[i];
         }
-        for (var i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
+        var samples = new short[length];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (short)Math.Clamp(sums[i], short.MinValue, short.MaxValue);
         return new AudioClip(name, samples, layers[0].Channels, layers[0].SampleRate);
     }
 
@@ -156,7 +158,7 @@ public static class AudioSynth
         CheckSameKind(name, parts);
         var length = 0;
         foreach (var p in parts) length += p.Samples.Length;
-        var samples = new float[length];
+        var samples = new short[length];
         var at = 0;
         foreach (var p in parts)
         {

@@ -100,36 +100,38 @@ public static class WavFile
     }
 
     // One loop per storage, so the choice is made once per file rather than once per sample.
-    private static float[] Decode(ReadOnlySpan<byte> file, Layout layout)
+    // Clips hold 16 bits: 8-bit samples widen exactly, deeper ones round to the nearest step.
+    private static short[] Decode(ReadOnlySpan<byte> file, Layout layout)
     {
         var data = file[layout.DataAt..];
-        var samples = new float[layout.Count];
+        var samples = new short[layout.Count];
         switch (layout.Format, layout.Bits)
         {
             case (FormatPcm, 8):
-                for (var i = 0; i < samples.Length; i++) samples[i] = (data[i] - 128) / 128f;
+                for (var i = 0; i < samples.Length; i++) samples[i] = (short)((data[i] - 128) << 8);
                 break;
             case (FormatPcm, 16):
-                for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32768f;
+                for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
                 break;
             case (FormatPcm, _):
                 for (var i = 0; i < samples.Length; i++)
                 {
                     var s = data.Slice(i * 3, 3);
-                    samples[i] = ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f;
+                    var wide = (s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8;
+                    samples[i] = (short)Math.Min((wide + 128) >> 8, short.MaxValue);
                 }
                 break;
             case (_, 32):
-                for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]);
+                for (var i = 0; i < samples.Length; i++) samples[i] = AudioClip.ToSample(BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]));
                 break;
             default:
-                for (var i = 0; i < samples.Length; i++) samples[i] = (float)BinaryPrimitives.ReadDoubleLittleEndian(data[(i * 8)..]);
+                for (var i = 0; i < samples.Length; i++) samples[i] = AudioClip.ToSample((float)BinaryPrimitives.ReadDoubleLittleEndian(data[(i * 8)..]));
                 break;
         }
         return samples;
     }
 
-    /// <summary>Writes <paramref name="clip"/> as a WAV file; integer encodings clamp samples to [-1, 1].</summary>
+    /// <summary>Writes <paramref name="clip"/> as a WAV file; 8 bits rounds its 16-bit samples to the nearest step, deeper encodings hold them exactly.</summary>
     public static void Write(AudioClip clip, Stream stream, WavEncoding encoding = WavEncoding.Pcm16)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -167,19 +169,18 @@ public static class WavFile
             switch (encoding)
             {
                 case WavEncoding.Pcm8:
-                    at[0] = (byte)(Quantise(s, 128) + 128);
+                    at[0] = (byte)(Math.Min((s + 128) >> 8, sbyte.MaxValue) + 128);
                     break;
                 case WavEncoding.Pcm16:
-                    BinaryPrimitives.WriteInt16LittleEndian(at, (short)Quantise(s, 32768));
+                    BinaryPrimitives.WriteInt16LittleEndian(at, s);
                     break;
                 case WavEncoding.Pcm24:
-                    var v = Quantise(s, 8388608);
-                    at[0] = (byte)v;
-                    at[1] = (byte)(v >> 8);
-                    at[2] = (byte)(v >> 16);
+                    at[0] = 0;
+                    at[1] = (byte)s;
+                    at[2] = (byte)(s >> 8);
                     break;
                 default:
-                    BinaryPrimitives.WriteSingleLittleEndian(at, s);
+                    BinaryPrimitives.WriteSingleLittleEndian(at, s / AudioClip.FullScale);
                     break;
             }
         }
@@ -190,12 +191,6 @@ public static class WavFile
     {
         using var stream = File.Create(path);
         Write(clip, stream, encoding);
-    }
-
-    private static int Quantise(float sample, int scale)
-    {
-        var v = MathF.Round(Math.Clamp(float.IsNaN(sample) ? 0f : sample, -1f, 1f) * scale);
-        return (int)Math.Clamp(v, -scale, scale - 1);
     }
 
     private static InvalidDataException Bad(string name, string reason) => new($"Sound '{name}': {reason}.");

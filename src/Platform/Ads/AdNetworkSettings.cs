@@ -1,6 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Engine.Logging;
 
 namespace Platform.Ads;
@@ -22,6 +20,25 @@ public sealed class AdFormatSettings
 
     /// <summary>The ad's picture, a path in the game's content; a plain panel when empty.</summary>
     public string Picture { get; set; } = "";
+
+    internal AdFormatSettings Copy() => (AdFormatSettings)MemberwiseClone();
+
+    internal void Apply(JsonElement values, string at)
+    {
+        foreach (var value in SettingsJson.Members(values, at))
+        {
+            var name = $"{at}.{value.Name}";
+            switch (value.Name)
+            {
+                case "fillRate": FillRate = SettingsJson.Number(value.Value, name); break;
+                case "latency": Latency = SettingsJson.Number(value.Value, name); break;
+                case "expiresAfter": ExpiresAfter = SettingsJson.Number(value.Value, name); break;
+                case "watchSeconds": WatchSeconds = SettingsJson.Number(value.Value, name); break;
+                case "picture": Picture = SettingsJson.Text(value.Value, name); break;
+                default: throw SettingsJson.Unknown(name);
+            }
+        }
+    }
 }
 
 /// <summary>How the consent stand-in answers.</summary>
@@ -38,6 +55,24 @@ public sealed class ConsentSettings
 
     /// <summary>When not empty, the form fails to load with this message.</summary>
     public string FormError { get; set; } = "";
+
+    internal ConsentSettings Copy() => (ConsentSettings)MemberwiseClone();
+
+    internal void Apply(JsonElement values, string at)
+    {
+        foreach (var value in SettingsJson.Members(values, at))
+        {
+            var name = $"{at}.{value.Name}";
+            switch (value.Name)
+            {
+                case "updateLatency": UpdateLatency = SettingsJson.Number(value.Value, name); break;
+                case "formRequired": FormRequired = SettingsJson.Flag(value.Value, name); break;
+                case "updateError": UpdateError = SettingsJson.Text(value.Value, name); break;
+                case "formError": FormError = SettingsJson.Text(value.Value, name); break;
+                default: throw SettingsJson.Unknown(name);
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -95,12 +130,11 @@ public sealed class AdNetworkSettings
             if (file == null || !File.Exists(file)) continue;
             try
             {
-                if (JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is not JsonObject overrides)
-                    throw new FormatException("The file must hold one JSON object.");
-                // Merged into a copy first, so a file that fails halfway changes nothing.
-                var merged = JsonSerializer.SerializeToNode(settings, AdNetworkSettingsJson.Default.AdNetworkSettings)!.AsObject();
-                Merge(merged, overrides);
-                var trial = merged.Deserialize(AdNetworkSettingsJson.Default.AdNetworkSettings)!;
+                using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("The file must hold one JSON object.");
+                // Applied to a copy first, so a file that fails halfway changes nothing.
+                var trial = settings.Copy();
+                trial.Apply(document.RootElement);
                 trial.Check();
                 settings = trial;
             }
@@ -112,12 +146,38 @@ public sealed class AdNetworkSettings
         return settings;
     }
 
-    private static void Merge(JsonObject into, JsonObject from)
+    private AdNetworkSettings Copy()
     {
-        foreach (var (name, value) in from)
+        var copy = (AdNetworkSettings)MemberwiseClone();
+        copy.BannerInset = (float[])BannerInset.Clone();
+        copy.Banner = Banner.Copy();
+        copy.BigBanner = BigBanner.Copy();
+        copy.Interstitial = Interstitial.Copy();
+        copy.Rewarded = Rewarded.Copy();
+        copy.AppOpen = AppOpen.Copy();
+        copy.Consent = Consent.Copy();
+        return copy;
+    }
+
+    /// <summary>Sets what <paramref name="values"/> names; a nested object sets single values of its part.</summary>
+    private void Apply(JsonElement values)
+    {
+        foreach (var value in SettingsJson.Members(values, ""))
         {
-            if (value is JsonObject inner && into[name] is JsonObject existing) Merge(existing, inner);
-            else into[name] = value?.DeepClone();
+            switch (value.Name)
+            {
+                case "seed": Seed = value.Value.ValueKind == JsonValueKind.Null ? null : SettingsJson.Whole(value.Value, "seed"); break;
+                case "offline": Offline = SettingsJson.Flag(value.Value, "offline"); break;
+                case "initializeLatency": InitializeLatency = SettingsJson.Number(value.Value, "initializeLatency"); break;
+                case "bannerInset": BannerInset = SettingsJson.Numbers(value.Value, "bannerInset"); break;
+                case "banner": Banner.Apply(value.Value, "banner"); break;
+                case "bigBanner": BigBanner.Apply(value.Value, "bigBanner"); break;
+                case "interstitial": Interstitial.Apply(value.Value, "interstitial"); break;
+                case "rewarded": Rewarded.Apply(value.Value, "rewarded"); break;
+                case "appOpen": AppOpen.Apply(value.Value, "appOpen"); break;
+                case "consent": Consent.Apply(value.Value, "consent"); break;
+                default: throw SettingsJson.Unknown(value.Name);
+            }
         }
     }
 
@@ -143,11 +203,52 @@ public sealed class AdNetworkSettings
 }
 
 /// <summary>
-/// The settings' JSON reading and writing, generated at build time: reflection over the settings
-/// types cost the game's start tens of milliseconds.
+/// Reads the settings' values from a parsed file by hand: a settings file is a handful of values,
+/// and the serializer's machinery (and its generated code) would be loaded into every run for it.
+/// A value of the wrong kind or a name that is no setting is refused with the setting's path.
 /// </summary>
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
-[JsonSerializable(typeof(AdNetworkSettings))]
-internal sealed partial class AdNetworkSettingsJson : JsonSerializerContext
+internal static class SettingsJson
 {
+    public static JsonElement.ObjectEnumerator Members(JsonElement values, string at)
+    {
+        if (values.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{at}\" must be an object of settings, not {values.GetRawText()}.");
+        return values.EnumerateObject();
+    }
+
+    public static double Number(JsonElement value, string name) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)
+            ? number
+            : throw new FormatException($"\"{name}\" must be a number, not {value.GetRawText()}.");
+
+    public static int Whole(JsonElement value, string name) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
+            ? number
+            : throw new FormatException($"\"{name}\" must be a whole number or null, not {value.GetRawText()}.");
+
+    public static bool Flag(JsonElement value, string name) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"\"{name}\" must be true or false, not {value.GetRawText()}."),
+    };
+
+    public static string Text(JsonElement value, string name) =>
+        value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : throw new FormatException($"\"{name}\" must be a text in quotes, not {value.GetRawText()}.");
+
+    public static float[] Numbers(JsonElement value, string name)
+    {
+        if (value.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{name}\" must be a list of numbers, not {value.GetRawText()}.");
+        var numbers = new float[value.GetArrayLength()];
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            numbers[i] = (float)Number(item, $"{name}[{i}]");
+            i++;
+        }
+        return numbers;
+    }
+
+    public static FormatException Unknown(string name) => new($"\"{name}\" is not one of the ad network's settings.");
 }

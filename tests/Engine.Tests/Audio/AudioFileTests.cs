@@ -13,10 +13,11 @@ public sealed class AudioFileTests : IDisposable
     private static string DataFile(string name, [CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Data", name);
 
+    // Clips hold 16 bits, so every encoding at least that deep gives back the very samples.
     [Theory]
     [InlineData(WavEncoding.Pcm8, 1f / 128)]
-    [InlineData(WavEncoding.Pcm16, 1f / 32768)]
-    [InlineData(WavEncoding.Pcm24, 1f / 8388608)]
+    [InlineData(WavEncoding.Pcm16, 0f)]
+    [InlineData(WavEncoding.Pcm24, 0f)]
     [InlineData(WavEncoding.Float32, 0f)]
     public void A_synthesised_clip_survives_a_wav_round_trip(WavEncoding encoding, float step)
     {
@@ -29,8 +30,8 @@ public sealed class AudioFileTests : IDisposable
         Assert.Equal((1, 22050, clip.FrameCount), (back.Channels, back.SampleRate, back.FrameCount));
         Assert.Equal(clip.Length, back.Length);
         var worst = 0f;
-        for (var i = 0; i < clip.Samples.Length; i++) worst = MathF.Max(worst, MathF.Abs(clip.Samples[i] - back.Samples[i]));
-        Assert.True(worst <= step / 2 + 1e-7f, $"worst error {worst} for a step of {step}");
+        for (var i = 0; i < clip.Samples.Length; i++) worst = MathF.Max(worst, MathF.Abs(clip.SampleAt(i) - back.SampleAt(i)));
+        Assert.True(worst <= step / 2, $"worst error {worst} for a step of {step}");
     }
 
     [Fact]
@@ -42,7 +43,7 @@ public sealed class AudioFileTests : IDisposable
         var back = WavFile.Read(new MemoryStream(bytes.ToArray()), "edges");
         Assert.Equal(2, back.Channels);
         Assert.Equal(3, back.FrameCount);
-        Assert.Equal(new[] { -1f, 32767 / 32768f, 0.5f, -0.5f, 32767 / 32768f, 0f }, back.Samples.ToArray());
+        Assert.Equal(new short[] { -32768, 32767, 16384, -16384, 32767, 0 }, back.Samples.ToArray());
     }
 
     [Fact]
@@ -64,7 +65,31 @@ public sealed class AudioFileTests : IDisposable
 
         var clip = WavFile.Read(file, "ext");
         Assert.Equal(11025, clip.SampleRate);
-        Assert.Equal(new[] { 0f, 0.5f, -0.5f, 32767 / 32768f }, clip.Samples.ToArray());
+        Assert.Equal(samples, clip.Samples.ToArray());
+    }
+
+    public static TheoryData<ushort, ushort, byte[], short[]> DeepSamples => new()
+    {
+        // 8 bits widen exactly; 24 bits round half a 16-bit step up, and full scale stays in range.
+        { 1, 8, [0, 128, 255], [-32768, 0, 32512] },
+        { 1, 24, [0x7F, 0, 0, 0x80, 0, 0, 0x80, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0x80], [0, 1, 0, 32767, -32768] },
+        // Floats round to the nearest step; outside [-1, 1] is clipped and NaN is silence.
+        { 3, 32, Floats(0.25f + 1f / 100000, -1f, 2f, float.NaN), [8192, -32768, 32767, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepSamples))]
+    public void Other_depths_are_read_into_the_nearest_16_bit_samples(ushort format, ushort bits, byte[] data, short[] expected)
+    {
+        var clip = WavFile.Read(Riff(("fmt ", Format(format, 1, bits, (ushort)(bits / 8))), ("data", data)), "deep.wav");
+        Assert.Equal(expected, clip.Samples.ToArray());
+    }
+
+    private static byte[] Floats(params float[] values)
+    {
+        var bytes = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), values[i]);
+        return bytes;
     }
 
     public static TheoryData<string, string> BadWavs => new()
@@ -132,7 +157,7 @@ public sealed class AudioFileTests : IDisposable
         var count = 0;
         for (var i = clip.Channels + channel; i < s.Length; i += clip.Channels)
         {
-            if (s[i - clip.Channels] < 0f && s[i] >= 0f) count++;
+            if (s[i - clip.Channels] < 0 && s[i] >= 0) count++;
         }
         return count;
     }

@@ -13,7 +13,8 @@ public class AudioSynthTests
     {
         var clip = AudioSynth.Tone("beep", 441f, 0.5f, wave, Envelope.Flat, 0.6f, 44100);
         Assert.Equal((1, 44100, 22050), (clip.Channels, clip.SampleRate, clip.FrameCount));
-        Assert.InRange(Peak(clip.Samples), 0.59f, 0.6f);
+        // The peak rounds to the nearest 16-bit step.
+        Assert.InRange(Peak(clip.Samples), 0.59f, 0.6f + 0.5f / AudioClip.FullScale);
         Assert.InRange(Cycles(clip.Samples), 220, 221);
     }
 
@@ -81,19 +82,19 @@ public class AudioSynthTests
         Assert.Contains("'b' is 1 ch at 11025 Hz", Assert.Throws<ArgumentException>(() => AudioSynth.Mix("m", mono, other)).Message);
     }
 
-    private static float Peak(ReadOnlySpan<float> s)
+    private static float Peak(ReadOnlySpan<short> s)
     {
         var peak = 0f;
-        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
+        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v / AudioClip.FullScale));
         return peak;
     }
 
-    private static int Cycles(ReadOnlySpan<float> s)
+    private static int Cycles(ReadOnlySpan<short> s)
     {
         var count = 0;
         for (var i = 1; i < s.Length; i++)
         {
-            if (s[i - 1] < 0f && s[i] >= 0f) count++;
+            if (s[i - 1] < 0 && s[i] >= 0) count++;
         }
         return count;
     }

@@ -4,6 +4,22 @@ namespace Engine.Tests.Core;
 
 public sealed class LogTextTests
 {
+    [Theory]
+    [InlineData("at A() in /src/a/B.cs:line 3 and at C() in /src/D.cs:line 4", "at A() in B.cs:line 3 and at C() in D.cs:line 4")]
+    [InlineData("in C:/src/B.cs:line 3", "in B.cs:line 3")]
+    [InlineData("at /src/B.cs:line 3", "at /src/B.cs:line 3")]
+    [InlineData("in x:y/B.cs:line 3", "in B.cs:line 3")]
+    [InlineData("in /a:b/B.cs:line 3", "in /a:b/B.cs:line 3")]
+    [InlineData("in B.cs:line 3", "in B.cs:line 3")]
+    [InlineData("in /src/.cs:line 3", "in /src/.cs:line 3")]
+    [InlineData("in /src/B.txt:line 3", "in /src/B.txt:line 3")]
+    [InlineData("in /my src/B.cs:line 3", "in /my src/B.cs:line 3")]
+    [InlineData(":line in /src/B.cs:lines", ":line in B.cs:lines")]
+    public void Only_a_source_path_after_in_loses_its_folders(string text, string clean)
+    {
+        Assert.Equal(clean, LogText.WithoutFolders(text));
+    }
+
     [Fact]
     public void Stack_traces_and_messages_lose_the_machine_folders()
     {

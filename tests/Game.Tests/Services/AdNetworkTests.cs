@@ -339,6 +339,10 @@ public sealed class AdNetworkSettingsTests : IDisposable
     [InlineData("""{ "interstitial": { "fillRate": 2 } }""", "\"interstitial.fillRate\" must be between 0 and 1")]
     [InlineData("""{ "interstital": { "fillRate": 0 } }""", "interstital")]
     [InlineData("""{ "banner": { "latency": "slow" } }""", "latency")]
+    [InlineData("""{ "consent": { "formRequired": "yes" } }""", "\"consent.formRequired\" must be true or false")]
+    [InlineData("""{ "bannerInset": [20, "x"] }""", "\"bannerInset[1]\" must be a number")]
+    [InlineData("""{ "seed": 1.5 }""", "\"seed\" must be a whole number")]
+    [InlineData("""{ "rewarded": null }""", "\"rewarded\" must be an object")]
     [InlineData("""[1, 2]""", "one JSON object")]
     [InlineData("""{ "banner": """, "ad-bad.json")]
     public void A_bad_file_is_ignored_whole_with_a_message_that_says_why(string text, string message)
