@@ -40,6 +40,7 @@ public sealed class GameStart
                 DataDir = options.DataDir,
                 Seed = options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
+                DataFolderHeld = StartProfile.Record,
             });
         }
         catch (GameAlreadyRunningException e)

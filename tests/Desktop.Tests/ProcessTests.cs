@@ -31,4 +31,39 @@ public sealed class ProcessTests
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^median frame: \d+\.\d\d ms$"));
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^p99 frame: \d+\.\d\d ms$"));
     }
+
+    [Fact]
+    public void A_launch_keeps_its_start_profile_for_the_next_one_and_a_refused_launch_leaves_it_alone()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "stealth-house-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var profile = Path.Combine(data, "start.jitprofile");
+        try
+        {
+            string[] launch = ["--headless", "--level", "0", "--frames", "5", "--data-dir", data];
+            using (var held = Engine.Storage.InstanceLock.TryAcquire(Path.Combine(data, "game.lock")))
+            {
+                Assert.NotNull(held);
+                var refused = GameProcess.Run(window: false, launch);
+                Assert.Equal(1, refused.ExitCode);
+                Assert.False(File.Exists(profile), "a launch refused for a running game wrote a start profile");
+            }
+
+            var first = GameProcess.Run(window: false, launch);
+            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Errors}");
+            Assert.True(new FileInfo(profile).Length > 0, "the launch kept no start profile");
+
+            // A damaged record is the runtime's to ignore: the launch starts and writes a sound one.
+            var damaged = new byte[4096];
+            Random.Shared.NextBytes(damaged);
+            File.WriteAllBytes(profile, damaged);
+            var next = GameProcess.Run(window: false, launch);
+            Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Errors}");
+            Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

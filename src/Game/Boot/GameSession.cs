@@ -26,6 +26,9 @@ public sealed class BootOptions
 
     /// <summary>Share the process's content library for the folder (false: a fresh one that rereads every file, as the fuzz tool needs).</summary>
     public bool SharedContent = true;
+
+    /// <summary>Told the data folder's path once no other game holds it, before anything in it is read.</summary>
+    public Action<string>? DataFolderHeld;
 }
 
 /// <summary>Another game holds the data folder; this one must not touch the player's files.</summary>
@@ -120,7 +123,7 @@ public sealed class GameSession : IDisposable
         if (!options.InMemory)
         {
             data = DataFolder.Resolve(AppFolder, options.DataDir.Length > 0 ? options.DataDir : null);
-            opening = DataOpening.Start(data, disposables);
+            opening = DataOpening.Start(data, disposables, options.DataFolderHeld);
         }
 
         try
@@ -191,7 +194,7 @@ public sealed class GameSession : IDisposable
         public bool Usable => folder != null;
 
         /// <exception cref="GameAlreadyRunningException">Another game holds the folder.</exception>
-        public static DataOpening Start(DataFolder data, List<IDisposable> disposables)
+        public static DataOpening Start(DataFolder data, List<IDisposable> disposables, Action<string>? held)
         {
             string folder;
             try
@@ -204,8 +207,8 @@ public sealed class GameSession : IDisposable
             }
             try
             {
-                var held = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
-                disposables.Add(held);
+                var instance = InstanceLock.TryAcquire(Path.Combine(folder, "game.lock")) ?? throw new GameAlreadyRunningException(folder);
+                disposables.Add(instance);
             }
             catch (UnauthorizedAccessException)
             {
@@ -215,6 +218,7 @@ public sealed class GameSession : IDisposable
             {
                 // Nor does one that cannot take the lock file at all (a full disk).
             }
+            held?.Invoke(folder);
             var opening = new DataOpening(folder, null);
             var path = Path.Combine(folder, "preferences.db");
             opening.store = System.Threading.Tasks.Task.Run(() => SafePreferenceStore.Open(path, opening.storeLines.Log));
