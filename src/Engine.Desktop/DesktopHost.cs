@@ -62,11 +62,12 @@ public sealed class DesktopHost : IDisposable
         appliedVSync = vsync;
         if (appliedVSync) flags |= ConfigFlags.VSyncHint;
 
-        // Neither the sound device nor the font files need the window, so they open beside it;
+        // Neither the sound device nor the font files need the window, so they open beside it, on
+        // threads of their own rather than the pool's, whose first start would hold this thread up;
         // each has its own held lines, since those are written from one thread at a time.
         var audioLines = new HeldLines();
-        var openingAudio = options.Sound ? Task.Run(() => RaylibAudio.TryOpen(audioLines.Log)) : Task.FromResult<RaylibAudio?>(null);
-        var readingFonts = Task.Run(() => FontMetrics.ForContent(options.ContentRoot));
+        var openingAudio = options.Sound ? Task.Factory.StartNew(() => RaylibAudio.TryOpen(audioLines.Log), TaskCreationOptions.LongRunning) : Task.FromResult<RaylibAudio?>(null);
+        var readingFonts = Task.Factory.StartNew(() => FontMetrics.ForContent(options.ContentRoot), TaskCreationOptions.LongRunning);
         var early = new HeldLines();
         try
         {

@@ -38,8 +38,7 @@ public sealed unsafe class ShadowMap : IDisposable
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) throw new InvalidOperationException("The shadow map's framebuffer could not be made.");
         Rlgl.EnableFramebuffer(fbo);
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
-        NarrowDepth(depth, size);
+        var depth = DepthTexture16(size);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -135,18 +134,21 @@ public sealed unsafe class ShadowMap : IDisposable
     private const int GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
 
     /// <summary>
-    /// Stores the map's depth in 16 bits rather than the driver's choice (32 on a software
-    /// rasteriser): over the sun's 100 m of depth that is still steps of under 2 mm, far below the
-    /// bias, and the map takes half the memory. Where the entry point cannot be found the driver's
-    /// choice stays.
+    /// A depth texture of 16 bits rather than the driver's choice (32 on a software rasteriser):
+    /// over the sun's 100 m of depth that is still steps of under 2 mm, far below the bias, and the
+    /// map takes half the memory. raylib makes the texture and its sampling state at one texel, so
+    /// that the driver never clears a full map of the wider kind only to drop it; where the entry
+    /// point cannot be found the driver's choice stays, at full size.
     /// </summary>
-    private static void NarrowDepth(uint texture, int size)
+    private static uint DepthTexture16(int size)
     {
         var texImage2D = FindTexImage2D();
-        if (texImage2D == null) return;
+        if (texImage2D == null) return Rlgl.LoadTextureDepth(size, size, false);
+        var texture = Rlgl.LoadTextureDepth(1, 1, false);
         Rlgl.EnableTexture(texture);
         texImage2D(GlTexture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
         Rlgl.DisableTexture();
+        return texture;
     }
 
     /// <summary>

@@ -32,8 +32,9 @@ try
     else
     {
         // The world is built on another thread while this one opens the window: the first frame
-        // waits for the longer of the two.
-        var building = Task.Run(() => GameStart.Build(options));
+        // waits for the longer of the two. A thread of its own, since starting the thread pool
+        // would cost this one a few milliseconds before the window begins to open.
+        var building = Task.Factory.StartNew(() => GameStart.Build(options), TaskCreationOptions.LongRunning);
         try
         {
             window = new DesktopHost(WindowOptions(options, GameSession.DefaultContentRoot), () => building.GetAwaiter().GetResult().Session.World);
