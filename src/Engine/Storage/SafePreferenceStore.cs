@@ -1,5 +1,4 @@
 using Engine.Logging;
-using Microsoft.Data.Sqlite;
 
 namespace Engine.Storage;
 
@@ -226,11 +225,11 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             }
         }
         if (Problem != null) return;
-        Problem = LogText.WithoutFolders(cause is SqliteException s ? $"SQLite error {s.SqliteErrorCode}: {s.Message}" : cause.Message);
+        Problem = LogText.WithoutFolders(cause is SqliteFileException s ? $"SQLite error {s.ResultCode}: {s.Message}" : cause.Message);
         log.Warning($"Preferences cannot be saved to '{Path}' ({Problem}); the game goes on and keeps them in memory until it closes.");
         stopped?.Invoke(Problem);
     }
 
     private static bool IsDiskFailure(Exception e) =>
-        e is SqliteException or IOException or UnauthorizedAccessException || (e is InvalidOperationException && e is not ObjectDisposedException);
+        e is SqliteFileException or IOException or UnauthorizedAccessException;
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Logging;
-using Microsoft.Data.Sqlite;
 
 namespace Engine.Storage;
 
@@ -12,24 +11,27 @@ namespace Engine.Storage;
 /// damaged, another program's tables, a folder where the file or its log should be) is moved aside
 /// with an "unreadable" timestamp suffix, never deleted, and a fresh store starts in its place.
 /// Reads and writes go to the file at once; keys and values travel as statement parameters. Its
-/// methods throw what SQLite throws (a full or read-only disk): <see cref="SafePreferenceStore"/>
-/// is what the game uses. Not thread-safe: use it from the main thread.
+/// methods throw <see cref="SqliteFileException"/> for what SQLite refuses (a full or read-only
+/// disk): <see cref="SafePreferenceStore"/> is what the game uses. Not thread-safe: use it from the
+/// main thread.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     /// <summary>Kept in the file's user_version so that a SQLite file of some other program is not mistaken for ours.</summary>
     private const long SchemaVersion = 1;
     private const string Table = "preferences";
+    private const string SelectAll = $"SELECT key, kind, value FROM {Table}";
     // Only these mean the file itself is bad; a busy, locked or read-only file is left alone.
     private const int Corrupt = 11;
     private const int NotADatabase = 26;
 
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand select;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteCommand exists;
-    private readonly SqliteCommand delete;
-    private readonly SqliteCommand deleteAll;
+    private readonly SqliteFile file;
+    // Compiled once and kept for the store's life; ?1 is always the key.
+    private readonly SqliteStatement select;
+    private readonly SqliteStatement upsert;
+    private readonly SqliteStatement exists;
+    private readonly SqliteStatement delete;
+    private readonly SqliteStatement deleteAll;
     private bool disposed;
 
     /// <summary>Opens the store at <paramref name="path"/>, creating the file and its folder when absent.</summary>
@@ -44,7 +46,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
-        SqliteConnection? opened;
+        SqliteFile? opened;
         string? problem;
         if (FolderInTheWay(Path) is { } folderProblem)
         {
@@ -57,7 +59,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 opened = OpenChecked(Path, out problem);
             }
-            catch (SqliteException ex) when (ex.SqliteErrorCode is NotADatabase or Corrupt)
+            catch (SqliteFileException ex) when (ex.ResultCode is NotADatabase or Corrupt)
             {
                 opened = null;
                 problem = ex.Message;
@@ -70,17 +72,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             opened = OpenChecked(Path, out problem)
                 ?? throw new IOException($"A fresh preferences file at '{Path}' could not be started: {problem}");
         }
-        connection = opened;
-        // The log file now exists; its name in the folder must survive a power cut too.
-        FolderSync.Flush(folder);
-
-        select = Prepare($"SELECT kind, value FROM {Table} WHERE key = $key");
-        upsert = Prepare($"INSERT INTO {Table} (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsert.Parameters.Add("$value", SqliteType.Blob);
-        exists = Prepare($"SELECT 1 FROM {Table} WHERE key = $key");
-        delete = Prepare($"DELETE FROM {Table} WHERE key = $key");
-        deleteAll = new SqliteCommand($"DELETE FROM {Table}", connection);
+        file = opened;
+        var prepared = new List<SqliteStatement>(5);
+        try
+        {
+            // The log file now exists; its name in the folder must survive a power cut too.
+            FolderSync.Flush(folder);
+            select = Prepare(prepared, $"SELECT kind, value FROM {Table} WHERE key = ?1");
+            upsert = Prepare(prepared, $"INSERT INTO {Table} (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+            exists = Prepare(prepared, $"SELECT 1 FROM {Table} WHERE key = ?1");
+            delete = Prepare(prepared, $"DELETE FROM {Table} WHERE key = ?1");
+            deleteAll = Prepare(prepared, $"DELETE FROM {Table}");
+        }
+        catch
+        {
+            foreach (var statement in prepared) statement.Dispose();
+            file.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Full path of the store's file.</summary>
@@ -91,227 +100,249 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        using var reader = Find(key, PreferenceKind.Int);
-        if (reader == null) return defaultValue;
-        var value = reader.GetInt64(1);
-        return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+        try
+        {
+            if (!Find(key, PreferenceKind.Int)) return defaultValue;
+            var value = select.Int64(1);
+            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+        }
+        finally
+        {
+            select.Reset();
+        }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        using var reader = Find(key, PreferenceKind.Float);
-        if (reader == null) return defaultValue;
-        return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+        try
+        {
+            if (!Find(key, PreferenceKind.Float)) return defaultValue;
+            return select.IsNull(1) ? float.NaN : (float)select.Double(1);
+        }
+        finally
+        {
+            select.Reset();
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        using var reader = Find(key, PreferenceKind.Text);
-        return reader == null ? defaultValue : reader.GetString(1);
+        try
+        {
+            return Find(key, PreferenceKind.Text) ? select.Text(1) ?? defaultValue : defaultValue;
+        }
+        finally
+        {
+            select.Reset();
+        }
     }
 
-    public void SetInt(string key, int value) => Write(key, PreferenceKind.Int, value);
+    public void SetInt(string key, int value)
+    {
+        BindWrite(key, PreferenceKind.Int);
+        upsert.Bind(3, (long)value);
+        Run(upsert);
+    }
 
     // SQLite has no NaN; it is kept as NULL and read back as NaN.
-    public void SetFloat(string key, float value) => Write(key, PreferenceKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value)
+    {
+        BindWrite(key, PreferenceKind.Float);
+        if (float.IsNaN(value)) upsert.BindNull(3);
+        else upsert.Bind(3, (double)value);
+        Run(upsert);
+    }
 
     public void SetString(string key, string value)
     {
         PreferenceArguments.CheckKey(key);
         PreferenceArguments.CheckText(key, value);
-        Write(key, PreferenceKind.Text, value);
+        BindWrite(key, PreferenceKind.Text);
+        upsert.Bind(3, value);
+        Run(upsert);
     }
 
     public bool HasKey(string key)
     {
-        Bind(exists, key);
-        return exists.ExecuteScalar() != null;
+        try
+        {
+            BindKey(exists, key);
+            return exists.Step();
+        }
+        finally
+        {
+            exists.Reset();
+        }
     }
 
     public void DeleteKey(string key)
     {
-        Bind(delete, key);
-        delete.ExecuteNonQuery();
+        BindKey(delete, key);
+        Run(delete);
     }
 
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        deleteAll.ExecuteNonQuery();
+        Run(deleteAll);
     }
 
     /// <summary>Every key with its value, for carrying on in memory when the file can no longer be written.</summary>
     public void CopyTo(IPreferenceStore target)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        using var command = new SqliteCommand($"SELECT key, kind, value FROM {Table}", connection);
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) Copy(reader, target);
+        CopyAll(file, target);
     }
 
     /// <summary>Copies what a store file holds into <paramref name="target"/>, reading only; false when it cannot be read at all.</summary>
     internal static bool TryReadInto(string path, IPreferenceStore target)
     {
         if (!File.Exists(path)) return false;
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         try
         {
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-            using var command = new SqliteCommand($"SELECT key, kind, value FROM {Table}", connection);
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) Copy(reader, target);
+            using var reader = SqliteFile.Open(path, readOnly: true);
+            CopyAll(reader, target);
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
 
-    private static void Copy(SqliteDataReader reader, IPreferenceStore target)
+    private static void CopyAll(SqliteFile from, IPreferenceStore target)
     {
-        var key = reader.GetString(0);
-        switch ((PreferenceKind)reader.GetInt64(1))
+        using var all = from.Prepare(SelectAll);
+        while (all.Step())
         {
-            case PreferenceKind.Int:
-                var n = reader.GetInt64(2);
-                if (n is >= int.MinValue and <= int.MaxValue) target.SetInt(key, (int)n);
-                break;
-            case PreferenceKind.Float:
-                target.SetFloat(key, reader.IsDBNull(2) ? float.NaN : (float)reader.GetDouble(2));
-                break;
-            case PreferenceKind.Text:
-                target.SetString(key, reader.GetString(2));
-                break;
+            var key = all.Text(0);
+            if (key == null) continue;
+            switch ((PreferenceKind)all.Int64(1))
+            {
+                case PreferenceKind.Int:
+                    var n = all.Int64(2);
+                    if (n is >= int.MinValue and <= int.MaxValue) target.SetInt(key, (int)n);
+                    break;
+                case PreferenceKind.Float:
+                    target.SetFloat(key, all.IsNull(2) ? float.NaN : (float)all.Double(2));
+                    break;
+                case PreferenceKind.Text:
+                    if (all.Text(2) is { } text) target.SetString(key, text);
+                    break;
+            }
         }
     }
 
     /// <summary>Lets the file grow no further, which is what a full disk looks like to SQLite; the tests use it.</summary>
     internal void CapPages()
     {
-        var pages = (long)Scalar(connection, "PRAGMA page_count")!;
-        Scalar(connection, $"PRAGMA max_page_count = {pages}");
+        var pages = file.Int64("PRAGMA page_count");
+        file.Execute(string.Create(CultureInfo.InvariantCulture, $"PRAGMA max_page_count = {pages}"));
     }
 
     /// <summary>The journal mode and synchronous level in force ("wal", 2 for FULL).</summary>
     internal (string JournalMode, long Synchronous) Durability =>
-        ((string)Scalar(connection, "PRAGMA journal_mode")!, (long)Scalar(connection, "PRAGMA synchronous")!);
+        (file.Text("PRAGMA journal_mode") ?? "", file.Int64("PRAGMA synchronous"));
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        // Statements first: the file closes at once only when none is left.
         select.Dispose();
         upsert.Dispose();
         exists.Dispose();
         delete.Dispose();
         deleteAll.Dispose();
-        connection.Dispose();
+        file.Dispose();
     }
 
-    private SqliteDataReader? Find(string key, PreferenceKind kind)
+    /// <summary>Binds the key and steps the select onto its row; true when the key holds a value of <paramref name="kind"/>. The caller resets the select.</summary>
+    private bool Find(string key, PreferenceKind kind)
     {
-        Bind(select, key);
-        var reader = select.ExecuteReader();
-        if (reader.Read() && reader.GetInt64(0) == (long)kind) return reader;
-        reader.Dispose();
-        return null;
+        BindKey(select, key);
+        return select.Step() && select.Int64(0) == (long)kind;
     }
 
-    // A single statement outside an explicit transaction commits on its own, so each write is one transaction.
-    private void Write(string key, PreferenceKind kind, object value)
+    private void BindWrite(string key, PreferenceKind kind)
     {
-        Bind(upsert, key);
-        upsert.Parameters["$kind"].Value = (long)kind;
-        var parameter = upsert.Parameters["$value"];
-        parameter.SqliteType = kind switch
-        {
-            PreferenceKind.Int => SqliteType.Integer,
-            PreferenceKind.Float => SqliteType.Real,
-            _ => SqliteType.Text,
-        };
-        parameter.Value = value;
-        upsert.ExecuteNonQuery();
+        BindKey(upsert, key);
+        upsert.Bind(2, (long)kind);
     }
 
-    private void Bind(SqliteCommand command, string key)
+    private void BindKey(SqliteStatement statement, string key)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         PreferenceArguments.CheckKey(key);
-        command.Parameters["$key"].Value = key;
+        statement.Bind(1, key);
     }
 
-    private SqliteCommand Prepare(string sql)
+    // A single statement outside an explicit transaction commits on its own, so each write is one transaction.
+    private static void Run(SqliteStatement statement)
     {
-        var command = new SqliteCommand(sql, connection);
-        command.Parameters.Add("$key", SqliteType.Text);
-        return command;
-    }
-
-    /// <summary>An open connection to a store that passed its checks, or null with the reason it is not one.</summary>
-    private static SqliteConnection? OpenChecked(string path, out string? problem)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, and a file moved aside must be let go.
-            Pooling = false,
-        };
-        var connection = new SqliteConnection(builder.ToString());
         try
         {
-            connection.Open();
+            statement.Step();
+        }
+        finally
+        {
+            statement.Reset();
+        }
+    }
+
+    private SqliteStatement Prepare(List<SqliteStatement> prepared, string sql)
+    {
+        var statement = file.Prepare(sql);
+        prepared.Add(statement);
+        return statement;
+    }
+
+    /// <summary>An open file holding a store that passed its checks, or null with the reason it is not one.</summary>
+    private static SqliteFile? OpenChecked(string path, out string? problem)
+    {
+        var opened = SqliteFile.Open(path, readOnly: false);
+        try
+        {
             // Another process may hold the file for a moment (a checkpoint); wait rather than fail.
-            Execute(connection, "PRAGMA busy_timeout = 2000");
-            problem = Check(connection);
+            opened.Execute("PRAGMA busy_timeout = 2000");
+            problem = Check(opened);
             if (problem == null)
             {
-                var mode = (string?)Scalar(connection, "PRAGMA journal_mode = WAL");
+                var mode = opened.Text("PRAGMA journal_mode = WAL");
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) throw new IOException($"the store cannot keep a write-ahead log here (journal mode '{mode}')");
-                Execute(connection, "PRAGMA synchronous = FULL");
+                opened.Execute("PRAGMA synchronous = FULL");
+                return opened;
             }
-            if (problem == null) return connection;
         }
         catch
         {
-            connection.Dispose();
+            opened.Dispose();
             throw;
         }
-        connection.Dispose();
+        opened.Dispose();
         return null;
     }
 
-    private static string? Check(SqliteConnection connection)
+    private static string? Check(SqliteFile file)
     {
-        var health = (string?)Scalar(connection, "PRAGMA quick_check");
+        var health = file.Text("PRAGMA quick_check");
         if (health != "ok") return $"integrity check says: {health}";
 
-        var version = (long)Scalar(connection, "PRAGMA user_version")!;
-        var tables = new List<string>();
-        using (var command = new SqliteCommand("SELECT name FROM sqlite_schema WHERE type = 'table' ORDER BY name", connection))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read()) tables.Add(reader.GetString(0));
-        }
+        var version = file.Int64("PRAGMA user_version");
+        var tables = Texts(file, "SELECT name FROM sqlite_schema WHERE type = 'table' ORDER BY name");
 
         if (tables.Count == 0 && version == 0)
         {
-            using var transaction = connection.BeginTransaction();
-            Execute(connection, $"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID", transaction);
-            Execute(connection, $"PRAGMA user_version = {SchemaVersion}", transaction);
-            transaction.Commit();
+            // Closing the file uncommitted, as any failure here does, rolls this back.
+            file.Execute("BEGIN IMMEDIATE");
+            file.Execute($"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            file.Execute($"PRAGMA user_version = {SchemaVersion}");
+            file.Execute("COMMIT");
             return null;
         }
         if (version != SchemaVersion) return $"schema version {version}, expected {SchemaVersion}";
 
-        var columns = new List<string>();
-        using (var command = new SqliteCommand($"SELECT name FROM pragma_table_info('{Table}') ORDER BY cid", connection))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read()) columns.Add(reader.GetString(0));
-        }
+        var columns = Texts(file, $"SELECT name FROM pragma_table_info('{Table}') ORDER BY cid");
         var expected = "key, kind, value";
         var found = string.Join(", ", columns);
         if (found != expected)
@@ -319,21 +350,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 ? $"no '{Table}' table; tables: {string.Join(", ", tables)}"
                 : $"table '{Table}' has columns ({found}), expected ({expected})";
         // Every write is an upsert on the key, which needs the key to be the table's primary key.
-        var keyIsPrimary = (long)Scalar(connection, $"SELECT pk FROM pragma_table_info('{Table}') WHERE name = 'key'")!;
+        var keyIsPrimary = file.Int64($"SELECT pk FROM pragma_table_info('{Table}') WHERE name = 'key'");
         if (keyIsPrimary != 1) return $"table '{Table}' has no primary key on 'key'";
         return null;
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    private static List<string> Texts(SqliteFile file, string sql)
     {
-        using var command = new SqliteCommand(sql, connection);
-        return command.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = new SqliteCommand(sql, connection, transaction);
-        command.ExecuteNonQuery();
+        var texts = new List<string>();
+        using var statement = file.Prepare(sql);
+        while (statement.Step()) texts.Add(statement.Text(0) ?? "");
+        return texts;
     }
 
     /// <summary>Why the store cannot open where a folder stands in place of its file or a journal; null when none does.</summary>

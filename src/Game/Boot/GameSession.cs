@@ -243,7 +243,7 @@ public sealed class GameSession : IDisposable
             {
                 store.GetAwaiter().GetResult().Dispose();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteFileException)
             {
                 // The failure being passed on matters more.
             }

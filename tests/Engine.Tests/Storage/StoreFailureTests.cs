@@ -96,6 +96,25 @@ public sealed class StoreFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_file_another_program_keeps_locked_for_writing_sends_play_on_in_memory_after_a_short_wait()
+    {
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 1);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using (var command = new SqliteCommand("BEGIN EXCLUSIVE", other)) command.ExecuteNonQuery();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        store.SetInt("level", 2);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 10);
+        Assert.False(store.IsSaving);
+        Assert.Equal(2, store.GetInt("level"));
+        Assert.Contains("SQLite error 5", store.Problem);
+        Assert.Equal(1, lines.Count("Preferences cannot be saved"));
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_opened_at_all_starts_in_memory_and_says_so_once()
     {
         // Under /proc nothing can be created, whoever runs the tests.
