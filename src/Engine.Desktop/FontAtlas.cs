@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 /// only: that work needs no window, so it can run on any thread, and <see cref="Upload"/>, on the
 /// window's thread, only makes the texture. It packs the glyphs as the window's own font loader
 /// does, so texts look the same either way; unlike that loader it keeps no copy of each glyph's
-/// picture, which drawing never reads.
+/// picture, which drawing never reads, and it keeps one byte a pixel, the glyphs' coverage: their
+/// colour is white throughout, so the texture hands the shader white with that coverage as alpha
+/// and takes half the memory of the loader's grey-and-alpha one.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
@@ -38,12 +40,14 @@ internal sealed unsafe class FontAtlas
             var glyphs = Raylib.LoadFontData(data, file.Length, pixels, wanted, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* places = null;
-            var picture = Raylib.GenImageFontAtlas(glyphs, &places, codepoints.Length, pixels, Padding, 0);
+            var packed = Raylib.GenImageFontAtlas(glyphs, &places, codepoints.Length, pixels, Padding, 0);
             for (var i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
+            var picture = CoverageOf(packed);
+            Raylib.UnloadImage(packed);
             return new FontAtlas(pixels, codepoints.Length, glyphs, places, picture);
         }
     }
@@ -55,7 +59,7 @@ internal sealed unsafe class FontAtlas
     public Font Upload()
     {
         if (glyphs == null) throw new InvalidOperationException("The atlas was uploaded or freed already.");
-        var texture = Raylib.LoadTextureFromImage(picture);
+        var texture = CoverageTexture(picture);
         Raylib.UnloadImage(picture);
         var font = new Font
         {
@@ -70,9 +74,9 @@ internal sealed unsafe class FontAtlas
         return font;
     }
 
-    /// <summary>The packed picture's bytes, grey and alpha per pixel; valid until the atlas is uploaded or freed.</summary>
+    /// <summary>The packed picture's bytes, a glyph's coverage per pixel; valid until the atlas is uploaded or freed.</summary>
     internal ReadOnlySpan<byte> Pixels() =>
-        glyphs == null ? default : new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2);
+        glyphs == null ? default : new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height);
 
     /// <summary>Frees an atlas that was never uploaded.</summary>
     public void Free()
@@ -82,6 +86,48 @@ internal sealed unsafe class FontAtlas
         Raylib.UnloadFontData(glyphs, count);
         Raylib.MemFree(places);
         Forget();
+    }
+
+    private const int GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    /// <summary>The alpha of the loader's grey-and-alpha picture, whose grey is white throughout.</summary>
+    private static Image CoverageOf(Image packed)
+    {
+        var count = packed.Width * packed.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)count);
+        var from = (byte*)packed.Data;
+        for (var i = 0; i < count; i++) coverage[i] = from[2 * i + 1];
+        return new Image { Data = coverage, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// A texture that samples as white with the coverage as alpha: one channel, its colour swizzled
+    /// to one. Where the swizzle call cannot be found, white and alpha are stored as the loader stores them.
+    /// </summary>
+    private static Texture2D CoverageTexture(Image coverage)
+    {
+        var swizzle = GlEntryPoints.TexParameteriv();
+        if (swizzle == null)
+        {
+            var count = coverage.Width * coverage.Height;
+            var whiteAndAlpha = (byte*)Raylib.MemAlloc((uint)(2 * count));
+            var from = (byte*)coverage.Data;
+            for (var i = 0; i < count; i++)
+            {
+                whiteAndAlpha[2 * i] = 255;
+                whiteAndAlpha[2 * i + 1] = from[i];
+            }
+            var expanded = new Image { Data = whiteAndAlpha, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var loaded = Raylib.LoadTextureFromImage(expanded);
+            Raylib.UnloadImage(expanded);
+            return loaded;
+        }
+        var texture = Raylib.LoadTextureFromImage(coverage);
+        var channels = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        Rlgl.EnableTexture(texture.Id);
+        swizzle(GlEntryPoints.Texture2D, GlTextureSwizzleRgba, channels);
+        Rlgl.DisableTexture();
+        return texture;
     }
 
     private void Forget()

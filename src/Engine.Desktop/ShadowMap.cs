@@ -131,7 +131,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private const int GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
+    private const int GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
 
     /// <summary>
     /// A depth texture of 16 bits rather than the driver's choice (32 on a software rasteriser):
@@ -142,31 +142,13 @@ public sealed unsafe class ShadowMap : IDisposable
     /// </summary>
     private static uint DepthTexture16(int size)
     {
-        var texImage2D = FindTexImage2D();
+        var texImage2D = GlEntryPoints.TexImage2D();
         if (texImage2D == null) return Rlgl.LoadTextureDepth(size, size, false);
         var texture = Rlgl.LoadTextureDepth(1, 1, false);
         Rlgl.EnableTexture(texture);
-        texImage2D(GlTexture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
+        texImage2D(GlEntryPoints.Texture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
         Rlgl.DisableTexture();
         return texture;
-    }
-
-    /// <summary>
-    /// glTexImage2D of the window's context. raylib's GL loader has it already, once the window is
-    /// open, in a pointer the library exports where its symbols are public (Linux); asking the
-    /// system's GL library by name instead would map a second GL library into the process.
-    /// </summary>
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> FindTexImage2D()
-    {
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glTexImage2D", out var slot)
-            && *(void**)slot is var loaded && loaded != null)
-            return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)loaded;
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glTexImage2D", out var address)) return null;
-        return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)address;
     }
 
     public void Dispose()
