@@ -53,11 +53,13 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Compiled once per pattern with PATTERN defined, so a draw pays only for its own pattern:
-    // a software rasteriser runs every branch of a shader, taken or not. The materials that are a
-    // cloud of value noise with a little grain or weave share one program (PATTERN 4) and set its
-    // terms as uniforms, since each program costs the driver its own memory.
+    // One program draws every material, its pattern picked by patternId, since each program costs
+    // the driver memory of its own (some 0.6 MB under the software rasteriser). That rasteriser
+    // runs every branch of a shader, taken or not, even one picked by a uniform, so the patterns
+    // share their costly terms: one noise and two hashes serve every pattern, their inputs chosen
+    // by the pattern, and only the cheap rest is picked apart.
     private const string FragmentSource = """
+        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragLightSpace;
@@ -71,6 +73,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
+        uniform int patternId;
         uniform float patternScale;
         uniform vec4 cloud;
         uniform vec4 grain;
@@ -105,42 +108,56 @@ internal sealed unsafe class LitShader : IDisposable
             return vec2(p.x, p.y);
         }
 
+        // 1 boards, 2 tiles, 4 a cloud of value noise with speckle and weave, 5 striped paper,
+        // 6 panels, 7 checks; anything else is plain.
         float patternShade(vec3 p, vec3 n)
         {
-        #if PATTERN == 0 || PATTERN == 10
-            return 1.0;
-        #else
             vec2 uv = surfaceUV(p, n) / patternScale;
-        #if PATTERN == 1
+            bool boards = patternId == 1;
+            // A board's row and its tone, a tile's tint, the cloud's speckle.
             float row = floor(uv.y / 0.18);
-            float along = uv.x + hash(vec2(row, 3.1)) * 2.0;
-            float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
-            float grain = noise(vec2(along * 1.5, uv.y * 60.0)) * 0.16;
-            float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
-            return (tone - grain) * (1.0 - 0.35 * seam);
-        #elif PATTERN == 2
             vec2 cell = uv / 0.4;
-            vec2 f = fract(cell);
-            float grout = max(step(f.x, 0.035), step(f.y, 0.035));
-            return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
-        #elif PATTERN == 4
-            // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
-            // frequency and share, then a weave's.
-            vec2 w = fract(uv * grain.z);
-            return cloud.z + noise(uv * cloud.xy) * cloud.w + hash(floor(uv * grain.x)) * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
-        #elif PATTERN == 5
-            float stripe = step(0.5, fract(uv.x / 0.16));
-            float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
-            return 0.9 + stripe * 0.08 - dots * 0.1;
-        #elif PATTERN == 6
-            float seam = step(fract(uv.x / 1.2), 0.008);
-            float rail = step(0.92, p.y) * step(p.y, 1.04);
-            return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
-        #elif PATTERN == 7
-            vec2 c = floor(uv / 0.3);
-            return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
-        #endif
-        #endif
+            float first = hash(boards ? vec2(row, 3.1) : patternId == 2 ? floor(cell) : floor(uv * grain.x));
+            float along = uv.x + first * 2.0;
+            // The boards' grain, the cloud's cloud.
+            float cloudy = noise(boards ? vec2(along * 1.5, uv.y * 60.0) : uv * cloud.xy);
+            if (boards)
+            {
+                float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
+                float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
+                return (tone - cloudy * 0.16) * (1.0 - 0.35 * seam);
+            }
+            if (patternId == 2)
+            {
+                vec2 f = fract(cell);
+                float grout = max(step(f.x, 0.035), step(f.y, 0.035));
+                return mix(0.94 + first * 0.08, 0.7, grout);
+            }
+            if (patternId == 4)
+            {
+                // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
+                // frequency and share, then a weave's.
+                vec2 w = fract(uv * grain.z);
+                return cloud.z + cloudy * cloud.w + first * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
+            }
+            if (patternId == 5)
+            {
+                float stripe = step(0.5, fract(uv.x / 0.16));
+                float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
+                return 0.9 + stripe * 0.08 - dots * 0.1;
+            }
+            if (patternId == 6)
+            {
+                float seam = step(fract(uv.x / 1.2), 0.008);
+                float rail = step(0.92, p.y) * step(p.y, 1.04);
+                return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
+            }
+            if (patternId == 7)
+            {
+                vec2 c = floor(uv / 0.3);
+                return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
+            }
+            return 1.0;
         }
 
         // The share of the sun that reaches this point: four taps round it give a soft edge.
@@ -179,33 +196,52 @@ internal sealed unsafe class LitShader : IDisposable
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
             vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
-        #if PATTERN == 10
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
-            lit = mix(lit, base * 1.1, 0.85);
-        #endif
+            if (patternId == 10) lit = mix(lit, base * 1.1, 0.85);
             finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
         }
         """;
 
-    private readonly Program?[] programs;
-
     public LitShader()
     {
-        // Each program costs the driver memory, so a material's is compiled when a scene first has it.
-        programs = new Program?[Enum.GetValues<SurfaceMaterial>().Length];
-        programs[0] = new Program(0);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
+        lightDirLoc = Location("lightDir");
+        lightColorLoc = Location("lightColor");
+        fillDirLoc = Location("fillDir");
+        ambientLoc = Location("ambientColor");
+        viewPosLoc = Location("viewPos");
+        fogColorLoc = Location("fogColor");
+        fogDensityLoc = Location("fogDensity");
+        lightVPLoc = Location("lightVP");
+        shadowMapLoc = Location("shadowMap");
+        shadowTexelLoc = Location("shadowTexel");
+        shadowBiasLoc = Location("shadowBias");
+        patternIdLoc = Location("patternId");
+        patternScaleLoc = Location("patternScale");
+        cloudLoc = Location("cloud");
+        grainLoc = Location("grain");
+        pointCountLoc = Location("pointCount");
+        pointPosLoc = Location("pointPos");
+        pointColorLoc = Location("pointColor");
+        pointRangeLoc = Location("pointRange");
+        SetInt(patternIdLoc, lastPattern);
+        SetFloat(patternScaleLoc, lastScale);
     }
 
-    /// <summary>The program of plain surfaces.</summary>
-    public Shader Shader => programs[0]!.Shader;
+    /// <summary>The program every material is drawn with.</summary>
+    public Shader Shader { get; }
+
+    private readonly int lightDirLoc, lightColorLoc, fillDirLoc, ambientLoc, viewPosLoc, fogColorLoc, fogDensityLoc;
+    private readonly int lightVPLoc, shadowMapLoc, shadowTexelLoc, shadowBiasLoc;
+    private readonly int patternIdLoc, patternScaleLoc, cloudLoc, grainLoc;
+    private readonly int pointCountLoc, pointPosLoc, pointColorLoc, pointRangeLoc;
 
     /// <summary>
-    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
-    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
+    /// The pattern a material is drawn with: its own, or the shared cloud's. Draws are sorted by it
+    /// so that the program's pattern changes a few times a frame, not at every draw.
     /// </summary>
-    public void Require(SurfaceMaterial material) => ProgramOf(material);
-
-    /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
     internal static int PatternOf(SurfaceMaterial material) => material switch
     {
         SurfaceMaterial.Carpet or SurfaceMaterial.Paint or SurfaceMaterial.Metal or SurfaceMaterial.Fabric => CloudPattern,
@@ -214,6 +250,9 @@ internal sealed unsafe class LitShader : IDisposable
     };
 
     private const int CloudPattern = (int)SurfaceMaterial.Paint;
+
+    /// <summary>Plain and glowing surfaces have no pattern, so their draws leave its scale as it is.</summary>
+    private static bool HasScale(int pattern) => pattern != (int)SurfaceMaterial.Plain && pattern != (int)SurfaceMaterial.Glow;
 
     /// <summary>The cloud pattern's terms for a material: noise frequency across and up, base, share; speckle frequency, share; weave frequency, share.</summary>
     private static (Vector4 Cloud, Vector4 Grain) CloudOf(SurfaceMaterial material) => material switch
@@ -228,41 +267,17 @@ internal sealed unsafe class LitShader : IDisposable
         _ => (new Vector4(2.5f, 2.5f, 0.95f, 0.07f), Vector4.Zero),
     };
 
-    private Program ProgramOf(SurfaceMaterial material)
-    {
-        var index = PatternOf(material);
-        if (programs[index] is { } ready) return ready;
-        var p = new Program(index);
-        programs[index] = p;
-        ApplyFrame(p);
-        ApplyShadow(p);
-        return p;
-    }
-
-    private Vector3 lightDirection = -Vector3.UnitY, lightColor, fillDirection = Vector3.UnitY, ambient, viewPosition, fogColor;
-    private float fogDensity;
-    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
-    private float shadowTexel, shadowBias;
-
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
-        (this.lightDirection, this.lightColor, this.ambient, this.viewPosition, this.fogColor, this.fogDensity) =
-            (lightDirection, lightColor, ambient, viewPosition, fogColor, fogDensity);
-        fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
-        foreach (var p in programs)
-            if (p != null) ApplyFrame(p);
-    }
-
-    private void ApplyFrame(Program p)
-    {
-        p.SetVec3(p.LightDir, lightDirection);
-        p.SetVec3(p.LightColor, lightColor);
-        p.SetVec3(p.FillDir, fillDirection);
-        p.SetVec3(p.Ambient, ambient);
-        p.SetVec3(p.ViewPos, viewPosition);
-        p.SetVec3(p.FogColor, fogColor);
-        p.SetFloat(p.FogDensity, fogDensity);
+        var fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
+        SetVec3(lightDirLoc, lightDirection);
+        SetVec3(lightColorLoc, lightColor);
+        SetVec3(fillDirLoc, fillDirection);
+        SetVec3(ambientLoc, ambient);
+        SetVec3(viewPosLoc, viewPosition);
+        SetVec3(fogColorLoc, fogColor);
+        SetFloat(fogDensityLoc, fogDensity);
     }
 
     /// <summary>
@@ -274,18 +289,11 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
-        (this.lightViewProjection, shadowTexel, shadowBias) = (lightViewProjection, texel, bias);
-        foreach (var p in programs)
-            if (p != null) ApplyShadow(p);
-    }
-
-    private void ApplyShadow(Program p)
-    {
         var slot = ShadowSlot;
-        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
-        p.SetFloat(p.ShadowTexel, shadowTexel);
-        p.SetFloat(p.ShadowBias, shadowBias);
-        Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(Shader, lightVPLoc, lightViewProjection);
+        SetFloat(shadowTexelLoc, texel);
+        SetFloat(shadowBiasLoc, bias);
+        Raylib.SetShaderValue(Shader, shadowMapLoc, &slot, ShaderUniformDataType.Int);
     }
 
     /// <summary>
@@ -298,8 +306,7 @@ internal sealed unsafe class LitShader : IDisposable
         positions[..lightCount].CopyTo(lightPositions);
         colors[..lightCount].CopyTo(lightColors);
         ranges[..lightCount].CopyTo(lightRanges);
-        foreach (var p in programs)
-            if (p != null) p.Lights = -1;
+        lastLights = -1;
     }
 
     private readonly Vector3[] lightPositions = new Vector3[MaxPointLights];
@@ -309,6 +316,11 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] drawColors = new Vector3[MaxPointLights];
     private readonly float[] drawRanges = new float[MaxPointLights];
     private int lightCount;
+
+    /// <summary>What the pixel stage was last handed; a draw sends only what differs, since every change costs the rasteriser a copy of that stage's state.</summary>
+    private int lastPattern, lastLights = -1;
+    private float lastScale = 1f;
+    private SurfaceMaterial lastCloud = (SurfaceMaterial)(-1);
 
     /// <summary>One bit per point light whose range reaches a sphere of <paramref name="radius"/> round <paramref name="center"/>.</summary>
     private int LightsReaching(Vector3 center, float radius)
@@ -322,8 +334,8 @@ internal sealed unsafe class LitShader : IDisposable
         return mask;
     }
 
-    /// <summary>Hands <paramref name="p"/> the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
-    private void SetLights(Program p, int mask)
+    /// <summary>Hands the program the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
+    private void SetLights(int mask)
     {
         var count = 0;
         for (var i = 0; i < lightCount; i++)
@@ -334,100 +346,60 @@ internal sealed unsafe class LitShader : IDisposable
             drawRanges[count] = lightRanges[i];
             count++;
         }
-        p.Lights = mask;
-        Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
+        lastLights = mask;
+        SetInt(pointCountLoc, count);
         if (count == 0) return;
         fixed (Vector3* at = drawPositions)
-            Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(Shader, pointPosLoc, at, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* c = drawColors)
-            Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(Shader, pointColorLoc, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = drawRanges)
-            Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(Shader, pointRangeLoc, r, ShaderUniformDataType.Float, count);
     }
 
     /// <summary>
-    /// The program for the next draw, of a shape within <paramref name="radius"/> of
-    /// <paramref name="center"/>, with its pattern's scale and the point lights that reach it; only
-    /// changes reach the driver.
+    /// Readies the program for the next draw, of a shape within <paramref name="radius"/> of
+    /// <paramref name="center"/>: its material's pattern at <paramref name="scale"/> and the point
+    /// lights that reach it; only changes reach the driver.
     /// </summary>
-    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
+    public void SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
-        var p = ProgramOf(material);
         var lights = LightsReaching(center, radius);
-        if (lights != p.Lights) SetLights(p, lights);
+        if (lights != lastLights) SetLights(lights);
+        var pattern = PatternOf(material);
+        if (pattern != lastPattern)
+        {
+            lastPattern = pattern;
+            SetInt(patternIdLoc, pattern);
+        }
+        if (!HasScale(pattern)) return;
         if (!(scale > 0.01f)) scale = 1f;
-        if (p.PatternScale >= 0 && scale != p.LastScale)
+        if (scale != lastScale)
         {
-            p.LastScale = scale;
-            p.SetFloat(p.PatternScale, scale);
+            lastScale = scale;
+            SetFloat(patternScaleLoc, scale);
         }
-        if (p.Cloud >= 0 && material != p.LastMaterial)
+        if (pattern == CloudPattern && material != lastCloud)
         {
-            p.LastMaterial = material;
+            lastCloud = material;
             var (cloud, grain) = CloudOf(material);
-            Raylib.SetShaderValue(p.Shader, p.Cloud, &cloud, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.Grain, &grain, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, cloudLoc, &cloud, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, grainLoc, &grain, ShaderUniformDataType.Vec4);
         }
-        return p.Shader;
     }
 
-    public void Dispose()
+    public void Dispose() => Raylib.UnloadShader(Shader);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
+
+    private int Location(string name)
     {
-        foreach (var p in programs)
-            if (p != null) Raylib.UnloadShader(p.Shader);
-    }
-
-    /// <summary>One compiled variant of the shader and where its uniforms are.</summary>
-    private sealed class Program
-    {
-        public readonly Shader Shader;
-        public readonly int LightDir, LightColor, FillDir, Ambient, ViewPos, FogColor, FogDensity;
-        public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
-        public readonly int PointCount, PointPos, PointColor, PointRange;
-        public float LastScale = -1f;
-
-        /// <summary>The cloud pattern's uniforms, -1 in the other programs, and the material they were last set for.</summary>
-        public readonly int Cloud, Grain;
-        public SurfaceMaterial LastMaterial = (SurfaceMaterial)(-1);
-
-        /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
-        public int Lights = -1;
-
-        public Program(int pattern)
-        {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define PATTERN {pattern}\n{FragmentSource}");
-            if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
-            LightDir = Location("lightDir");
-            LightColor = Location("lightColor");
-            FillDir = Location("fillDir");
-            Ambient = Location("ambientColor");
-            ViewPos = Location("viewPos");
-            FogColor = Location("fogColor");
-            FogDensity = Location("fogDensity");
-            LightVP = Location("lightVP");
-            ShadowMap = Location("shadowMap");
-            ShadowTexel = Location("shadowTexel");
-            ShadowBias = Location("shadowBias");
-            // Plain and glowing surfaces have no pattern to scale.
-            PatternScale = Raylib.GetShaderLocation(Shader, "patternScale");
-            Cloud = pattern == CloudPattern ? Location("cloud") : -1;
-            Grain = pattern == CloudPattern ? Location("grain") : -1;
-            PointCount = Location("pointCount");
-            PointPos = Location("pointPos");
-            PointColor = Location("pointColor");
-            PointRange = Location("pointRange");
-        }
-
-        public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
-
-        public void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
-
-        private int Location(string name)
-        {
-            var loc = Raylib.GetShaderLocation(Shader, name);
-            if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
-            return loc;
-        }
+        var loc = Raylib.GetShaderLocation(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
+        return loc;
     }
 }
