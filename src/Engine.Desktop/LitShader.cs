@@ -53,13 +53,14 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // One program draws every material, its pattern picked by patternId, since each program costs
-    // the driver memory of its own (some 0.6 MB under the software rasteriser). That rasteriser
-    // runs every branch of a shader, taken or not, even one picked by a uniform, so the patterns
-    // share their costly terms: one noise and two hashes serve every pattern, their inputs chosen
-    // by the pattern, and only the cheap rest is picked apart.
+    // Each program costs the driver memory of its own (some 0.6 MB under the software
+    // rasteriser), so the patterns share programs and a uniform, patternId, picks one. That
+    // rasteriser runs every branch of a shader, even one no pixel of the draw takes (measured: an
+    // unused branch of eight noises added a fifth to a frame's work), so a pixel costs as much as
+    // every pattern of its program together. The patterns are therefore grouped by cost: one
+    // program for the plain, lit-from-within and cheap ones, one for those built on value noise,
+    // which share their noise and hashes, their inputs chosen by the pattern.
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragLightSpace;
@@ -75,8 +76,10 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float shadowBias;
         uniform int patternId;
         uniform float patternScale;
+        #if NOISY
         uniform vec4 cloud;
         uniform vec4 grain;
+        #endif
         uniform int pointCount;
         uniform vec3 pointPos[2];
         uniform vec3 pointColor[2];
@@ -108,18 +111,17 @@ internal sealed unsafe class LitShader : IDisposable
             return vec2(p.x, p.y);
         }
 
-        // 1 boards, 2 tiles, 4 a cloud of value noise with speckle and weave, 5 striped paper,
-        // 6 panels, 7 checks; anything else is plain.
         float patternShade(vec3 p, vec3 n)
         {
             vec2 uv = surfaceUV(p, n) / patternScale;
+        #if NOISY
+            // 1 boards, else a cloud of value noise with speckle and weave.
             bool boards = patternId == 1;
-            // A board's row and its tone, a tile's tint, the cloud's speckle.
             float row = floor(uv.y / 0.18);
-            vec2 cell = uv / 0.4;
-            float first = hash(boards ? vec2(row, 3.1) : patternId == 2 ? floor(cell) : floor(uv * grain.x));
+            // A board's row, or the cloud's speckle.
+            float first = hash(boards ? vec2(row, 3.1) : floor(uv * grain.x));
             float along = uv.x + first * 2.0;
-            // The boards' grain, the cloud's cloud.
+            // The boards' grain, or the cloud itself.
             float cloudy = noise(boards ? vec2(along * 1.5, uv.y * 60.0) : uv * cloud.xy);
             if (boards)
             {
@@ -127,18 +129,18 @@ internal sealed unsafe class LitShader : IDisposable
                 float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
                 return (tone - cloudy * 0.16) * (1.0 - 0.35 * seam);
             }
+            // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
+            // frequency and share, then a weave's.
+            vec2 w = fract(uv * grain.z);
+            return cloud.z + cloudy * cloud.w + first * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
+        #else
+            // 2 tiles, 5 striped paper, 6 panels, 7 checks; anything else is plain.
             if (patternId == 2)
             {
+                vec2 cell = uv / 0.4;
                 vec2 f = fract(cell);
                 float grout = max(step(f.x, 0.035), step(f.y, 0.035));
-                return mix(0.94 + first * 0.08, 0.7, grout);
-            }
-            if (patternId == 4)
-            {
-                // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
-                // frequency and share, then a weave's.
-                vec2 w = fract(uv * grain.z);
-                return cloud.z + cloudy * cloud.w + first * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
+                return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
             }
             if (patternId == 5)
             {
@@ -158,6 +160,7 @@ internal sealed unsafe class LitShader : IDisposable
                 return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
             }
             return 1.0;
+        #endif
         }
 
         // The share of the sun that reaches this point: four taps round it give a soft edge.
@@ -196,53 +199,33 @@ internal sealed unsafe class LitShader : IDisposable
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
             vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
+        #if !NOISY
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             if (patternId == 10) lit = mix(lit, base * 1.1, 0.85);
+        #endif
             finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
         }
         """;
 
+    private readonly Program?[] programs = new Program?[2];
+
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
-        lightDirLoc = Location("lightDir");
-        lightColorLoc = Location("lightColor");
-        fillDirLoc = Location("fillDir");
-        ambientLoc = Location("ambientColor");
-        viewPosLoc = Location("viewPos");
-        fogColorLoc = Location("fogColor");
-        fogDensityLoc = Location("fogDensity");
-        lightVPLoc = Location("lightVP");
-        shadowMapLoc = Location("shadowMap");
-        shadowTexelLoc = Location("shadowTexel");
-        shadowBiasLoc = Location("shadowBias");
-        patternIdLoc = Location("patternId");
-        patternScaleLoc = Location("patternScale");
-        cloudLoc = Location("cloud");
-        grainLoc = Location("grain");
-        pointCountLoc = Location("pointCount");
-        pointPosLoc = Location("pointPos");
-        pointColorLoc = Location("pointColor");
-        pointRangeLoc = Location("pointRange");
-        SetInt(patternIdLoc, lastPattern);
-        SetFloat(patternScaleLoc, lastScale);
+        // Each program costs the driver memory, so the noisy one is compiled when a scene first has it.
+        programs[0] = new Program(noisy: false);
     }
 
-    /// <summary>The program every material is drawn with.</summary>
-    public Shader Shader { get; }
-
-    private readonly int lightDirLoc, lightColorLoc, fillDirLoc, ambientLoc, viewPosLoc, fogColorLoc, fogDensityLoc;
-    private readonly int lightVPLoc, shadowMapLoc, shadowTexelLoc, shadowBiasLoc;
-    private readonly int patternIdLoc, patternScaleLoc, cloudLoc, grainLoc;
-    private readonly int pointCountLoc, pointPosLoc, pointColorLoc, pointRangeLoc;
+    /// <summary>The program of plain surfaces.</summary>
+    public Shader Shader => programs[0]!.Shader;
 
     /// <summary>
-    /// The pattern a material is drawn with: its own, or the shared cloud's. Draws are sorted by it
-    /// so that the program's pattern changes a few times a frame, not at every draw.
+    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
+    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
     /// </summary>
-    internal static int PatternOf(SurfaceMaterial material) => material switch
+    public void Require(SurfaceMaterial material) => ProgramOf(PatternOf(material));
+
+    /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
+    private static int PatternOf(SurfaceMaterial material) => material switch
     {
         SurfaceMaterial.Carpet or SurfaceMaterial.Paint or SurfaceMaterial.Metal or SurfaceMaterial.Fabric => CloudPattern,
         _ when material >= 0 && (int)material <= (int)SurfaceMaterial.Glow => (int)material,
@@ -250,6 +233,19 @@ internal sealed unsafe class LitShader : IDisposable
     };
 
     private const int CloudPattern = (int)SurfaceMaterial.Paint;
+
+    /// <summary>Boards and the cloud are built on value noise and drawn with the noisy program.</summary>
+    private static bool IsNoisy(int pattern) => pattern is (int)SurfaceMaterial.Wood or CloudPattern;
+
+    /// <summary>
+    /// Draws sorted by this key come grouped by program, then by pattern, so that the program and
+    /// its pattern change a few times a frame, not at every draw.
+    /// </summary>
+    internal static int DrawOrderOf(SurfaceMaterial material)
+    {
+        var pattern = PatternOf(material);
+        return IsNoisy(pattern) ? 16 + pattern : pattern;
+    }
 
     /// <summary>Plain and glowing surfaces have no pattern, so their draws leave its scale as it is.</summary>
     private static bool HasScale(int pattern) => pattern != (int)SurfaceMaterial.Plain && pattern != (int)SurfaceMaterial.Glow;
@@ -267,17 +263,41 @@ internal sealed unsafe class LitShader : IDisposable
         _ => (new Vector4(2.5f, 2.5f, 0.95f, 0.07f), Vector4.Zero),
     };
 
+    private Program ProgramOf(int pattern)
+    {
+        var index = IsNoisy(pattern) ? 1 : 0;
+        if (programs[index] is { } ready) return ready;
+        var p = new Program(noisy: true);
+        programs[index] = p;
+        ApplyFrame(p);
+        ApplyShadow(p);
+        return p;
+    }
+
+    private Vector3 lightDirection = -Vector3.UnitY, lightColor, fillDirection = Vector3.UnitY, ambient, viewPosition, fogColor;
+    private float fogDensity;
+    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float shadowTexel, shadowBias;
+
     /// <summary>Sets the per-frame uniforms; call once per frame before the shapes are drawn.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDensity)
     {
-        var fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
-        SetVec3(lightDirLoc, lightDirection);
-        SetVec3(lightColorLoc, lightColor);
-        SetVec3(fillDirLoc, fillDirection);
-        SetVec3(ambientLoc, ambient);
-        SetVec3(viewPosLoc, viewPosition);
-        SetVec3(fogColorLoc, fogColor);
-        SetFloat(fogDensityLoc, fogDensity);
+        (this.lightDirection, this.lightColor, this.ambient, this.viewPosition, this.fogColor, this.fogDensity) =
+            (lightDirection, lightColor, ambient, viewPosition, fogColor, fogDensity);
+        fillDirection = Vector3.Normalize(new Vector3(lightDirection.X, 0.3f, lightDirection.Z) + new Vector3(0f, 0.0001f, 0f));
+        foreach (var p in programs)
+            if (p != null) ApplyFrame(p);
+    }
+
+    private void ApplyFrame(Program p)
+    {
+        p.SetVec3(p.LightDir, lightDirection);
+        p.SetVec3(p.LightColor, lightColor);
+        p.SetVec3(p.FillDir, fillDirection);
+        p.SetVec3(p.Ambient, ambient);
+        p.SetVec3(p.ViewPos, viewPosition);
+        p.SetVec3(p.FogColor, fogColor);
+        p.SetFloat(p.FogDensity, fogDensity);
     }
 
     /// <summary>
@@ -289,11 +309,18 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(depthTexture);
         Rlgl.ActiveTextureSlot(0);
+        (this.lightViewProjection, shadowTexel, shadowBias) = (lightViewProjection, texel, bias);
+        foreach (var p in programs)
+            if (p != null) ApplyShadow(p);
+    }
+
+    private void ApplyShadow(Program p)
+    {
         var slot = ShadowSlot;
-        Raylib.SetShaderValueMatrix(Shader, lightVPLoc, lightViewProjection);
-        SetFloat(shadowTexelLoc, texel);
-        SetFloat(shadowBiasLoc, bias);
-        Raylib.SetShaderValue(Shader, shadowMapLoc, &slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
+        p.SetFloat(p.ShadowTexel, shadowTexel);
+        p.SetFloat(p.ShadowBias, shadowBias);
+        p.SetInt(p.ShadowMap, slot);
     }
 
     /// <summary>
@@ -306,7 +333,8 @@ internal sealed unsafe class LitShader : IDisposable
         positions[..lightCount].CopyTo(lightPositions);
         colors[..lightCount].CopyTo(lightColors);
         ranges[..lightCount].CopyTo(lightRanges);
-        lastLights = -1;
+        foreach (var p in programs)
+            if (p != null) p.Lights = -1;
     }
 
     private readonly Vector3[] lightPositions = new Vector3[MaxPointLights];
@@ -316,11 +344,6 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] drawColors = new Vector3[MaxPointLights];
     private readonly float[] drawRanges = new float[MaxPointLights];
     private int lightCount;
-
-    /// <summary>What the pixel stage was last handed; a draw sends only what differs, since every change costs the rasteriser a copy of that stage's state.</summary>
-    private int lastPattern, lastLights = -1;
-    private float lastScale = 1f;
-    private SurfaceMaterial lastCloud = (SurfaceMaterial)(-1);
 
     /// <summary>One bit per point light whose range reaches a sphere of <paramref name="radius"/> round <paramref name="center"/>.</summary>
     private int LightsReaching(Vector3 center, float radius)
@@ -334,8 +357,8 @@ internal sealed unsafe class LitShader : IDisposable
         return mask;
     }
 
-    /// <summary>Hands the program the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
-    private void SetLights(int mask)
+    /// <summary>Hands <paramref name="p"/> the lights of <paramref name="mask"/>: a light adds nothing past its range, so the rest are left out.</summary>
+    private void SetLights(Program p, int mask)
     {
         var count = 0;
         for (var i = 0; i < lightCount; i++)
@@ -346,60 +369,115 @@ internal sealed unsafe class LitShader : IDisposable
             drawRanges[count] = lightRanges[i];
             count++;
         }
-        lastLights = mask;
-        SetInt(pointCountLoc, count);
+        p.Lights = mask;
+        p.SetInt(p.PointCount, count);
         if (count == 0) return;
         fixed (Vector3* at = drawPositions)
-            Raylib.SetShaderValueV(Shader, pointPosLoc, at, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* c = drawColors)
-            Raylib.SetShaderValueV(Shader, pointColorLoc, c, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(p.Shader, p.PointColor, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = drawRanges)
-            Raylib.SetShaderValueV(Shader, pointRangeLoc, r, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(p.Shader, p.PointRange, r, ShaderUniformDataType.Float, count);
     }
 
     /// <summary>
-    /// Readies the program for the next draw, of a shape within <paramref name="radius"/> of
-    /// <paramref name="center"/>: its material's pattern at <paramref name="scale"/> and the point
-    /// lights that reach it; only changes reach the driver.
+    /// The program for the next draw, of a shape within <paramref name="radius"/> of
+    /// <paramref name="center"/>, with its material's pattern at <paramref name="scale"/> and the
+    /// point lights that reach it; only changes reach the driver, since every change costs the
+    /// rasteriser a copy of the pixel stage's state.
     /// </summary>
-    public void SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
+    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
-        var lights = LightsReaching(center, radius);
-        if (lights != lastLights) SetLights(lights);
         var pattern = PatternOf(material);
-        if (pattern != lastPattern)
+        var p = ProgramOf(pattern);
+        var lights = LightsReaching(center, radius);
+        if (lights != p.Lights) SetLights(p, lights);
+        if (pattern != p.LastPattern)
         {
-            lastPattern = pattern;
-            SetInt(patternIdLoc, pattern);
+            p.LastPattern = pattern;
+            p.SetInt(p.PatternId, pattern);
         }
-        if (!HasScale(pattern)) return;
+        if (!HasScale(pattern)) return p.Shader;
         if (!(scale > 0.01f)) scale = 1f;
-        if (scale != lastScale)
+        if (scale != p.LastScale)
         {
-            lastScale = scale;
-            SetFloat(patternScaleLoc, scale);
+            p.LastScale = scale;
+            p.SetFloat(p.PatternScale, scale);
         }
-        if (pattern == CloudPattern && material != lastCloud)
+        if (pattern == CloudPattern && material != p.LastCloud)
         {
-            lastCloud = material;
+            p.LastCloud = material;
             var (cloud, grain) = CloudOf(material);
-            Raylib.SetShaderValue(Shader, cloudLoc, &cloud, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, grainLoc, &grain, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Cloud, &cloud, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Grain, &grain, ShaderUniformDataType.Vec4);
         }
+        return p.Shader;
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
-
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
-
-    private int Location(string name)
+    public void Dispose()
     {
-        var loc = Raylib.GetShaderLocation(Shader, name);
-        if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
-        return loc;
+        foreach (var p in programs)
+            if (p != null) Raylib.UnloadShader(p.Shader);
+    }
+
+    /// <summary>One compiled variant of the shader, where its uniforms are, and what its pixel stage was last handed.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, FillDir, Ambient, ViewPos, FogColor, FogDensity;
+        public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternId, PatternScale;
+        public readonly int PointCount, PointPos, PointColor, PointRange;
+
+        /// <summary>The noise patterns' uniforms, -1 in the other program.</summary>
+        public readonly int Cloud, Grain;
+
+        public int LastPattern;
+        public float LastScale = 1f;
+        public SurfaceMaterial LastCloud = (SurfaceMaterial)(-1);
+
+        /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
+        public int Lights = -1;
+
+        public Program(bool noisy)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n{FragmentSource}");
+            if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
+            LightDir = Location("lightDir");
+            LightColor = Location("lightColor");
+            FillDir = Location("fillDir");
+            Ambient = Location("ambientColor");
+            ViewPos = Location("viewPos");
+            FogColor = Location("fogColor");
+            FogDensity = Location("fogDensity");
+            LightVP = Location("lightVP");
+            ShadowMap = Location("shadowMap");
+            ShadowTexel = Location("shadowTexel");
+            ShadowBias = Location("shadowBias");
+            PatternId = Location("patternId");
+            PatternScale = Location("patternScale");
+            Cloud = noisy ? Location("cloud") : -1;
+            Grain = noisy ? Location("grain") : -1;
+            PointCount = Location("pointCount");
+            PointPos = Location("pointPos");
+            PointColor = Location("pointColor");
+            PointRange = Location("pointRange");
+            LastPattern = noisy ? CloudPattern : 0;
+            SetInt(PatternId, LastPattern);
+            SetFloat(PatternScale, LastScale);
+        }
+
+        public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+        public void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+
+        public void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
+
+        private int Location(string name)
+        {
+            var loc = Raylib.GetShaderLocation(Shader, name);
+            if (loc < 0) throw new InvalidOperationException($"The lit shader has no uniform '{name}'.");
+            return loc;
+        }
     }
 }

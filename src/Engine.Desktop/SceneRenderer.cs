@@ -195,9 +195,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(clearColor);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        // Grouped by pattern so the rasteriser sees few changes of state, nearest first within
+        // Grouped by program and pattern so the rasteriser sees few changes of state, nearest first within
         // each so that hidden pixels fail the depth test before they are shaded.
-        opaque.Sort(ByPatternNearestFirst);
+        opaque.Sort(ByProgramNearestFirst);
         DrawAll(opaque, shader);
         contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
@@ -229,21 +229,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws a list of items with the lit shader; the light must have been set this frame, inside
-    /// the view's 3D mode. The program stays bound throughout (<see cref="BoundDraws"/>), only the
-    /// surface uniforms that differ from the last item's are set, and each item's colour goes to the
-    /// vertex stage, so a run of items of one material costs the rasteriser one copy of the pixel
-    /// stage's state.
+    /// the view's 3D mode. The program stays bound from one item to the next of the same program
+    /// (<see cref="BoundDraws"/>), only the surface uniforms that differ from the last item's are
+    /// set, and each item's colour goes to the vertex stage, so a run of items of one material costs
+    /// the rasteriser one copy of the pixel stage's state.
     /// </summary>
     internal static void DrawAll(List<DrawItem> items, LitShader shader)
     {
         if (items.Count == 0) return;
         var viewProjection = BoundDraws.Begin();
-        var program = shader.Shader;
-        Rlgl.EnableShader(program.Id);
+        var bound = 0u;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
+            var program = shader.SetSurface(item.Surface, item.SurfaceScale, item.Center, item.Radius);
+            if (program.Id != bound)
+            {
+                Rlgl.EnableShader(program.Id);
+                bound = program.Id;
+            }
             var color = new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f;
             Rlgl.SetUniform(program.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniformMatrix(program.Locs[(int)ShaderLocationIndex.MatrixModel], item.Transform);
@@ -305,6 +309,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // A shape destroyed this frame stays listed until the frame's teardown.
             if (s.IsDestroyed || s.Color.A <= 0.004f) continue;
             if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
+            shader.Require(s.Material);
             var toWorld = s.Transform.LocalToWorld;
             (surface, surfaceScale) = (s.Material, s.MaterialScale);
             // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
@@ -526,10 +531,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Delegates made once: sorting with a comparer object wraps its method in a new delegate at every sort.
-    private static readonly Comparison<DrawItem> ByPatternNearestFirst = (a, b) =>
+    private static readonly Comparison<DrawItem> ByProgramNearestFirst = (a, b) =>
     {
-        var pattern = LitShader.PatternOf(a.Surface).CompareTo(LitShader.PatternOf(b.Surface));
-        if (pattern != 0) return pattern;
+        var order = LitShader.DrawOrderOf(a.Surface).CompareTo(LitShader.DrawOrderOf(b.Surface));
+        if (order != 0) return order;
         if (a.Surface != b.Surface) return a.Surface.CompareTo(b.Surface);
         if (a.SurfaceScale != b.SurfaceScale) return a.SurfaceScale.CompareTo(b.SurfaceScale);
         return a.Depth.CompareTo(b.Depth);
