@@ -53,10 +53,13 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Compiled once per pattern with PATTERN defined, so a draw pays only for its own pattern:
-    // a software rasteriser runs every branch of a shader, taken or not. The materials that are a
-    // cloud of value noise with a little grain or weave share one program (PATTERN 4) and set its
-    // terms as uniforms, since each program costs the driver its own memory.
+    // Each program costs the driver memory of its own (some 0.6 MB under the software
+    // rasteriser), so the patterns share programs and a uniform, patternId, picks one. That
+    // rasteriser runs every branch of a shader, even one no pixel of the draw takes (measured: an
+    // unused branch of eight noises added a fifth to a frame's work), so a pixel costs as much as
+    // every pattern of its program together. The patterns are therefore grouped by cost: one
+    // program for the plain, lit-from-within and cheap ones, one for those built on value noise,
+    // which share their noise and hashes, their inputs chosen by the pattern.
     private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -71,9 +74,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
+        uniform int patternId;
         uniform float patternScale;
+        #if NOISY
         uniform vec4 cloud;
         uniform vec4 grain;
+        #endif
         uniform int pointCount;
         uniform vec3 pointPos[2];
         uniform vec3 pointColor[2];
@@ -107,39 +113,53 @@ internal sealed unsafe class LitShader : IDisposable
 
         float patternShade(vec3 p, vec3 n)
         {
-        #if PATTERN == 0 || PATTERN == 10
-            return 1.0;
-        #else
             vec2 uv = surfaceUV(p, n) / patternScale;
-        #if PATTERN == 1
+        #if NOISY
+            // 1 boards, else a cloud of value noise with speckle and weave.
+            bool boards = patternId == 1;
             float row = floor(uv.y / 0.18);
-            float along = uv.x + hash(vec2(row, 3.1)) * 2.0;
-            float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
-            float grain = noise(vec2(along * 1.5, uv.y * 60.0)) * 0.16;
-            float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
-            return (tone - grain) * (1.0 - 0.35 * seam);
-        #elif PATTERN == 2
-            vec2 cell = uv / 0.4;
-            vec2 f = fract(cell);
-            float grout = max(step(f.x, 0.035), step(f.y, 0.035));
-            return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
-        #elif PATTERN == 4
+            // A board's row, or the cloud's speckle.
+            float first = hash(boards ? vec2(row, 3.1) : floor(uv * grain.x));
+            float along = uv.x + first * 2.0;
+            // The boards' grain, or the cloud itself.
+            float cloudy = noise(boards ? vec2(along * 1.5, uv.y * 60.0) : uv * cloud.xy);
+            if (boards)
+            {
+                float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
+                float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
+                return (tone - cloudy * 0.16) * (1.0 - 0.35 * seam);
+            }
             // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
             // frequency and share, then a weave's.
             vec2 w = fract(uv * grain.z);
-            return cloud.z + noise(uv * cloud.xy) * cloud.w + hash(floor(uv * grain.x)) * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
-        #elif PATTERN == 5
-            float stripe = step(0.5, fract(uv.x / 0.16));
-            float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
-            return 0.9 + stripe * 0.08 - dots * 0.1;
-        #elif PATTERN == 6
-            float seam = step(fract(uv.x / 1.2), 0.008);
-            float rail = step(0.92, p.y) * step(p.y, 1.04);
-            return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
-        #elif PATTERN == 7
-            vec2 c = floor(uv / 0.3);
-            return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
-        #endif
+            return cloud.z + cloudy * cloud.w + first * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
+        #else
+            // 2 tiles, 5 striped paper, 6 panels, 7 checks; anything else is plain.
+            if (patternId == 2)
+            {
+                vec2 cell = uv / 0.4;
+                vec2 f = fract(cell);
+                float grout = max(step(f.x, 0.035), step(f.y, 0.035));
+                return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
+            }
+            if (patternId == 5)
+            {
+                float stripe = step(0.5, fract(uv.x / 0.16));
+                float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
+                return 0.9 + stripe * 0.08 - dots * 0.1;
+            }
+            if (patternId == 6)
+            {
+                float seam = step(fract(uv.x / 1.2), 0.008);
+                float rail = step(0.92, p.y) * step(p.y, 1.04);
+                return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
+            }
+            if (patternId == 7)
+            {
+                vec2 c = floor(uv / 0.3);
+                return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
+            }
+            return 1.0;
         #endif
         }
 
@@ -179,21 +199,20 @@ internal sealed unsafe class LitShader : IDisposable
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
             vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
-        #if PATTERN == 10
+        #if !NOISY
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
-            lit = mix(lit, base * 1.1, 0.85);
+            if (patternId == 10) lit = mix(lit, base * 1.1, 0.85);
         #endif
             finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
         }
         """;
 
-    private readonly Program?[] programs;
+    private readonly Program?[] programs = new Program?[2];
 
     public LitShader()
     {
-        // Each program costs the driver memory, so a material's is compiled when a scene first has it.
-        programs = new Program?[Enum.GetValues<SurfaceMaterial>().Length];
-        programs[0] = new Program(0);
+        // Each program costs the driver memory, so the noisy one is compiled when a scene first has it.
+        programs[0] = new Program(noisy: false);
     }
 
     /// <summary>The program of plain surfaces.</summary>
@@ -203,10 +222,10 @@ internal sealed unsafe class LitShader : IDisposable
     /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
     /// of the scene, not only those in view, so that the compiling happens when a level first shows.
     /// </summary>
-    public void Require(SurfaceMaterial material) => ProgramOf(material);
+    public void Require(SurfaceMaterial material) => ProgramOf(PatternOf(material));
 
     /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
-    internal static int PatternOf(SurfaceMaterial material) => material switch
+    private static int PatternOf(SurfaceMaterial material) => material switch
     {
         SurfaceMaterial.Carpet or SurfaceMaterial.Paint or SurfaceMaterial.Metal or SurfaceMaterial.Fabric => CloudPattern,
         _ when material >= 0 && (int)material <= (int)SurfaceMaterial.Glow => (int)material,
@@ -214,6 +233,22 @@ internal sealed unsafe class LitShader : IDisposable
     };
 
     private const int CloudPattern = (int)SurfaceMaterial.Paint;
+
+    /// <summary>Boards and the cloud are built on value noise and drawn with the noisy program.</summary>
+    private static bool IsNoisy(int pattern) => pattern is (int)SurfaceMaterial.Wood or CloudPattern;
+
+    /// <summary>
+    /// Draws sorted by this key come grouped by program, then by pattern, so that the program and
+    /// its pattern change a few times a frame, not at every draw.
+    /// </summary>
+    internal static int DrawOrderOf(SurfaceMaterial material)
+    {
+        var pattern = PatternOf(material);
+        return IsNoisy(pattern) ? 16 + pattern : pattern;
+    }
+
+    /// <summary>Plain and glowing surfaces have no pattern, so their draws leave its scale as it is.</summary>
+    private static bool HasScale(int pattern) => pattern != (int)SurfaceMaterial.Plain && pattern != (int)SurfaceMaterial.Glow;
 
     /// <summary>The cloud pattern's terms for a material: noise frequency across and up, base, share; speckle frequency, share; weave frequency, share.</summary>
     private static (Vector4 Cloud, Vector4 Grain) CloudOf(SurfaceMaterial material) => material switch
@@ -228,11 +263,11 @@ internal sealed unsafe class LitShader : IDisposable
         _ => (new Vector4(2.5f, 2.5f, 0.95f, 0.07f), Vector4.Zero),
     };
 
-    private Program ProgramOf(SurfaceMaterial material)
+    private Program ProgramOf(int pattern)
     {
-        var index = PatternOf(material);
+        var index = IsNoisy(pattern) ? 1 : 0;
         if (programs[index] is { } ready) return ready;
-        var p = new Program(index);
+        var p = new Program(noisy: true);
         programs[index] = p;
         ApplyFrame(p);
         ApplyShadow(p);
@@ -285,7 +320,7 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
         p.SetFloat(p.ShadowTexel, shadowTexel);
         p.SetFloat(p.ShadowBias, shadowBias);
-        Raylib.SetShaderValue(p.Shader, p.ShadowMap, &slot, ShaderUniformDataType.Int);
+        p.SetInt(p.ShadowMap, slot);
     }
 
     /// <summary>
@@ -335,7 +370,7 @@ internal sealed unsafe class LitShader : IDisposable
             count++;
         }
         p.Lights = mask;
-        Raylib.SetShaderValue(p.Shader, p.PointCount, &count, ShaderUniformDataType.Int);
+        p.SetInt(p.PointCount, count);
         if (count == 0) return;
         fixed (Vector3* at = drawPositions)
             Raylib.SetShaderValueV(p.Shader, p.PointPos, at, ShaderUniformDataType.Vec3, count);
@@ -347,23 +382,31 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// The program for the next draw, of a shape within <paramref name="radius"/> of
-    /// <paramref name="center"/>, with its pattern's scale and the point lights that reach it; only
-    /// changes reach the driver.
+    /// <paramref name="center"/>, with its material's pattern at <paramref name="scale"/> and the
+    /// point lights that reach it; only changes reach the driver, since every change costs the
+    /// rasteriser a copy of the pixel stage's state.
     /// </summary>
     public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
-        var p = ProgramOf(material);
+        var pattern = PatternOf(material);
+        var p = ProgramOf(pattern);
         var lights = LightsReaching(center, radius);
         if (lights != p.Lights) SetLights(p, lights);
+        if (pattern != p.LastPattern)
+        {
+            p.LastPattern = pattern;
+            p.SetInt(p.PatternId, pattern);
+        }
+        if (!HasScale(pattern)) return p.Shader;
         if (!(scale > 0.01f)) scale = 1f;
-        if (p.PatternScale >= 0 && scale != p.LastScale)
+        if (scale != p.LastScale)
         {
             p.LastScale = scale;
             p.SetFloat(p.PatternScale, scale);
         }
-        if (p.Cloud >= 0 && material != p.LastMaterial)
+        if (pattern == CloudPattern && material != p.LastCloud)
         {
-            p.LastMaterial = material;
+            p.LastCloud = material;
             var (cloud, grain) = CloudOf(material);
             Raylib.SetShaderValue(p.Shader, p.Cloud, &cloud, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(p.Shader, p.Grain, &grain, ShaderUniformDataType.Vec4);
@@ -377,25 +420,27 @@ internal sealed unsafe class LitShader : IDisposable
             if (p != null) Raylib.UnloadShader(p.Shader);
     }
 
-    /// <summary>One compiled variant of the shader and where its uniforms are.</summary>
+    /// <summary>One compiled variant of the shader, where its uniforms are, and what its pixel stage was last handed.</summary>
     private sealed class Program
     {
         public readonly Shader Shader;
         public readonly int LightDir, LightColor, FillDir, Ambient, ViewPos, FogColor, FogDensity;
-        public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternScale;
+        public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternId, PatternScale;
         public readonly int PointCount, PointPos, PointColor, PointRange;
-        public float LastScale = -1f;
 
-        /// <summary>The cloud pattern's uniforms, -1 in the other programs, and the material they were last set for.</summary>
+        /// <summary>The noise patterns' uniforms, -1 in the other program.</summary>
         public readonly int Cloud, Grain;
-        public SurfaceMaterial LastMaterial = (SurfaceMaterial)(-1);
+
+        public int LastPattern;
+        public float LastScale = 1f;
+        public SurfaceMaterial LastCloud = (SurfaceMaterial)(-1);
 
         /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
         public int Lights = -1;
 
-        public Program(int pattern)
+        public Program(bool noisy)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define PATTERN {pattern}\n{FragmentSource}");
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n{FragmentSource}");
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
             LightDir = Location("lightDir");
@@ -409,19 +454,24 @@ internal sealed unsafe class LitShader : IDisposable
             ShadowMap = Location("shadowMap");
             ShadowTexel = Location("shadowTexel");
             ShadowBias = Location("shadowBias");
-            // Plain and glowing surfaces have no pattern to scale.
-            PatternScale = Raylib.GetShaderLocation(Shader, "patternScale");
-            Cloud = pattern == CloudPattern ? Location("cloud") : -1;
-            Grain = pattern == CloudPattern ? Location("grain") : -1;
+            PatternId = Location("patternId");
+            PatternScale = Location("patternScale");
+            Cloud = noisy ? Location("cloud") : -1;
+            Grain = noisy ? Location("grain") : -1;
             PointCount = Location("pointCount");
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");
             PointRange = Location("pointRange");
+            LastPattern = noisy ? CloudPattern : 0;
+            SetInt(PatternId, LastPattern);
+            SetFloat(PatternScale, LastScale);
         }
 
         public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
 
         public void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+
+        public void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
 
         private int Location(string name)
         {

@@ -195,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(clearColor);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        // Grouped by program so the rasteriser sees few changes of state, nearest first within
+        // Grouped by program and pattern so the rasteriser sees few changes of state, nearest first within
         // each so that hidden pixels fail the depth test before they are shaded.
         opaque.Sort(ByProgramNearestFirst);
         DrawAll(opaque, shader);
@@ -229,9 +229,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws a list of items with the lit shader; the light must have been set this frame, inside
-    /// the view's 3D mode. The program stays bound from one item to the next of the same material
-    /// (<see cref="BoundDraws"/>), and each item's colour goes to the vertex stage, so a run of
-    /// items of one material costs the rasteriser one copy of the pixel stage's state.
+    /// the view's 3D mode. The program stays bound from one item to the next of the same program
+    /// (<see cref="BoundDraws"/>), only the surface uniforms that differ from the last item's are
+    /// set, and each item's colour goes to the vertex stage, so a run of items of one material costs
+    /// the rasteriser one copy of the pixel stage's state.
     /// </summary>
     internal static void DrawAll(List<DrawItem> items, LitShader shader)
     {
@@ -532,8 +533,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Delegates made once: sorting with a comparer object wraps its method in a new delegate at every sort.
     private static readonly Comparison<DrawItem> ByProgramNearestFirst = (a, b) =>
     {
-        var program = LitShader.PatternOf(a.Surface).CompareTo(LitShader.PatternOf(b.Surface));
-        if (program != 0) return program;
+        var order = LitShader.DrawOrderOf(a.Surface).CompareTo(LitShader.DrawOrderOf(b.Surface));
+        if (order != 0) return order;
         if (a.Surface != b.Surface) return a.Surface.CompareTo(b.Surface);
         if (a.SurfaceScale != b.SurfaceScale) return a.SurfaceScale.CompareTo(b.SurfaceScale);
         return a.Depth.CompareTo(b.Depth);
