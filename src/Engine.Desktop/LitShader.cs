@@ -267,7 +267,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var index = IsNoisy(pattern) ? 1 : 0;
         if (programs[index] is { } ready) return ready;
-        var p = new Program(noisy: true);
+        var p = new Program(noisy: index == 1);
         programs[index] = p;
         ApplyFrame(p);
         ApplyShadow(p);
