@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Hosting;
 using Game.Boot;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Bench;
 

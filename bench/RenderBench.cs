@@ -4,7 +4,7 @@ using Engine.Desktop;
 using Engine.Desktop.Baselines;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Desktop.Demo;
+using Game.Playtest.Demo;
 
 namespace Bench;
 

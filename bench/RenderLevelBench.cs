@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Desktop;
 using Game.Boot;
 using Game.Core;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Logging;
 using Raylib_cs;
 

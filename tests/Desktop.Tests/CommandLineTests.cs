@@ -1,4 +1,4 @@
-using Game.Desktop;
+using Game.Playtest;
 
 namespace Desktop.Tests;
 

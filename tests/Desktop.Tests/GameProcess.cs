@@ -15,8 +15,7 @@ public static class GameProcess
     /// <summary>Runs the game with <paramref name="environment"/> added to this process's variables.</summary>
     public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll");
-        if (!File.Exists(game)) throw new FileNotFoundException($"The game was not built beside the tests: {game}");
+        var game = LauncherBuild();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -45,6 +44,23 @@ public static class GameProcess
             throw new TimeoutException($"The game did not stop within two minutes: {string.Join(' ', args)}");
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// The launcher as the build of the same configuration wrote it: the tests never compile
+    /// against the executable, they only make the build order run it first.
+    /// </summary>
+    public static string LauncherBuild()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) continue;
+            var launcher = Path.Combine(dir.FullName, "src", "Game.Desktop", "bin", configuration, "net10.0", "Game.Desktop.dll");
+            if (File.Exists(launcher)) return launcher;
+            throw new FileNotFoundException($"The launcher was not built: {launcher}");
+        }
+        throw new FileNotFoundException($"No checkout above {AppContext.BaseDirectory}");
     }
 
     private static string? FindOnPath(string name)

@@ -1,4 +1,4 @@
-using Game.Desktop.Demo;
+using Game.Playtest.Demo;
 
 namespace Desktop.Tests;
 

@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Navigation;
 using Engine.Physics;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Game.Tests.Bot;
 

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Game.Boot;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Game.Tests.Bot;
 

@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.Core;
 using Game.Interaction;
 

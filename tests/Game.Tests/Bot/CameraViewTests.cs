@@ -6,7 +6,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Boot;
 using Game.Core;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.UI;
 
 namespace Game.Tests.Bot;

@@ -2,7 +2,7 @@ using Engine.Hosting;
 using Engine.UI;
 using Game.Boot;
 using Game.Core;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Game.Tests.Bot;
 

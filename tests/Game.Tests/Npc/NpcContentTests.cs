@@ -7,7 +7,7 @@ using Engine.Logging;
 using Engine.Navigation;
 using Engine.Physics;
 using Game.Boot;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.Core;
 using Game.Interaction;
 using Game.Npc;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Hosting;
 using Game.Boot;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 
 namespace Game.Tests.Reliability;
 

@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Game.Boot;
 using Game.Core;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.Services;
 using Platform.Ads;
 using Platform.Analytics;

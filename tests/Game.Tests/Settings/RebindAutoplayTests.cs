@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.Input;
 using Game.Boot;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.Settings;
 
 namespace Game.Tests.Settings;

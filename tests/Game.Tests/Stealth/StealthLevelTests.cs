@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Game.Boot;
 using Game.Core;
-using Game.Desktop.Bot;
+using Game.Playtest.Bot;
 using Game.Stealth;
 
 namespace Game.Tests.Stealth;

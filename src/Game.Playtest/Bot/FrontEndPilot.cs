@@ -2,7 +2,7 @@ using Game.Frontend;
 using Platform.Ads;
 using Platform.Consent;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// Takes the player from the splash to a level through the front end's buttons: it skips the

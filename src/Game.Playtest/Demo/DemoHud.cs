@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Desktop.Demo;
+namespace Game.Playtest.Demo;
 
 /// <summary>
 /// The demo room's heads-up display, made of UI objects on a canvas: a panel with the eye, a title

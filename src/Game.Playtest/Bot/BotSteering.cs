@@ -1,4 +1,4 @@
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// Walks a path by the move stick: aims at the next corner and turns the world direction into

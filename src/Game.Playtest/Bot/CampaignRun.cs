@@ -2,7 +2,7 @@ using System.Globalization;
 using Game.Boot;
 using Game.Frontend;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// The bot plays the campaign from the splash: the front-end pilot clicks its way to the first

@@ -1,7 +1,7 @@
 using Engine.Character;
 using Engine.Rendering;
 
-namespace Game.Desktop.Demo;
+namespace Game.Playtest.Demo;
 
 /// <summary>
 /// A small lit room built in code: floor, four walls with a doorway, a table, crates, a bin, a

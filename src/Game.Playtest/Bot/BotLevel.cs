@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>What walking into a target does for the level, and so what the bot does there.</summary>
 public enum BotTargetKind

@@ -1,6 +1,6 @@
 using System.Runtime;
 
-namespace Game.Desktop;
+namespace Game.Playtest;
 
 /// <summary>
 /// The runtime's record of the code it compiled during a launch, kept in the data folder: the next

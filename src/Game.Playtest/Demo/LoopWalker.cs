@@ -1,7 +1,7 @@
 using Engine.Character;
 using Engine.Rendering;
 
-namespace Game.Desktop.Demo;
+namespace Game.Playtest.Demo;
 
 /// <summary>
 /// Steers the character on its object round an ellipse on the floor, as a player would: it pushes

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 
-namespace Game.Desktop;
+namespace Game.Playtest;
 
 /// <summary>
 /// How long the game took, from the moment the process started, to show its first frame and to

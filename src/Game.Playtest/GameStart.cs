@@ -1,9 +1,9 @@
 using Engine.Logging;
 using Game.Boot;
-using Game.Desktop.Bot;
-using Game.Desktop.Demo;
+using Game.Playtest.Bot;
+using Game.Playtest.Demo;
 
-namespace Game.Desktop;
+namespace Game.Playtest;
 
 /// <summary>
 /// What a launch builds before its first frame: the session, and the splash or the level it opens

@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// Plays a level through the player's controls only. Each decision it looks at what the level

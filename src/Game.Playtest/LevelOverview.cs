@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Game.Desktop;
+namespace Game.Playtest;
 
 /// <summary>
 /// The view a level's picture is taken from: every canvas off, and a camera of its own high

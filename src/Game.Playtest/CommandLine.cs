@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game.Desktop;
+namespace Game.Playtest;
 
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// One bot run of a level: installs the bot as the world's input, watches the level after each

@@ -1,6 +1,6 @@
 using Engine.Input;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// The bot's hands on the controls: a move stick, a look stick, key taps and pointer clicks,

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Frame times of a run, kept in a fixed buffer so that recording allocates nothing; once full

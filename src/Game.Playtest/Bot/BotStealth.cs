@@ -1,6 +1,6 @@
 using Game.Stealth;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// What a careful player reads off the resident: whether a spot is in her view (her cone, a little

@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Game.Stealth;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// The running level as a player would read it: the player's character, the live interactables

@@ -1,6 +1,6 @@
-using Engine.Desktop;
+using Engine.Hosting;
 
-namespace Desktop.Tests;
+namespace Engine.Tests.Hosting;
 
 public sealed class FrameStatsTests
 {

@@ -2,7 +2,7 @@ using Engine.UI;
 using Platform.Ads;
 using Platform.Consent;
 
-namespace Game.Desktop.Bot;
+namespace Game.Playtest.Bot;
 
 /// <summary>
 /// What the bot does, as a player would, with the screens the SDKs put over the game: it consents
