@@ -314,11 +314,15 @@ public sealed class AdmobAdsManager : AdsManager
 
     private void OnInterstitialLoaded(InterstitialAd? ad, LoadAdError? error)
     {
-        Logger.LogError("ID IS/////////" + interstitialID);
+        // The network's answers are tracing for the log file; only a load that went wrong is an error.
+        Logger.Log("ID IS/////////" + interstitialID);
         if (error != null)
         {
             interstitialAdErrorMessage = error.Message;
-            Logger.LogError("Interstitial ad failed to load an ad with error : " + error.Message);
+            var line = "Interstitial ad failed to load an ad with error : " + error.Message;
+            // No fill is the network's everyday answer (its frequency cap gives it too), not a fault.
+            if (error.Code == LoadAdError.NoFill) Logger.Log(line);
+            else Logger.LogError(line);
             return;
         }
         if (ad == null)
@@ -331,7 +335,7 @@ public sealed class AdmobAdsManager : AdsManager
             ad.Destroy();
             return;
         }
-        Logger.LogError("Inter Loaded is ID IS/////////" + interstitialID);
+        Logger.Log("Inter Loaded is ID IS/////////" + interstitialID);
         interstitialAd = ad;
         interstitialDict[interstitialID] = ad;
         ad.OnAdFullScreenContentClosed += () =>

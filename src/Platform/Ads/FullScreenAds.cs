@@ -67,6 +67,7 @@ public abstract class FullScreenAd
             return;
         }
         WasShown = true;
+        Network.RecordImpression(Format);
         Network.Showing = this;
         Network.Cover.Begin();
         view = BuildView();
