@@ -21,6 +21,21 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
+    /// <summary>
+    /// While this canvas shows it takes all input: canvases under it get no pointer, key or pad
+    /// button, and the game sees none, a key held when it opened included, until that key is let go.
+    /// </summary>
+    public bool Modal;
+
+    /// <summary>
+    /// Reference pixels along the top of the screen that this canvas holds for itself (an ad
+    /// banner's strip); every canvas that <see cref="KeepsSafeArea"/> lays out below it.
+    /// </summary>
+    public float ReservesTop;
+
+    /// <summary>Lays out below the strip another canvas reserves; false for screens that cover everything.</summary>
+    public bool KeepsSafeArea = true;
+
     /// <summary>Screen pixels per reference pixel at the current screen size, times the UI's <see cref="UISystem.Scale"/>.</summary>
     public float ScaleFactor =>
         ComputeScale(World.Screen.Width, World.Screen.Height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * (World.FindSystem<UISystem>()?.Scale ?? 1f);

@@ -112,9 +112,9 @@ public sealed class AdNetworkSettings
 
     /// <summary>
     /// Reference pixels (right or left, then top or bottom) between a corner-positioned banner and
-    /// the screen's corner, so the banner leaves the game's corner buttons uncovered.
+    /// the screen's corner; a banner at the top keeps as much free below it, in the strip it holds.
     /// </summary>
-    public float[] BannerInset { get; set; } = [20, 96];
+    public float[] BannerInset { get; set; } = [20, 8];
 
     public AdFormatSettings Banner { get; set; } = new();
     public AdFormatSettings BigBanner { get; set; } = new();

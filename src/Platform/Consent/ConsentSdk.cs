@@ -164,7 +164,7 @@ public sealed class ConsentSdk
 
     private SceneObject BuildDialog()
     {
-        var root = SdkUi.Root(world, "Consent form", SdkUi.DialogOrder);
+        var root = SdkUi.Root(world, "Consent form", SdkUi.DialogOrder, fullScreen: true);
         SdkUi.AddImage(SdkUi.Fill(root, "Backdrop"), new Engine.Mathematics.Color(0f, 0f, 0f, 0.6f));
         var box = SdkUi.Centred(root, "Dialog", Vector2.Zero, new Vector2(680f, 380f));
         SdkUi.AddImage(box, SdkUi.Paper);
@@ -176,6 +176,9 @@ public sealed class ConsentSdk
         ConsentButton = SdkUi.AddButton(consent, "Consent", 24f, SdkUi.Accent, SdkUi.Paper, () => Answer(ConsentStatus.Obtained));
         var refuse = SdkUi.Panel(box, "Do not consent", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -32f), new Vector2(280f, 64f));
         RefuseButton = SdkUi.AddButton(refuse, "Do not consent", 24f, new Engine.Mathematics.Color(0.85f, 0.86f, 0.88f), SdkUi.Ink, () => Answer(ConsentStatus.Refused));
+        // The arrows, Tab and the pad move between the two answers and Enter or A gives one; there is
+        // no back answer, so Esc and B choose nothing.
+        root.AddComponent<FocusScope>().First = ConsentButton;
         return root;
     }
 

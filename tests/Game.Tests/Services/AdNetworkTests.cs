@@ -210,23 +210,34 @@ public sealed class AdNetworkTests : ServicesRig
     }
 
     [Fact]
-    public void A_banner_draws_once_loaded_and_leaves_the_corner_inset_free()
+    public void A_top_banner_holds_its_strip_from_creation_to_destruction_and_the_game_lays_out_below_it()
     {
+        var game = World.CreateObject("Game UI");
+        game.AddComponent<Engine.UI.Canvas>();
+        var panel = Platform.Sdk.SdkUi.Fill(game, "Panel").GetComponent<Engine.UI.UIRect>()!;
+        Assert.Equal(0, panel.ScreenRect.Y, 1f);
+
         var view = Network.CreateBanner("unit", AdSize.SmartBanner, AdPosition.TopRight);
         var loaded = false;
         view.OnBannerAdLoaded += () => loaded = true;
         view.LoadAd(new AdRequest());
         Assert.False(view.IsVisible);
+        // Held before the ad arrives, so nothing jumps when it does.
+        Assert.Equal(8 + 50 + 8, panel.ScreenRect.Y, 1f);
         RunUntil(() => loaded);
 
         var rect = view.ScreenRect;
         Assert.Equal(1280 - 20, rect.Right, 1f);
-        Assert.Equal(96, rect.Y, 1f);
+        Assert.Equal(8, rect.Y, 1f);
         Assert.Equal(320, rect.Width, 1f);
+        Assert.True(rect.Bottom <= panel.ScreenRect.Y);
+        Assert.Equal(720, panel.ScreenRect.Bottom, 1f);
         view.Hide();
         Assert.False(view.IsVisible);
         view.Destroy();
+        Host.RunFrame();
         Assert.Empty(Network.Banners);
+        Assert.Equal(0, panel.ScreenRect.Y, 1f);
     }
 
     [Fact]
