@@ -26,7 +26,7 @@ internal static class UILayout
     {
         var scale = canvas.ScaleFactor;
         var screen = canvas.World.Screen;
-        var top = canvas.KeepsSafeArea && canvas.ReservesTop <= 0f ? canvas.World.FindSystem<UISystem>()?.ReservedTop ?? 0f : 0f;
+        var top = canvas.SafeTop(canvas.World.FindSystem<UISystem>());
         return new LayoutSpace
         {
             Min = new Vector2(0f, top / scale),
