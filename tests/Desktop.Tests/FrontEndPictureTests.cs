@@ -24,7 +24,7 @@ public sealed class FrontEndPictureTests : IDisposable
         var image = PngImage.Load(shot);
         // The play button's orange face, right of the middle near the top, below the banner's strip
         // (held whether or not a banner fills it).
-        var play = image.Pixel(870, 200);
+        var play = image.Pixel(760, 215);
         Assert.True(play.R > 200 && play.G is > 120 and < 210 && play.B < 90, $"the play button's face is {play}");
         // The title's yellow letters under the logo on the left.
         var yellow = 0;
