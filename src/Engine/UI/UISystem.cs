@@ -37,6 +37,7 @@ public sealed class UISystem : WorldSystem
     private readonly UIKeyRouting keys = new();
     private float textScale = 1f;
     private float scale = 1f;
+    private Component? tracedFocus;
 
     public UISystem() => walk = new UIHierarchyWalk(this);
 
@@ -142,6 +143,7 @@ public sealed class UISystem : WorldSystem
         focus.Handle(input, keys, walk.Focusables, walk.Scopes, clicks);
         keys.Bindings(input, walk.Buttons, clicks);
         RefreshButtonStates();
+        TraceFocus();
         // What the screen on top did not take is not the game's beneath it, this frame or while held.
         if (walk.ModalShown) input.HideHeld();
 
@@ -155,6 +157,14 @@ public sealed class UISystem : WorldSystem
         {
             clicks.Clear();
         }
+    }
+
+    /// <summary>Where the keyboard's focus went, for the log file: what a keyboard or pad player was on when something went wrong.</summary>
+    private void TraceFocus()
+    {
+        if (focus.Focused == tracedFocus) return;
+        tracedFocus = focus.Focused;
+        World.Log.Debug(tracedFocus == null ? "UI focus: none" : $"UI focus: {tracedFocus.Name}");
     }
 
     private void RefreshButtonStates()
