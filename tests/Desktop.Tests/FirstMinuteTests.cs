@@ -3,7 +3,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// A new player's first minute in the real window, with real key presses or real clicks and
 /// nothing else: the consent form, the menu, the selection of level 1, the level's first
-/// instruction, and with the keyboard the walk to the kitchen door and its opening. Each step
+/// instruction, and with the keyboard the walk through the kitchen door into the kitchen. Each step
 /// waits for what the game writes to its log as it happens (the keyboard's focus, the
 /// instructions, a door that opens).
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class FirstMinuteTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Fact]
-    public void The_keyboard_alone_takes_a_new_player_from_consent_to_the_open_kitchen_door()
+    public void The_keyboard_alone_takes_a_new_player_from_consent_through_the_kitchen_door()
     {
         using var player = new WindowPlayer(data);
         player.WaitForFocus("Consent");
@@ -48,6 +48,14 @@ public sealed class FirstMinuteTests : IDisposable
         player.Hold("d", 0.4);
         player.Tap("e");
         player.WaitForLog("Kitchen door opens.");
+        player.Hold("d", 1.5);
+        // A leaf that swings into the player holds him in the doorway until he steps back, as a player then does.
+        if (!player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3)))
+        {
+            player.Hold("a", 0.4);
+            player.Hold("d", 1.5);
+        }
+        player.WaitForLog("Instruction: Take the cake");
     }
 
     [Fact]
