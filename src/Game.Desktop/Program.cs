@@ -18,6 +18,12 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.ContentSchema.Length > 0)
+{
+    ContentCheck.WriteSchema(options.ContentSchema);
+    return 0;
+}
+if (options.CheckContent) return ContentCheck.Print(ContentFolders.Choose(options.ContentDir), Console.Out);
 return options.Demo ? RunDemo(options) : RunGame(options);
 
 static int RunGame(LaunchOptions options)

@@ -43,6 +43,15 @@ public sealed class LaunchOptions
 
     /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
     public bool Verbose;
+
+    /// <summary>Load every content file, print each problem and exit, without a window.</summary>
+    public bool CheckContent;
+
+    /// <summary>Where to write the content files' JSON Schema; empty when not asked for.</summary>
+    public string ContentSchema = "";
+
+    /// <summary>The content folder to use; empty for the repository's source folder when there is one, else the game's own.</summary>
+    public string ContentDir = "";
 }
 
 /// <summary>
@@ -67,6 +76,9 @@ public static class CommandLine
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
         new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
+        new("--check-content", null, "load every content file without a window, print each problem as file:line:column: message, exit 1 when there is one", (o, _) => o.CheckContent = true),
+        new("--content-schema", "FILE", "write the JSON Schema of the scene and template files to FILE and exit", (o, v) => o.ContentSchema = v),
+        new("--content", "DIR", "use the content folder DIR (default: src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];

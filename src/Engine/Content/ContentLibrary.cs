@@ -165,6 +165,10 @@ public sealed class ContentLibrary
         return ReadAsset(type, file, full);
     }
 
+    /// <summary>Why the picture at the content path (with its extension) cannot be shown, or null when it can.</summary>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    public string? PictureProblem(string path) => PngHeader.Problem(ResolveFile(path));
+
     /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
     /// <exception cref="ContentNotFoundException">No such file.</exception>
     /// <exception cref="InvalidDataException">The file is not a sound the engine reads.</exception>
