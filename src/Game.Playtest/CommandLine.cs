@@ -50,7 +50,7 @@ public sealed class LaunchOptions
     /// <summary>Where to write the content files' JSON Schema; empty when not asked for.</summary>
     public string ContentSchema = "";
 
-    /// <summary>The content folder to use; empty for the repository's source folder when there is one, else the game's own.</summary>
+    /// <summary>The content folder to play or check; empty for the build's own (the check takes the repository's source folder when there is one).</summary>
     public string ContentDir = "";
 }
 
@@ -78,7 +78,7 @@ public static class CommandLine
         new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
         new("--check-content", null, "load every content file without a window, print each problem as file:line:column: message, exit 1 when there is one", (o, _) => o.CheckContent = true),
         new("--content-schema", "FILE", "write the JSON Schema of the scene and template files to FILE and exit", (o, v) => o.ContentSchema = v),
-        new("--content", "DIR", "use the content folder DIR (default: src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
+        new("--content", "DIR", "play or check the content folder DIR (default: the build's own; --check-content takes src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];

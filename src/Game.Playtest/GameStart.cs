@@ -38,6 +38,7 @@ public sealed class GameStart
             session = GameSession.Create(new BootOptions
             {
                 DataDir = options.DataDir,
+                ContentRoot = options.ContentDir,
                 Seed = options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
                 DataFolderHeld = StartProfile.Record,
