@@ -114,5 +114,5 @@ static DesktopOptions WindowOptions(LaunchOptions options) => new()
     Height = options.WindowHeight,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
-    ContentRoot = GameSession.DefaultContentRoot,
+    ContentRoot = options.ContentDir.Length > 0 ? Path.GetFullPath(options.ContentDir) : GameSession.DefaultContentRoot,
 };

@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Engine.Animation;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Storage;
 using Game.Boot;
-using Game.Frontend;
-using Game.Services;
+using Game.Dev;
 using Platform.Ads;
 
 namespace Game.Playtest;
@@ -19,21 +17,6 @@ namespace Game.Playtest;
 /// </summary>
 public static partial class ContentCheck
 {
-    /// <summary>One problem: the file relative to the content folder, its one-based line and column, and what is wrong.</summary>
-    public readonly record struct Problem(string File, int Line, int Column, string Message)
-    {
-        public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
-    }
-
-    // The data assets each file holds, by where it lives: the content names no type in these files.
-    private static readonly (string Folder, string? File, Type Type)[] Assets =
-    {
-        ("Animators", null, typeof(AnimatorController)),
-        ("Items", "InventoryItems", typeof(Interaction.InventoryItems)),
-        ("Services", "AdUnitIds", typeof(AdUnitIds)),
-        ("Settings", "Links", typeof(ExternalLinks)),
-    };
-
     /// <summary>Checks <paramref name="root"/>, prints each problem and a closing count; 1 when there was a problem.</summary>
     public static int Print(string root, TextWriter output)
     {
@@ -52,13 +35,13 @@ public static partial class ContentCheck
     }
 
     /// <summary>Every problem in the content folder at <paramref name="root"/>, in file order.</summary>
-    public static List<Problem> Run(string root)
+    public static List<ContentProblem> Run(string root)
     {
         root = Path.GetFullPath(root);
-        var problems = new List<Problem>();
+        var problems = new List<ContentProblem>();
         if (!Directory.Exists(root))
         {
-            problems.Add(new Problem(root, 1, 1, "no content folder here"));
+            problems.Add(new ContentProblem(root, 1, 1, "no content folder here"));
             return problems;
         }
         var library = new ContentLibrary(root);
@@ -75,58 +58,27 @@ public static partial class ContentCheck
             }
             catch (ContentException e)
             {
-                problems.Add(Place(root, e));
+                problems.Add(ContentProblem.Of(root, e));
             }
             catch (Exception e) when (e is InvalidDataException or IOException or FormatException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
-                problems.Add(new Problem(file, 1, 1, LogText.WithoutFolders(e.Message)));
+                problems.Add(new ContentProblem(file, 1, 1, LogText.WithoutFolders(e.Message)));
             }
         }
         return problems;
     }
 
-    private static void CheckFile(ContentLibrary library, string root, string file, List<Problem> problems)
+    private static void CheckFile(ContentLibrary library, string root, string file, List<ContentProblem> problems)
     {
-        var path = Path.ChangeExtension(file, null);
-        switch (Path.GetExtension(file).ToLowerInvariant())
+        var extension = Path.GetExtension(file).ToLowerInvariant();
+        if (extension == ".json")
         {
-            case ".yaml":
-                if (IsObjectFile(Path.Combine(root, file)))
-                {
-                    BuildObjects(library, path);
-                    return;
-                }
-                var asset = AssetTypeOf(path) ?? throw new InvalidDataException("neither a scene or template (no 'objects') nor a data file the game knows; name it in the content check's asset table");
-                if (library.LoadAsset(asset, path) is ICheckedAsset checkedAsset) checkedAsset.Validate();
-                return;
-            case ".json":
-                if (Path.GetFileName(file) == ContentSchema.FileName) return;
-                CheckSettings(root, file, problems);
-                return;
-            case ".wav" or ".ogg":
-                library.LoadClip(file);
-                return;
-            case ".png":
-                if (library.PictureProblem(file) is { } picture) throw new InvalidDataException(picture);
-                return;
+            if (Path.GetFileName(file) != ContentSchema.FileName) CheckSettings(root, file, problems);
+            return;
         }
-    }
-
-    private static bool IsObjectFile(string full)
-    {
-        foreach (var line in File.ReadLines(full))
-            if (line.StartsWith("objects:", StringComparison.Ordinal)) return true;
-        return false;
-    }
-
-    private static Type? AssetTypeOf(string path)
-    {
-        foreach (var (folder, name, type) in Assets)
-        {
-            var inFolder = path.StartsWith(folder + "/", StringComparison.Ordinal);
-            if (inFolder && (name == null || path == folder + "/" + name)) return type;
-        }
-        return null;
+        ContentKinds.Read(library, file);
+        // A scene or template is also built, as a load in play builds it: its creation hooks check more.
+        if (extension == ".yaml" && ContentKinds.IsObjectFile(Path.Combine(root, file))) BuildObjects(library, Path.ChangeExtension(file, null));
     }
 
     /// <summary>Builds a scene or template into a world of its own, as a load in play does, and lets it go.</summary>
@@ -145,11 +97,11 @@ public static partial class ContentCheck
         }
     }
 
-    private static void CheckSettings(string root, string file, List<Problem> problems)
+    private static void CheckSettings(string root, string file, List<ContentProblem> problems)
     {
         if (Path.GetFileName(file) != AdNetworkSettings.FileName)
         {
-            problems.Add(new Problem(file, 1, 1, "a settings file the game does not read"));
+            problems.Add(new ContentProblem(file, 1, 1, "a settings file the game does not read"));
             return;
         }
         var log = new Log();
@@ -166,7 +118,7 @@ public static partial class ContentCheck
             var (l, c) = at.Success
                 ? (int.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture) + 1, int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture) + 1)
                 : SettingPlace(full, message);
-            problems.Add(new Problem(file, l, c, message));
+            problems.Add(new ContentProblem(file, l, c, message));
         }
     }
 
@@ -191,40 +143,6 @@ public static partial class ContentCheck
         }
         return place;
     }
-
-    /// <summary>The problem of a content exception at its place, with the column of the field it names on that line.</summary>
-    private static Problem Place(string root, ContentException e)
-    {
-        var where = e.ObjectId == null ? "" : e.ObjectName != null ? $"object {e.ObjectId} '{e.ObjectName}': " : $"object {e.ObjectId}: ";
-        if (e.Field != null) where += e.Field + ": ";
-        var line = Math.Max(e.Line, 1);
-        return new Problem(e.File, line, ColumnOf(Path.Combine(root, e.File), line, e.Field), where + LogText.WithoutFolders(e.Problem));
-    }
-
-    /// <summary>Where on its line the field's key is written, else the line's first character; 1 when the line cannot be read.</summary>
-    private static int ColumnOf(string full, int line, string? field)
-    {
-        string? text = null;
-        try
-        {
-            text = File.ReadLines(full).Skip(line - 1).FirstOrDefault();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        if (text == null) return 1;
-        if (field != null)
-        {
-            var key = FieldKey().Replace(field.Split('.', ' ')[^1], "");
-            var found = key.Length == 0 ? -1 : text.IndexOf(key + ":", StringComparison.Ordinal);
-            if (found >= 0) return found + 1;
-        }
-        var first = text.Length - text.TrimStart().Length;
-        return first + 1;
-    }
-
-    [GeneratedRegex(@"\[\d*\]")]
-    private static partial Regex FieldKey();
 
     [GeneratedRegex(@"^Ad network settings .*?: (.*?)(?: This file is ignored\.)?$")]
     private static partial Regex SettingsLine();
