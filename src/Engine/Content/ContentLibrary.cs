@@ -150,15 +150,9 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<string> Forget(IEnumerable<string> files)
     {
-        var changed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var f in files) changed.Add(ContentPaths.Normalize(f));
-        var dropped = new List<string>();
-        foreach (var (file, template) in templates.ToArray())
-        {
-            if (!changed.Contains(file) && !template.Includes.Any(changed.Contains)) continue;
-            templates.Remove(file);
-            dropped.Add(template.Path);
-        }
+        var changed = Normalized(files);
+        var dropped = DependentsOf(changed);
+        foreach (var path in dropped) templates.Remove(path + Extension);
         foreach (var file in changed)
         {
             assets.Remove(file);
@@ -176,8 +170,26 @@ public sealed class ContentLibrary
         }
         // The holders keep the old asset until they end; the next use acquires a fresh one.
         if (released != null) foreach (var asset in released) asset.Release();
-        dropped.Sort(StringComparer.Ordinal);
         return dropped;
+    }
+
+    /// <summary>The templates and scenes read so far that are <paramref name="files"/> or include one of them, by resource path.</summary>
+    public IReadOnlyList<string> DependentsOf(IEnumerable<string> files) => DependentsOf(Normalized(files));
+
+    private List<string> DependentsOf(HashSet<string> changed)
+    {
+        var found = new List<string>();
+        foreach (var (file, template) in templates)
+            if (changed.Contains(file) || template.Includes.Any(changed.Contains)) found.Add(template.Path);
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static HashSet<string> Normalized(IEnumerable<string> files)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files) set.Add(ContentPaths.Normalize(f));
+        return set;
     }
 
     /// <summary>Loads the template at <paramref name="path"/> and builds one instance of it.</summary>

@@ -122,10 +122,13 @@ public sealed class LiveReload : Component
                 current = file;
                 if (File.Exists(Path.Combine(trial.Root, file))) ContentKinds.Read(trial, file);
             }
-            current = levelPath + ".yaml";
-            if (levelPath != null) trial.TryLoad(levelPath, out _);
-            current = scenePath + ".yaml";
-            trial.TryLoad(scenePath, out _);
+            // A template is checked in what it feeds: the running level or scene built on it.
+            foreach (var dependent in library.DependentsOf(files))
+            {
+                if (dependent != levelPath && dependent != scenePath) continue;
+                current = dependent + ".yaml";
+                trial.TryLoad(dependent, out _);
+            }
             return null;
         }
         catch (ContentException e)
