@@ -38,6 +38,7 @@ public sealed class UISystem : WorldSystem
     private float textScale = 1f;
     private float scale = 1f;
     private Component? tracedFocus;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, string> focusLines = new();
 
     public UISystem() => walk = new UIHierarchyWalk(this);
 
@@ -164,7 +165,18 @@ public sealed class UISystem : WorldSystem
     {
         if (focus.Focused == tracedFocus) return;
         tracedFocus = focus.Focused;
-        World.Log.Debug(tracedFocus == null ? "UI focus: none" : $"UI focus: {tracedFocus.Name}");
+        if (tracedFocus == null)
+        {
+            World.Log.Debug("UI focus: none");
+            return;
+        }
+        // Each control's line is made once, so a focus walking a menu allocates nothing.
+        if (!focusLines.TryGetValue(tracedFocus, out var line))
+        {
+            line = "UI focus: " + tracedFocus.Name;
+            focusLines.Add(tracedFocus, line);
+        }
+        World.Log.Debug(line);
     }
 
     private void RefreshButtonStates()
