@@ -13,6 +13,8 @@ namespace Desktop.Tests;
 /// the normal and the large text size, nothing a game canvas draws (a button, a slider, a panel,
 /// a HUD element) reaches under the loaded banner, whichever menu, popup or panel is open.
 /// </summary>
+/// <remarks>Alone, as a game session's statics are the process's.</remarks>
+[Collection("Window")]
 public sealed class BannerStripTests : IDisposable
 {
     private static readonly (int Width, int Height)[] Sizes =

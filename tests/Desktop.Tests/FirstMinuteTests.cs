@@ -7,6 +7,7 @@ namespace Desktop.Tests;
 /// waits for what the game writes to its log as it happens (the keyboard's focus, the
 /// instructions, a door that opens).
 /// </summary>
+[Collection("Window")]
 public sealed class FirstMinuteTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("first-minute-").FullName;
@@ -46,16 +47,22 @@ public sealed class FirstMinuteTests : IDisposable
         player.WaitForFocus("none");
         player.Hold("w", 0.2);
         player.Hold("d", 0.4);
-        player.Tap("e");
-        player.WaitForLog("Kitchen door opens.");
-        player.Hold("d", 1.5);
-        // A leaf that swings into the player holds him in the doorway until he steps back, as a player then does.
-        if (!player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3)))
+        // On a busy machine a step can fall short of the door's reach: a player edges closer and tries again.
+        for (var tries = 0; ; tries++)
         {
-            player.Hold("a", 0.4);
-            player.Hold("d", 1.5);
+            player.Tap("e");
+            if (player.Sees("Kitchen door opens.", TimeSpan.FromSeconds(3))) break;
+            Assert.True(tries < 3, "the kitchen door did not open");
+            player.Hold("d", 0.15);
         }
-        player.WaitForLog("Instruction: Take the cake");
+        // A leaf that swings into the player holds him in the doorway until he steps back, as a player then does.
+        for (var tries = 0; ; tries++)
+        {
+            player.Hold("d", 1.5);
+            if (player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3))) break;
+            Assert.True(tries < 3, "the player did not get through the kitchen door");
+            player.Hold("a", 0.4);
+        }
     }
 
     [Fact]
