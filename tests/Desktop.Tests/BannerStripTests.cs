@@ -98,7 +98,7 @@ public sealed class BannerStripTests : IDisposable
     {
         var canvases = new List<Canvas>();
         session.World.Objects.FindComponents(canvases, includeInactive: true);
-        var target = canvases.Select(c => FindIn(c.Transform, name)).FirstOrDefault(t => t != null)?.SceneObject
+        var target = canvases.Select(c => SceneSearch.FindIn(c.Transform, name)).FirstOrDefault(t => t != null)?.SceneObject
             ?? throw new InvalidOperationException($"no '{name}' in {session.World.Scenes.Active.Name}");
         var opened = new List<SceneObject>();
         for (var t = target.Transform; t != null; t = t.Parent)
@@ -108,17 +108,6 @@ public sealed class BannerStripTests : IDisposable
         }
         for (var i = opened.Count - 1; i >= 0; i--) opened[i].SetActive(true);
         return opened;
-    }
-
-    private static Transform? FindIn(Transform t, string name)
-    {
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.SceneObject.Name == name) return child;
-            if (FindIn(child, name) is { } found) return found;
-        }
-        return null;
     }
 
     /// <summary>Drawn by one of the game's canvases, not by an SDK's own screen.</summary>

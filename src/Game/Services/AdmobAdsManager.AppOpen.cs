@@ -12,9 +12,7 @@ public sealed partial class AdmobAdsManager
     /// <summary>Loads an app-open ad; the first one loaded after initialisation is shown at once.</summary>
     public override void LoadAppOpenAd()
     {
-        if (!CanShowAds || !isAdMobInitialized || !Constant.IsInternetReachable) return;
-        var sdk = Network;
-        if (sdk == null) return;
+        if (!Constant.IsInternetReachable || !ReadyNetwork(out var sdk)) return;
         sdk.LoadAppOpen(appOpenID, new AdRequest(), OnAppOpenLoaded);
     }
 

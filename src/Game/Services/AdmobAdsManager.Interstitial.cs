@@ -8,9 +8,7 @@ public sealed partial class AdmobAdsManager
     /// <summary>Loads the next interstitial, once the SDK is ready.</summary>
     public override void RequestInterstitialAd()
     {
-        if (!CanShowAds || !isAdMobInitialized) return;
-        var sdk = Network;
-        if (sdk == null) return;
+        if (!ReadyNetwork(out var sdk)) return;
         if (interstitialAd != null)
         {
             Unregister(interstitialDict, interstitialAd);

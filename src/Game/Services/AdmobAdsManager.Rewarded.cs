@@ -8,9 +8,7 @@ public sealed partial class AdmobAdsManager
     /// <summary>Loads a rewarded ad once the SDK is ready, unless a showable one is registered.</summary>
     public override void RequestRewardedAd()
     {
-        if (!CanShowAds || !isAdMobInitialized) return;
-        var sdk = Network;
-        if (sdk == null) return;
+        if (!ReadyNetwork(out var sdk)) return;
         if (rewardedDict.TryGetValue(rewardedID, out var registered))
         {
             if (registered.CanShowAd()) return;

@@ -210,6 +210,13 @@ public sealed partial class AdmobAdsManager : AdsManager
         LoadAppOpenAd();
     }
 
+    /// <summary>The network, when ads may be shown and the SDK has finished initialising: what every full-screen format's request waits for.</summary>
+    private bool ReadyNetwork([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdNetwork? sdk)
+    {
+        sdk = CanShowAds && isAdMobInitialized ? Network : null;
+        return sdk != null;
+    }
+
     private static void Unregister<T>(Dictionary<string, T> table, T ad) where T : class
     {
         foreach (var (id, held) in table)

@@ -10,23 +10,9 @@ namespace Game.Tests.Services;
 /// <summary>What the player's keys and pad do while an SDK's screen covers the game: only that screen answers.</summary>
 public sealed class FullScreenInputTests : ServicesRig
 {
-    private readonly Keys keys = new();
+    private readonly HeldDevices keys = new();
 
     public FullScreenInputTests() : base(Quick()) => World.Input.Source = keys;
-
-    private sealed class Keys : IInputSource
-    {
-        public readonly HashSet<Key> Down = new();
-        public readonly HashSet<GamepadButton> Pad = new();
-
-        public void Poll(InputState state)
-        {
-            Array.Clear(state.Keys);
-            foreach (var k in Down) state.Keys[(int)k] = true;
-            Array.Clear(state.GamepadButtons);
-            foreach (var b in Pad) state.GamepadButtons[(int)b] = true;
-        }
-    }
 
     /// <summary>What the game beneath reads: the walk key as the character does, each frame.</summary>
     private sealed class Walker : Component
