@@ -179,7 +179,10 @@ public sealed class DesktopSettingsTests : FrontEndRig
         var music = SoundManager.instance!.musicSource!;
         Assert.True(music.IsPlaying);
         var voice = backend.Clips.Single(c => c.Value == SoundManager.instance.MAINMENU!.Name).Key;
-        Assert.Equal(1f, backend.Volumes[voice]);
+        // The scene's mix sets the music bus under the others; the player's level multiplies it.
+        var bus = World.GetSystem<AudioSystem>().BusLevel(AudioGroup.Music);
+        Assert.InRange(bus, 0.1f, 0.9f);
+        Assert.Equal(bus, backend.Volumes[voice]);
 
         // From the page's tab down the section row to the effects slider, down again to music, then left ten steps of 5%.
         Assert.Equal("General tab", FocusedName);
@@ -191,14 +194,14 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Assert.Equal("settings.slider.Music volume", FocusedName);
         for (var i = 0; i < 10; i++) Tap(Key.Left);
         Assert.Equal(0.5f, GameSettings.MusicVolume, 4);
-        Assert.Equal(0.5f, backend.Volumes[voice], 4);
+        Assert.Equal(0.5f * bus, backend.Volumes[voice], 4);
 
         Find<SettingManager>().UpdateMusicSlider();
         Host.RunFrame();
         Assert.Equal(0f, backend.Volumes[voice]);
         Find<SettingManager>().UpdateMusicSlider();
         Host.RunFrame();
-        Assert.Equal(0.5f, backend.Volumes[voice], 4);
+        Assert.Equal(0.5f * bus, backend.Volumes[voice], 4);
     }
 
     [Fact]
