@@ -204,6 +204,34 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Assert.Equal(0.5f * bus, backend.Volumes[voice], 4);
     }
 
+    private static SceneObject? Below(Transform root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.SceneObject.Name == name) return child.SceneObject;
+            if (Below(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    [Theory]
+    // stored effects volume, its label, the fill's share of the bar
+    [InlineData(0f, "0%", 0f)]
+    [InlineData(0.003f, "<1%", 0.003f)]
+    [InlineData(0.5f, "50%", 0.5f)]
+    [InlineData(1f, "100%", 1f)]
+    public void A_stored_volume_is_drawn_as_it_is_and_nothing_shows_as_an_empty_bar(float stored, string label, float fill)
+    {
+        Prefs.SetFloat(GameSettings.EffectsVolumeKey, stored);
+        var page = OpenSecondPage(0);
+        var slider = Below(page.Transform, "settings.slider.Effects volume")!.GetComponent<Slider>()!;
+        Assert.Equal(fill, slider.FillRect!.AnchorMax.X, 4);
+        Assert.Equal(label, Below(page.Transform, "settings.value.Effects volume")!.GetComponent<Text>()!.Content);
+        // What is shown is what is heard: 0 silences the effects, a sliver under 1 % does not.
+        World.GetSystem<SettingsSystem>().ApplyVolumes();
+        Assert.Equal(stored, World.GetSystem<AudioSystem>().GroupVolume(AudioGroup.Effects), 4);
+    }
+
     [Fact]
     public void The_pages_switches_and_choices_store_their_setting_and_apply_it_at_once()
     {
