@@ -5,8 +5,8 @@ namespace Engine.Audio;
 /// <summary>
 /// How loud each bus sits in the mix, in decibels under full level (0 leaves a bus as it is;
 /// -80 or less is silence). Applied to the world's <see cref="AudioSystem"/> whenever the
-/// component is enabled, so a scene's content sets the balance of music, effects, ambient loops
-/// and voices once, apart from the player's volumes.
+/// component is enabled, so a scene's content sets the balance of music, effects, ambient loops,
+/// voices and stings once, apart from the player's volumes.
 /// </summary>
 public sealed class AudioMix : Component
 {
@@ -14,6 +14,7 @@ public sealed class AudioMix : Component
     public float EffectsDb;
     public float AmbientDb;
     public float VoiceDb;
+    public float StingsDb;
 
     /// <summary>The linear level of <paramref name="db"/> decibels: 1 at 0 dB or more, 0 at -80 dB or less.</summary>
     public static float LevelOf(float db) =>
@@ -26,5 +27,6 @@ public sealed class AudioMix : Component
         audio.SetBusLevel(AudioGroup.Effects, LevelOf(EffectsDb));
         audio.SetBusLevel(AudioGroup.Ambient, LevelOf(AmbientDb));
         audio.SetBusLevel(AudioGroup.Voice, LevelOf(VoiceDb));
+        audio.SetBusLevel(AudioGroup.Stings, LevelOf(StingsDb));
     }
 }

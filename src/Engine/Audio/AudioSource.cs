@@ -14,8 +14,11 @@ public enum AudioGroup
     /// <summary>Loops of things in the level: a television, running water, an alarm.</summary>
     Ambient,
 
-    /// <summary>People speaking.</summary>
+    /// <summary>People speaking, and crying out.</summary>
     Voice,
+
+    /// <summary>Short music that marks a moment, over everything else: the fanfares of a won or lost level.</summary>
+    Stings,
 }
 
 /// <summary>

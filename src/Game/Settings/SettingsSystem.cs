@@ -65,7 +65,8 @@ public sealed class SettingsSystem : WorldSystem
 
     /// <summary>
     /// The mixer's group volumes from the store: each volume slider's level, silenced by its switch
-    /// on the first page ("Sound" for effects, the level's loops and voices; "Music" for music), so
+    /// on the first page ("Sound" for effects, the level's loops, voices and stings; "Music" for
+    /// music), so
     /// that sources of their own (stings, steps, the resident's voice) follow the switches as the
     /// sound manager's do.
     /// </summary>
@@ -76,6 +77,7 @@ public sealed class SettingsSystem : WorldSystem
         audio.SetGroupVolume(AudioGroup.Effects, effects);
         audio.SetGroupVolume(AudioGroup.Ambient, effects);
         audio.SetGroupVolume(AudioGroup.Voice, effects);
+        audio.SetGroupVolume(AudioGroup.Stings, effects);
         audio.SetGroupVolume(AudioGroup.Music, SwitchedOn(SoundManager.MusicKey) ? GameSettings.MusicVolume : 0f);
     }
 

@@ -55,6 +55,7 @@ public sealed class GameSoundsTests : IDisposable
         Assert.True(run.Won, run.Report(0));
         var sting = Assert.Single(Heard("level_win.wav"));
         Assert.NotSame(effects, sting.Source);
+        Assert.Equal(AudioGroup.Stings, sting.Source.Group);
         Assert.False(stingCut);
 
         var player = LevelManager.Instance!.player!.GetComponent<Footsteps>()!;
@@ -118,7 +119,7 @@ public sealed class GameSoundsTests : IDisposable
         Assert.Equal(1f, audio.GroupVolume(AudioGroup.Voice));
         PrefsStore.Current.SetInt(SoundManager.SoundKey, 0);
         sounds.CheckVolume();
-        foreach (var group in new[] { AudioGroup.Effects, AudioGroup.Ambient, AudioGroup.Voice })
+        foreach (var group in new[] { AudioGroup.Effects, AudioGroup.Ambient, AudioGroup.Voice, AudioGroup.Stings })
             Assert.Equal(0f, audio.GroupVolume(group));
         Assert.Equal(1f, audio.GroupVolume(AudioGroup.Music));
         GameSettings.EffectsVolume = 0.4f;
