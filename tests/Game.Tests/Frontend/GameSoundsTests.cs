@@ -1,17 +1,16 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Core;
-using Engine.UI;
 using Engine.Character;
+using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
+using Engine.UI;
 using Game.Boot;
 using Game.Core;
 using Game.Frontend;
-using Game.Progress;
 using Game.Playtest.Bot;
+using Game.Progress;
 using Game.Settings;
 using Game.Stealth;
+using Game.Tests.Stealth;
 
 namespace Game.Tests.Frontend;
 
@@ -73,21 +72,7 @@ public sealed class GameSoundsTests : IDisposable
     {
         var host = Start(0, seed: 1);
         host.RunFrames(2);
-        var player = LevelManager.Instance!.player!;
-        var legs = new BotCharacterInput();
-        player.GetComponent<ThirdPersonCharacter>()!.Input = legs;
-        var caught = World.Objects.FindComponent<CaughtScreen>()!;
-        var hall = new Vector3(0f, 0f, -6.5f);
-        var frames = 0;
-        while (!caught.Shown && frames++ < 60 * 60)
-        {
-            if (World.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
-            var p = player.Transform.Position;
-            if (BotSteering.Flat(p, hall) < 0.5f) hall = new Vector3(0f, 0f, hall.Z < 0f ? 6f : -6.5f);
-            legs.Move = BotSteering.Toward(p, hall, Camera.MainOf(World)!.Transform.Forward);
-            host.RunFrame();
-        }
-        host.RunSeconds(1.5f);
+        var caught = CarelessPlayer.RunUpAndDownTheHall(World, host);
         Assert.True(caught.Shown, "she never caught the player");
 
         var watcher = World.Objects.FindComponent<Watcher>()!;
