@@ -93,4 +93,24 @@ public sealed class FootstepsTests
         Assert.Equal(halfway, heard.Volumes.Count);
         Assert.True(steps.Steps > halfway, "steps are still counted when nobody hears them");
     }
+
+    [Fact]
+    public void WalkingAndRunningStepsAllocateNothing()
+    {
+        var (t, steps, _, _) = Walker();
+        t.World.GetSystem<AudioSystem>().Backend = new SilentAudioBackend();
+        steps.FullVolumeWithin = 1000f;
+        t.Host.RunFrame();
+        var frame = 0;
+        void Stride()
+        {
+            // Runs and walks in turn, so both kinds of step are taken in every window.
+            var speed = frame++ % 120 < 60 ? 4f : 1.5f;
+            steps.Transform.Position += new Vector3(speed / 60f, 0f, 0f);
+            t.Host.RunFrame();
+        }
+        for (var i = 0; i < 240; i++) Stride();
+        Assert.Equal(0, SteadyAllocations.LeastPerWindow(Stride, 120));
+        Assert.True(steps.Steps > 20);
+    }
 }
