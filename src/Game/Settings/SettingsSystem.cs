@@ -66,9 +66,8 @@ public sealed class SettingsSystem : WorldSystem
     /// <summary>
     /// The mixer's group volumes from the store: each volume slider's level, silenced by its switch
     /// on the first page ("Sound" for effects, the level's loops, voices and stings; "Music" for
-    /// music), so
-    /// that sources of their own (stings, steps, the resident's voice) follow the switches as the
-    /// sound manager's do.
+    /// music), so that sources of their own (stings, steps, the resident's voice) follow the
+    /// switches as the sound manager's do.
     /// </summary>
     public void ApplyVolumes()
     {
