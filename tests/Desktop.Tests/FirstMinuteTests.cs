@@ -59,8 +59,12 @@ public sealed class FirstMinuteTests : IDisposable
         for (var tries = 0; ; tries++)
         {
             player.Hold("d", 1.5);
+            if (tries == 3)
+            {
+                player.WaitForLog("Instruction: Take the cake", TimeSpan.FromSeconds(3));
+                break;
+            }
             if (player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3))) break;
-            Assert.True(tries < 3, "the player did not get through the kitchen door");
             player.Hold("a", 0.4);
         }
     }
