@@ -8,13 +8,22 @@ if (args.Length >= 2 && args[0] == "fuzz")
     using var fuzz = new ContentFuzz(Game.Boot.GameSession.DefaultContentRoot);
     var count = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
     var first = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+    var seed = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1;
     var clock = System.Diagnostics.Stopwatch.StartNew();
-    var result = fuzz.Run(count, first: first);
+    var result = fuzz.Run(count, seed, first);
     foreach (var c in result.Cases) Console.WriteLine($"{c.Index} {c.Outcome} {c.File}: {c.Mutation}: {c.Detail.Split('\n')[0]}");
     Console.WriteLine(result.Figure);
     Console.WriteLine(result.Breakdown);
+    foreach (var line in result.ReproducerLines) Console.WriteLine(line);
     Console.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s");
     return 0;
 }
-Console.Error.WriteLine($"usage: Reliability {PrefsKill.WriterCommand} STORE (the figures come from the bench's reliability sub-command)");
+if (args.Length == 3 && args[0] == "replay")
+{
+    using var fuzz = new ContentFuzz(Game.Boot.GameSession.DefaultContentRoot);
+    var c = fuzz.Replay(args[1], args[2]);
+    Console.WriteLine($"{c.Outcome} {c.File}: {c.Detail}");
+    return c.Outcome is ContentFuzz.Outcome.Crash or ContentFuzz.Outcome.Hang ? 1 : 0;
+}
+Console.Error.WriteLine($"usage: Reliability {PrefsKill.WriterCommand} STORE | fuzz COUNT [FIRST [SEED]] | replay CONTENT-FILE REPRODUCER (the figures come from the bench's reliability sub-command)");
 return 2;

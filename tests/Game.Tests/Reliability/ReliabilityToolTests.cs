@@ -22,6 +22,18 @@ public sealed class ReliabilityToolTests
     }
 
     [Fact]
+    public void A_character_whose_body_has_no_width_is_refused_at_load_not_failed_every_frame()
+    {
+        // The mutation of the first seed's sequence that set the player's capsule radius to 0.
+        using var fuzz = new ContentFuzz(GameSession.DefaultContentRoot);
+        var found = fuzz.RunOne(1016, seed: 1);
+        Assert.Equal(ContentFuzz.Outcome.RejectedAtField, found.Outcome);
+        Assert.Contains("object player 'Player': ThirdPersonCharacter", found.Detail);
+        Assert.Contains("a character needs a body with some width", found.Detail);
+        Assert.Null(found.Reproducer);
+    }
+
+    [Fact]
     public void Fifty_kills_of_a_writer_lose_nothing_and_leave_the_store_readable()
     {
         var folder = Directory.CreateTempSubdirectory("prefs-kill-").FullName;
