@@ -476,7 +476,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var problem = DataFile.Problem(path + suffix);
             if (problem != null && problem != "a folder" && !problem.StartsWith("a file with", StringComparison.Ordinal))
-                throw DataFile.Refused(path + suffix, problem, "the preferences are kept in memory for this run");
+                throw DataFile.Refused(path + suffix, problem, "the store does not open it");
         }
     }
 
