@@ -5,7 +5,7 @@ namespace Bench;
 
 /// <summary>
 /// `bench -- reliability`: a thousand kill -9s of a preference writer, ten thousand content
-/// mutations for each of two seeds, and a day of game time in level 0. Many minutes, so the plain run leaves it out.
+/// mutations for each of two seeds, every data-folder case, and a day of game time in level 0. Many minutes, so the plain run leaves it out.
 /// </summary>
 public sealed class ReliabilityBench : IOnRequestBenchmark
 {
@@ -32,6 +32,10 @@ public sealed class ReliabilityBench : IOnRequestBenchmark
                 foreach (var line in result.ReproducerLines) report(line);
             }
         }
+
+        var cases = DataFolderCases.Run(DataFolderCases.All);
+        report(cases.Figure);
+        foreach (var line in cases.Problems) report(line);
 
         var soak = Soak.Run(86_400);
         report(soak.Figure);

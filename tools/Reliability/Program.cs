@@ -2,6 +2,16 @@ using Reliability;
 
 // The one thing this program does on its own: be the preference writer that the kill loop kills.
 if (args.Length == 2 && args[0] == PrefsKill.WriterCommand) return PrefsKill.RunWriter(args[1]);
+// And the game that each data-folder case starts.
+if (args.Length is 2 or 3 && args[0] == DataFolderCases.PlayCommand) return DataFolderCases.RunGame(args[1], args.Length == 3 && args[2] == "full-disk");
+if (args.Length == 1 && args[0] == "datafolder")
+{
+    var cases = DataFolderCases.Run(DataFolderCases.All);
+    foreach (var o in cases.Outcomes)
+        Console.WriteLine($"{o.Case.Name}: exit {o.ExitCode}{(o.Hung ? ", hung" : "")}{(o.ChangedOutside.Count > 0 ? ", changed outside: " + string.Join(", ", o.ChangedOutside) : "")}; {string.Join(" | ", o.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ID IS", StringComparison.Ordinal) && !l.StartsWith("Inter Loaded", StringComparison.Ordinal)))}");
+    Console.WriteLine(cases.Figure);
+    return 0;
+}
 if (args.Length >= 2 && args[0] == "fuzz")
 {
     // A quick look at a run of mutations, one line each: what the bench's figure is made of.
@@ -25,5 +35,5 @@ if (args.Length == 3 && args[0] == "replay")
     Console.WriteLine($"{c.Outcome} {c.File}: {c.Detail}");
     return c.Outcome is ContentFuzz.Outcome.Crash or ContentFuzz.Outcome.Hang ? 1 : 0;
 }
-Console.Error.WriteLine($"usage: Reliability {PrefsKill.WriterCommand} STORE | fuzz COUNT [FIRST [SEED]] | replay CONTENT-FILE REPRODUCER (the figures come from the bench's reliability sub-command)");
+Console.Error.WriteLine($"usage: Reliability {PrefsKill.WriterCommand} STORE | fuzz COUNT [FIRST [SEED]] | datafolder | replay CONTENT-FILE REPRODUCER (the figures come from the bench's reliability sub-command)");
 return 2;
