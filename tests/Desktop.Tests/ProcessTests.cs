@@ -66,4 +66,31 @@ public sealed class ProcessTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_screenshot_that_can_no_longer_be_written_when_the_run_ends_is_a_message_and_exit_one()
+    {
+        var root = Directory.CreateTempSubdirectory("late-shot-").FullName;
+        try
+        {
+            var pictures = Path.Combine(root, "pictures");
+            var data = Path.Combine(root, "data");
+            var run = GameProcess.Run(window: true, () =>
+            {
+                // Once the game holds its folder, the picture's folder becomes a file: the save at the end must fail.
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(Path.Combine(data, "game.lock")) && DateTime.UtcNow < until) Thread.Sleep(20);
+                Directory.Delete(pictures);
+                File.WriteAllText(pictures, "");
+            }, "--level", "0", "--frames", "240", "--screenshot", Path.Combine(pictures, "end.png"), "--data-dir", data);
+
+            Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+            Assert.Contains("error: the screenshot was not saved:", run.Errors);
+            Assert.DoesNotContain("Unhandled exception", run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
