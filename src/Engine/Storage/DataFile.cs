@@ -94,7 +94,16 @@ public static class DataFile
             stream.Write(bytes, 0, bytes.Length);
             stream.Flush(flushToDisk: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder at the name, say: the old text stays and no half-done copy is left beside it.
+            File.Delete(temporary);
+            throw;
+        }
     }
 
     /// <summary>

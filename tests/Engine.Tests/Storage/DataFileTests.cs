@@ -82,6 +82,10 @@ public sealed class DataFileTests : IDisposable
         DataFile.Replace(At("answer.json"), "answer\n");
         Assert.Null(new FileInfo(At("answer.json")).LinkTarget);
         Assert.Equal("not the game's", File.ReadAllText(victim));
+        // A folder at the name cannot be replaced: the write fails and leaves nothing beside it.
+        Directory.CreateDirectory(At("taken.json"));
+        Assert.ThrowsAny<IOException>(() => DataFile.Replace(At("taken.json"), "answer\n"));
+        Assert.False(File.Exists(At("taken.json.new")));
     }
 
     public static TheoryData<string, string?> Reads => new()
