@@ -84,7 +84,9 @@ public sealed class ProcessTests
                 File.WriteAllText(pictures, "");
             }, "--level", "0", "--frames", "240", "--screenshot", Path.Combine(pictures, "end.png"), "--data-dir", data);
 
-            Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+            // xvfb-run replaces the game's code with 5 when its own clean-up fails, as it sometimes does on a busy machine.
+            var displayCleanupFailed = run.ExitCode == 5 && run.Errors.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal);
+            Assert.True(run.ExitCode == 1 || displayCleanupFailed, $"exit {run.ExitCode}\n{run.Errors}");
             Assert.Contains("error: the screenshot was not saved:", run.Errors);
             Assert.DoesNotContain("Unhandled exception", run.Errors);
         }
