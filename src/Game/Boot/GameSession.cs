@@ -214,7 +214,7 @@ public sealed class GameSession : IDisposable
             {
                 // A folder nobody can write holds nothing to protect from a second game.
             }
-            catch (IOException)
+            catch (IOException e) when (e is not RefusedFileException)
             {
                 // Nor does one that cannot take the lock file at all (a full disk).
             }

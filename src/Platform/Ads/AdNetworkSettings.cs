@@ -145,10 +145,12 @@ public sealed class AdNetworkSettings
         var settings = new AdNetworkSettings();
         foreach (var file in files)
         {
-            if (file == null || !File.Exists(file)) continue;
+            if (file == null) continue;
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                var text = Engine.Storage.DataFile.ReadText(file);
+                if (text == null) continue;
+                using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("The file must hold one JSON object.");
                 // Applied to a copy first, so a file that fails halfway changes nothing.
                 var trial = settings.Copy();
@@ -158,7 +160,7 @@ public sealed class AdNetworkSettings
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException)
             {
-                log?.Error($"Ad network settings {file}: {ex.Message} This file is ignored.");
+                log?.Error($"Ad network settings {file}: {ex.Message.TrimEnd('.')}. This file is ignored.");
             }
         }
         return settings;

@@ -190,10 +190,12 @@ public sealed class ConsentSdk
 
     private ConsentStatus ReadAnswer()
     {
-        if (stateFile == null || !File.Exists(stateFile)) return ConsentStatus.Unknown;
+        if (stateFile == null) return ConsentStatus.Unknown;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(stateFile));
+            var text = Engine.Storage.DataFile.ReadText(stateFile);
+            if (text == null) return ConsentStatus.Unknown;
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("status", out var value)
                 && value.ValueKind == JsonValueKind.String
@@ -220,9 +222,7 @@ public sealed class ConsentSdk
                 return;
             }
             // Written beside and moved over, so a crash mid-write never leaves half an answer.
-            var temporary = stateFile + ".new";
-            File.WriteAllText(temporary, $"{{\"status\": \"{stored}\"}}\n");
-            File.Move(temporary, stateFile, overwrite: true);
+            Engine.Storage.DataFile.Replace(stateFile, $"{{\"status\": \"{stored}\"}}\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
