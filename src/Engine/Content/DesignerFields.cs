@@ -19,15 +19,21 @@ internal sealed class DesignerFields
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsPublic && f.GetCustomAttribute<DesignerFieldAttribute>() == null) continue;
+                var marked = f.GetCustomAttribute<DesignerFieldAttribute>();
+                if (!f.IsPublic && marked == null) continue;
                 // A field redeclared lower down hides the one above it.
-                fields.TryAdd(f.Name, f);
+                fields.TryAdd(NameOf(f, marked), f);
             }
         }
         var names = new List<string>(fields.Keys);
         names.Sort(StringComparer.Ordinal);
         Listing = names.Count == 0 ? "it has none" : "it has " + string.Join(", ", names);
     }
+
+    /// <summary>The name content sets <paramref name="field"/> by.</summary>
+    public static string NameOf(FieldInfo field) => NameOf(field, field.GetCustomAttribute<DesignerFieldAttribute>());
+
+    private static string NameOf(FieldInfo field, DesignerFieldAttribute? marked) => marked?.Name ?? field.Name;
 
     /// <summary>The field names for an error message.</summary>
     public string Listing { get; }

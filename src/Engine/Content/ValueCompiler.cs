@@ -69,7 +69,10 @@ internal sealed class ValueCompiler
             if (path.Length > 0) library.CheckFileFor(path, file, at);
         }
         if (value is ConstantValue { Value: { } number } && rules.NotNegative && IsNegative(number))
-            throw at.Fail(number is float or double or int ? $"{field.Name} must be 0 or more, not {number}" : $"each part of {field.Name} must be 0 or more, not {number}");
+        {
+            var name = DesignerFields.NameOf(field);
+            throw at.Fail(number is float or double or int ? $"{name} must be 0 or more, not {number}" : $"each part of {name} must be 0 or more, not {number}");
+        }
         return value;
     }
 

@@ -18,6 +18,11 @@ public sealed class Transform
     private bool dirty = true;
     private int worldVersion;
 
+    // What keeps something worked out from where this transform stands (the index of still
+    // colliders and shapes) hears when it next moves, so it never has to ask every frame.
+    private ITransformListener[]? listeners;
+    private int listenerCount;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -206,7 +211,31 @@ public sealed class Transform
         // A dirty transform always has dirty descendants, so an already dirty subtree is skipped.
         if (dirty) return;
         dirty = true;
+        // From the end, since a listener may stop listening as it hears.
+        for (var i = listenerCount - 1; i >= 0; i--) listeners![i].TransformMoved();
         foreach (var c in children) c.MarkDirty();
+    }
+
+    /// <summary>
+    /// Tells <paramref name="listener"/> the first time the world matrix changes after a read of it:
+    /// a listener that reads the transform when it starts listening hears of every move after.
+    /// </summary>
+    internal void AddListener(ITransformListener listener)
+    {
+        listeners ??= new ITransformListener[2];
+        if (listenerCount == listeners.Length) Array.Resize(ref listeners, listenerCount * 2);
+        listeners[listenerCount++] = listener;
+    }
+
+    internal void RemoveListener(ITransformListener listener)
+    {
+        for (var i = 0; i < listenerCount; i++)
+        {
+            if (listeners![i] != listener) continue;
+            listeners[i] = listeners[--listenerCount];
+            listeners[listenerCount] = null!;
+            return;
+        }
     }
 
     // The check stays small enough to inline into every getter; the work is out of line.
@@ -237,4 +266,10 @@ public sealed class Transform
     {
         get { Refresh(); return worldVersion; }
     }
+}
+
+/// <summary>Hears that a transform's world matrix changed since it was last read.</summary>
+internal interface ITransformListener
+{
+    void TransformMoved();
 }

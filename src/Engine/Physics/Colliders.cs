@@ -7,12 +7,25 @@ namespace Engine.Physics;
 /// A volume on an object: solid colliders stop the player's character and the camera; triggers
 /// block nothing and report enter and exit to the components of both objects.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformListener
 {
-    public bool IsTrigger;
+    // The fields that make the volume are set through properties, so that the physics world
+    // hears of a change to a collider it keeps filed as standing still.
+    [Content.DesignerField(Name = nameof(IsTrigger))] private bool isTrigger;
+    [Content.DesignerField(Name = nameof(Center))] private Vector3 center;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => Set(ref isTrigger, value);
+    }
 
     /// <summary>Offset of the volume's centre from the object, in its local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center
+    {
+        get => center;
+        set => Set(ref center, value);
+    }
 
     private protected Collider() { }
 
@@ -29,6 +42,21 @@ public abstract class Collider : Component
     internal int PhysicsId { get; set; }
 
     internal abstract WorldShape GetWorldShape();
+
+    /// <summary>The collider's place in the physics world's list while registered.</summary>
+    internal int PhysicsSlot { get; set; }
+
+    /// <summary>Where the physics world heard of this collider's changes: set while it is filed as still.</summary>
+    internal PhysicsWorld? StillIn { get; set; }
+
+    private protected void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        var changed = !field.Equals(value);
+        field = value;
+        if (changed) StillIn?.Moved(this);
+    }
+
+    void ITransformListener.TransformMoved() => StillIn?.Moved(this);
 
     // The shape in world space and the box round it, redone only when the transform or a size
     // field changed: most colliders are walls and furniture that never move, and physics reads
@@ -98,8 +126,14 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (before the object's scale), turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    [Content.NotNegative]
-    public Vector3 Size = Vector3.One;
+    [Content.NotNegative, Content.DesignerField(Name = nameof(Size))]
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set => Set(ref size, value);
+    }
 
     private protected override string? CheckDimensions() =>
         IsSize(Size.X) && IsSize(Size.Y) && IsSize(Size.Z) ? null : $"Size is {Size}; each side must be 0 or more.";
@@ -150,8 +184,14 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    [Content.NotNegative]
-    public float Radius = 0.5f;
+    [Content.NotNegative, Content.DesignerField(Name = nameof(Radius))]
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set => Set(ref radius, value);
+    }
 
     private protected override string? CheckDimensions() => IsSize(Radius) ? null : $"Radius is {Radius}; it must be 0 or more.";
 
@@ -197,11 +237,35 @@ public enum CapsuleAxis
 /// <summary>A capsule of <see cref="Height"/> end to end along <see cref="Direction"/>.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [Content.NotNegative]
-    public float Radius = 0.5f;
-    [Content.NotNegative]
-    public float Height = 2f;
-    public CapsuleAxis Direction = CapsuleAxis.Y;
+    [Content.NotNegative, Content.DesignerField(Name = nameof(Radius))]
+    private float radius = 0.5f;
+    [Content.NotNegative, Content.DesignerField(Name = nameof(Height))]
+    private float height = 2f;
+    [Content.DesignerField(Name = nameof(Direction))]
+    private CapsuleAxis direction = CapsuleAxis.Y;
+
+    public float Radius
+    {
+        get => radius;
+        set => Set(ref radius, value);
+    }
+
+    public float Height
+    {
+        get => height;
+        set => Set(ref height, value);
+    }
+
+    public CapsuleAxis Direction
+    {
+        get => direction;
+        set
+        {
+            if (direction == value) return;
+            direction = value;
+            StillIn?.Moved(this);
+        }
+    }
 
     private protected override string? CheckDimensions() =>
         !IsSize(Radius) ? $"Radius is {Radius}; it must be 0 or more." :

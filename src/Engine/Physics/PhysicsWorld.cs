@@ -5,10 +5,15 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The colliders and bodies of a world. Each 50 Hz physics step moves dynamic bodies, then finds
-/// the overlapping pairs with at least one trigger (sweep and prune along x, then an exact test)
-/// and raises exits, then enters, on the <see cref="ITriggerReceiver"/> components of both objects.
-/// Queries (<see cref="Raycast"/>, <see cref="SphereCast"/>, overlaps) read colliders where they
-/// stand at the moment of the call and may be made at any time.
+/// the overlapping pairs with at least one trigger and raises exits, then enters, on the
+/// <see cref="ITriggerReceiver"/> components of both objects. Queries (<see cref="Raycast"/>,
+/// <see cref="SphereCast"/>, overlaps) read colliders where they stand at the moment of the call
+/// and may be made at any time.
+/// <para>Solid colliders that have stood still for a few steps are filed in a grid and cost
+/// nothing until something asks about their place; the first move or change of one takes it out
+/// again. Whatever a step or a query meets, it meets in one order: by the left edge of the
+/// collider's box as the last step saw it, then by registration, with colliders registered since
+/// that step last.</para>
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem
 {
@@ -19,10 +24,12 @@ public sealed class PhysicsWorld : WorldSystem
         public Transform Transform;
         public int TransformVersion;
         public int Id;
-        public bool Destroyed;
         public bool IsTrigger;
         public WorldShape Shape;
         public Bounds Bounds;
+
+        // Where the entry stands in the order everything meets colliders in.
+        public float SortX;
 
         // What the last pair search saw of this collider; a pair of colliders that both stand as
         // they did then overlaps exactly as it did, so its exact test is not redone.
@@ -31,6 +38,11 @@ public sealed class PhysicsWorld : WorldSystem
         public int SeenVersion;
         public bool SeenTrigger;
         public bool Changed;
+
+        // Filed in the grid (a handle), or listed among the moving entries (an index), never both.
+        public int GridHandle;
+        public int MovingIndex;
+        public int QuietSteps;
     }
 
     private readonly struct Pair(Collider a, Collider b, int idA, int idB)
@@ -48,10 +60,24 @@ public sealed class PhysicsWorld : WorldSystem
         public readonly bool Enter = enter;
     }
 
+    // A pair found by a trigger's search, with the places of its two colliders in the order.
+    private struct Candidate
+    {
+        public int Low;
+        public int High;
+    }
+
+    /// <summary>Steps a solid collider must stand unchanged before it is filed as still.</summary>
+    private const int StepsToRest = 8;
+
     private Entry[] entries = new Entry[64];
     private int count;
     private int nextId;
-    private int[] triggerSlots = new int[64];
+    private int[] moving = new int[64];
+    private int movingCount;
+    private readonly StillGrid<Collider> grid = new();
+    private readonly List<Collider> found = new();
+    private readonly List<Candidate> candidates = new();
     private readonly List<Rigidbody> bodies = new();
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
@@ -66,6 +92,9 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Colliders that are enabled on active objects.</summary>
     public int ColliderCount => count;
 
+    /// <summary>Solid colliders filed as standing still.</summary>
+    internal int StillCount => grid.Count;
+
     /// <summary>Trigger overlaps under way after the last step.</summary>
     public int OverlapCount => previousPairs.Count;
 
@@ -74,24 +103,86 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
+        c.PhysicsSlot = count;
         entries[count++] = new Entry
         {
-            Collider = c, Owner = c.SceneObject, Transform = c.Transform, Destroyed = c.IsDestroyed, Id = c.PhysicsId,
+            Collider = c, Owner = c.SceneObject, Transform = c.Transform, Id = c.PhysicsId,
             IsTrigger = c.IsTrigger, Bounds = c.CurrentBounds, Shape = c.LastShape, Version = c.ShapeVersion, TransformVersion = c.Transform.WorldVersion,
+            SortX = float.PositiveInfinity, GridHandle = -1, MovingIndex = -1,
         };
+        AddMoving(count - 1);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.PhysicsId == 0) return;
         c.PhysicsId = 0;
-        for (var i = 0; i < count; i++)
+        var slot = c.PhysicsSlot;
+        ref var e = ref entries[slot];
+        if (e.GridHandle >= 0) Unfile(ref e);
+        else RemoveMoving(ref e);
+        var last = --count;
+        if (slot != last)
         {
-            if (entries[i].Collider != c) continue;
-            // Shifting keeps the sweep order nearly sorted.
-            Array.Copy(entries, i + 1, entries, i, count - i - 1);
-            entries[--count] = default;
-            return;
+            e = entries[last];
+            e.Collider.PhysicsSlot = slot;
+            if (e.MovingIndex >= 0) moving[e.MovingIndex] = slot;
+        }
+        entries[last] = default;
+    }
+
+    /// <summary>A filed collider moved or changed: it is read again at each step until it rests.</summary>
+    internal void Moved(Collider c)
+    {
+        // Only flags change here: the transform is in the middle of being marked and must not be read.
+        ref var e = ref entries[c.PhysicsSlot];
+        if (e.GridHandle < 0) return;
+        Unfile(ref e);
+        AddMoving(c.PhysicsSlot);
+    }
+
+    private void Unfile(ref Entry e)
+    {
+        grid.Remove(e.GridHandle);
+        e.GridHandle = -1;
+        e.Collider.StillIn = null;
+        e.Transform.RemoveListener(e.Collider);
+    }
+
+    private void AddMoving(int slot)
+    {
+        if (movingCount == moving.Length) Array.Resize(ref moving, movingCount * 2);
+        ref var e = ref entries[slot];
+        e.MovingIndex = movingCount;
+        e.QuietSteps = 0;
+        moving[movingCount++] = slot;
+    }
+
+    private void RemoveMoving(ref Entry e)
+    {
+        var at = e.MovingIndex;
+        var lastSlot = moving[--movingCount];
+        moving[at] = lastSlot;
+        entries[lastSlot].MovingIndex = at;
+        e.MovingIndex = -1;
+    }
+
+    /// <summary>Files the moving solids that have stood unchanged long enough; their transforms are read here, so the next move is heard.</summary>
+    private void FileResting()
+    {
+        for (var m = movingCount - 1; m >= 0; m--)
+        {
+            var slot = moving[m];
+            ref var e = ref entries[slot];
+            if (e.IsTrigger || e.QuietSteps < StepsToRest || e.Collider.IsDestroyed) continue;
+            var c = e.Collider;
+            var bounds = c.CurrentBounds;
+            if (c.ShapeVersion != e.Version || c.IsTrigger) continue;
+            RemoveMoving(ref e);
+            e.GridHandle = grid.Add(c, bounds);
+            e.Changed = false;
+            c.StillIn = this;
+            e.Transform.AddListener(c);
         }
     }
 
@@ -106,28 +197,87 @@ public sealed class PhysicsWorld : WorldSystem
     {
         RefreshEntries(movedOnly: false);
         if (StepBodies(dt)) RefreshEntries(movedOnly: true);
-        SortByMinX();
+        TakeOrder();
         FindPairs();
+        FileResting();
         CollectEvents();
         Dispatch();
     }
 
     /// <summary>
-    /// Reads every collider as it stands now. After the bodies' moves, only colliders whose
-    /// transform changed need it: moving bodies is all that happened since the full read.
+    /// Reads every moving collider as it stands now (a filed one is as it was filed). After the
+    /// bodies' moves, only colliders whose transform changed need it: moving bodies is all that
+    /// happened since the full read.
     /// </summary>
     private void RefreshEntries(bool movedOnly)
     {
-        for (var i = 0; i < count; i++)
+        for (var m = 0; m < movingCount; m++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[moving[m]];
             if (movedOnly && e.Transform.WorldVersion == e.TransformVersion) continue;
-            e.IsTrigger = e.Collider.IsTrigger;
-            e.Destroyed = e.Collider.IsDestroyed;
-            e.Bounds = e.Collider.CurrentBounds;
-            e.Shape = e.Collider.LastShape;
-            e.Version = e.Collider.ShapeVersion;
+            var c = e.Collider;
+            var trigger = c.IsTrigger;
+            var bounds = c.CurrentBounds;
+            if (!movedOnly) e.QuietSteps = c.ShapeVersion == e.Version && trigger == e.IsTrigger ? e.QuietSteps + 1 : 0;
+            else e.QuietSteps = 0;
+            e.IsTrigger = trigger;
+            e.Bounds = bounds;
+            e.Shape = c.LastShape;
+            e.Version = c.ShapeVersion;
             e.TransformVersion = e.Transform.WorldVersion;
+        }
+    }
+
+    /// <summary>Moving colliders take their place in the order from where the step found them.</summary>
+    private void TakeOrder()
+    {
+        for (var m = 0; m < movingCount; m++)
+        {
+            ref var e = ref entries[moving[m]];
+            e.SortX = e.Bounds.Min.X;
+        }
+    }
+
+    /// <summary>Whether the entry in <paramref name="a"/> comes before the one in <paramref name="b"/>.</summary>
+    private bool Before(int a, int b)
+    {
+        ref var x = ref entries[a];
+        ref var y = ref entries[b];
+        return x.SortX < y.SortX || (x.SortX == y.SortX && x.Id < y.Id);
+    }
+
+    /// <summary>
+    /// Into <see cref="found"/>, in the order, the colliders a query over <paramref name="area"/>
+    /// tests further: the filed ones whose box meets it and the moving ones whose box, read now,
+    /// does. A query reads the found list before anything can move again.
+    /// </summary>
+    private void Gather(in Bounds area, bool includeTriggers)
+    {
+        found.Clear();
+        grid.Query(area, found);
+        for (var m = 0; m < movingCount; m++)
+        {
+            var c = entries[moving[m]].Collider;
+            if (!includeTriggers && c.IsTrigger) continue;
+            if (!c.CurrentBounds.Intersects(area)) continue;
+            found.Add(c);
+        }
+        SortFound();
+    }
+
+    private void SortFound()
+    {
+        for (var i = 1; i < found.Count; i++)
+        {
+            var c = found[i];
+            var slot = c.PhysicsSlot;
+            var j = i - 1;
+            while (j >= 0 && Before(slot, found[j].PhysicsSlot))
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = c;
         }
     }
 
@@ -163,9 +313,12 @@ public sealed class PhysicsWorld : WorldSystem
                 if (components[c] is not Collider { IsTrigger: false, PhysicsId: not 0 } own) continue;
                 var shape = own.CurrentShape;
                 var bounds = shape.Bounds;
-                for (var i = 0; i < count; i++)
+                // A push moves the body by less than its own size, so what it can reach lies in a box twice its size.
+                var reach = bounds.Expand(MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) + 0.5f);
+                GatherSolidsAt(reach);
+                for (var i = 0; i < solids.Count; i++)
                 {
-                    ref var e = ref entries[i];
+                    ref var e = ref entries[solids[i]];
                     if (e.IsTrigger || e.Collider.SceneObject == owner || e.Collider.IsDestroyed) continue;
                     if (!bounds.Intersects(e.Bounds)) continue;
                     if (!Geometry.Penetration(shape, e.Shape, out var n, out var depth)) continue;
@@ -182,6 +335,15 @@ public sealed class PhysicsWorld : WorldSystem
                         var loss = body.Friction * -into;
                         body.Velocity = slide <= loss ? Vector3.Zero : v * ((slide - loss) / slide);
                     }
+                    if (!Inside(bounds, reach))
+                    {
+                        // Pushed past what was gathered: the rest of the pass goes on from here among a fresh gather.
+                        var at = solids[i];
+                        reach = bounds.Expand(MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) + 0.5f);
+                        GatherSolidsAt(reach);
+                        i = -1;
+                        while (i + 1 < solids.Count && !Before(at, solids[i + 1])) i++;
+                    }
                 }
             }
             if (!pushed) break;
@@ -189,82 +351,97 @@ public sealed class PhysicsWorld : WorldSystem
         body.IsGrounded = grounded;
     }
 
-    private void SortByMinX()
+    // The slots of the entries a body's resolve tests, in the order.
+    private readonly List<int> solids = new();
+
+    /// <summary>
+    /// The entries a body may push against within <paramref name="area"/>, as the step's snapshot
+    /// has them: the filed ones whose box meets it and every moving one (a moving box is the
+    /// snapshot's, which the resolve tests itself).
+    /// </summary>
+    private void GatherSolidsAt(in Bounds area)
     {
-        // Frame to frame the order barely changes, so insertion sort is close to linear.
-        for (var i = 1; i < count; i++)
-        {
-            var key = entries[i].Bounds.Min.X;
-            if (entries[i - 1].Bounds.Min.X <= key) continue;
-            var moving = entries[i];
-            var j = i - 1;
-            while (j >= 0 && entries[j].Bounds.Min.X > key)
-            {
-                entries[j + 1] = entries[j];
-                j--;
-            }
-            entries[j + 1] = moving;
-        }
+        found.Clear();
+        grid.Query(area, found);
+        for (var m = 0; m < movingCount; m++) found.Add(entries[moving[m]].Collider);
+        SortFound();
+        solids.Clear();
+        for (var i = 0; i < found.Count; i++) solids.Add(found[i].PhysicsSlot);
     }
+
+    private static bool Inside(in Bounds inner, in Bounds outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     private void FindPairs()
     {
         currentPairs.Clear();
         previousCursor = 0;
-        for (var i = 0; i < count; i++)
+        for (var m = 0; m < movingCount; m++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[moving[m]];
             e.Changed = !e.Seen || e.Version != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
         }
-        // Two solids never pair, so a solid looks only at the triggers after it in the sweep: with
-        // long walls overlapping along x, that spares most of the sweep.
-        if (triggerSlots.Length < count) triggerSlots = new int[entries.Length];
-        var triggers = 0;
-        for (var i = 0; i < count; i++)
-            if (entries[i].IsTrigger) triggerSlots[triggers++] = i;
-        var nextTrigger = 0;
-        for (var i = 0; i < count; i++)
+        // Two solids never pair, and triggers are never filed: each trigger looks in the grid and
+        // among the moving entries for what its box meets; two triggers pair from the earlier one.
+        candidates.Clear();
+        for (var m = 0; m < movingCount; m++)
         {
-            ref var a = ref entries[i];
-            var maxX = a.Bounds.Max.X;
-            while (nextTrigger < triggers && triggerSlots[nextTrigger] <= i) nextTrigger++;
-            if (a.IsTrigger)
+            var t = moving[m];
+            ref var a = ref entries[t];
+            if (!a.IsTrigger) continue;
+            found.Clear();
+            grid.Query(a.Bounds, found);
+            for (var i = 0; i < found.Count; i++) AddCandidate(t, found[i].PhysicsSlot);
+            for (var k = 0; k < movingCount; k++)
             {
-                for (var j = i + 1; j < count; j++)
-                {
-                    ref var b = ref entries[j];
-                    if (b.Bounds.Min.X > maxX) break;
-                    TryPair(ref a, ref b);
-                }
-            }
-            else
-            {
-                for (var t = nextTrigger; t < triggers; t++)
-                {
-                    ref var b = ref entries[triggerSlots[t]];
-                    if (b.Bounds.Min.X > maxX) break;
-                    TryPair(ref a, ref b);
-                }
+                var o = moving[k];
+                if (o == t) continue;
+                ref var b = ref entries[o];
+                if (b.IsTrigger && Before(o, t)) continue;
+                if (b.Bounds.Intersects(a.Bounds)) AddCandidate(t, o);
             }
         }
-        for (var i = 0; i < count; i++)
+        SortCandidates();
+        for (var i = 0; i < candidates.Count; i++) TryPair(ref entries[candidates[i].Low], ref entries[candidates[i].High]);
+        for (var m = 0; m < movingCount; m++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[moving[m]];
             e.Seen = true;
             e.SeenVersion = e.Version;
             e.SeenTrigger = e.IsTrigger;
         }
     }
 
-    /// <summary>Lists two entries that overlap along x as a pair when their boxes and shapes overlap too.</summary>
+    private void AddCandidate(int a, int b) =>
+        candidates.Add(Before(a, b) ? new Candidate { Low = a, High = b } : new Candidate { Low = b, High = a });
+
+    /// <summary>Pairs in the order of their earlier collider, then of their later one: the order their events are raised in.</summary>
+    private void SortCandidates()
+    {
+        for (var i = 1; i < candidates.Count; i++)
+        {
+            var p = candidates[i];
+            var j = i - 1;
+            while (j >= 0 && CandidateBefore(p, candidates[j]))
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+            candidates[j + 1] = p;
+        }
+    }
+
+    private bool CandidateBefore(Candidate x, Candidate y) =>
+        x.Low != y.Low ? Before(x.Low, y.Low) : x.High != y.High && Before(x.High, y.High);
+
+    /// <summary>Lists two entries whose boxes overlap as a pair when their shapes overlap too.</summary>
     private void TryPair(ref Entry a, ref Entry b)
     {
-        if (a.Bounds.Min.Y > b.Bounds.Max.Y || a.Bounds.Max.Y < b.Bounds.Min.Y ||
-            a.Bounds.Min.Z > b.Bounds.Max.Z || a.Bounds.Max.Z < b.Bounds.Min.Z) return;
-        if (a.Owner == b.Owner || a.Destroyed || b.Destroyed) return;
+        if (a.Owner == b.Owner || a.Collider.IsDestroyed || b.Collider.IsDestroyed) return;
         var pair = a.Id < b.Id ? new Pair(a.Collider, b.Collider, a.Id, b.Id) : new Pair(b.Collider, a.Collider, b.Id, a.Id);
         var overlaps = a.Changed || b.Changed ? Geometry.Overlaps(a.Shape, b.Shape) : WasOverlapping(pair.Key);
-        // The sweep meets each pair once, so the list needs no check for doubles.
+        // Each pair is a candidate once, so the list needs no check for doubles.
         if (overlaps) currentPairs.Add(pair);
     }
 
@@ -372,19 +549,20 @@ public sealed class PhysicsWorld : WorldSystem
         var reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
         var sweep = SweepBounds(origin, dir, reach, radius);
         var best = maxDistance;
-        var found = false;
-        for (var i = 0; i < count; i++)
+        var any = false;
+        Gather(sweep, includeTriggers);
+        for (var i = 0; i < found.Count; i++)
         {
-            var c = entries[i].Collider;
+            var c = found[i];
             if (!Accepts(c, includeTriggers)) continue;
             if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
             if (!Geometry.Cast(c.LastShape, origin, dir, best, radius, out var distance, out var point, out var normal)) continue;
-            if (found && distance >= best) continue;
-            found = true;
+            if (any && distance >= best) continue;
+            any = true;
             best = distance;
             hit = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
         }
-        return found;
+        return any;
     }
 
     /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first, added to <paramref name="results"/>; returns how many.</summary>
@@ -396,9 +574,10 @@ public sealed class PhysicsWorld : WorldSystem
         var reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
         var sweep = SweepBounds(origin, dir, reach, 0f);
         var first = results.Count;
-        for (var i = 0; i < count; i++)
+        Gather(sweep, includeTriggers);
+        for (var i = 0; i < found.Count; i++)
         {
-            var c = entries[i].Collider;
+            var c = found[i];
             if (!Accepts(c, includeTriggers)) continue;
             if (!c.CurrentBounds.Intersects(sweep) || !Admits(c, layerMask, ignore)) continue;
             if (!Geometry.Cast(c.LastShape, origin, dir, maxDistance, 0f, out var distance, out var point, out var normal)) continue;
@@ -440,16 +619,17 @@ public sealed class PhysicsWorld : WorldSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         var bounds = probe.Bounds;
-        var found = 0;
-        for (var i = 0; i < count; i++)
+        var hits = 0;
+        Gather(bounds, includeTriggers);
+        for (var i = 0; i < found.Count; i++)
         {
-            var c = entries[i].Collider;
+            var c = found[i];
             if (!Accepts(c, includeTriggers)) continue;
             if (!c.CurrentBounds.Intersects(bounds) || !Admits(c, layerMask, ignore) || !Geometry.Overlaps(probe, c.LastShape)) continue;
             results.Add(c);
-            found++;
+            hits++;
         }
-        return found;
+        return hits;
     }
 
     /// <summary>
@@ -460,9 +640,10 @@ public sealed class PhysicsWorld : WorldSystem
     internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes,
         List<Bounds>? boxes = null)
     {
-        for (var i = 0; i < count; i++)
+        Gather(area, includeTriggers: false);
+        for (var i = 0; i < found.Count; i++)
         {
-            var c = entries[i].Collider;
+            var c = found[i];
             if (!Accepts(c, false)) continue;
             var box = c.CurrentBounds;
             if (!box.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
