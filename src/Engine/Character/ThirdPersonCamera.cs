@@ -76,6 +76,7 @@ public sealed partial class ThirdPersonCamera : Component
     private readonly List<Collider> ringSolids = new();
     private readonly List<WorldShape> ringShapes = new();
     private readonly List<Bounds> ringShapeBoxes = new();
+    private readonly List<ShapeRenderer> nearShapes = new();
     private float currentPitch;
     private float currentDistance = -1f;
     private bool placed;
@@ -197,10 +198,11 @@ public sealed partial class ThirdPersonCamera : Component
         for (var k = 0; k < SilhouettePoints; k++) silhouetteBoxes[k] = LineBox(from, silhouette[k]);
         for (var k = 0; k < RingPoints; k++) ringBoxes[k] = LineBox(from, ring[k]);
         var lowest = feet.Y + MathF.Max(CutawayMinTop, CutawayHeight);
-        var shapes = World.GetSystem<ShapeRegistry>().Live;
-        for (var i = 0; i < shapes.Count; i++)
+        nearShapes.Clear();
+        World.GetSystem<ShapeRegistry>().Near(sightBox, nearShapes);
+        for (var i = 0; i < nearShapes.Count; i++)
         {
-            var s = shapes[i];
+            var s = nearShapes[i];
             // Live shapes only are listed, so a destroyed one is all that is left to skip.
             if (!s.Occludes || s.IsDestroyed) continue;
             var bounds = s.WorldBounds;

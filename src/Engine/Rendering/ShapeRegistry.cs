@@ -1,17 +1,29 @@
 using Engine.Core;
+using Engine.Physics;
 
 namespace Engine.Rendering;
 
 /// <summary>
 /// The shapes that are enabled on active objects, in creation order, so what looks at every shape
-/// each frame (the camera's occluder search, the window's drawing) does not walk the scene for them.
+/// each frame (the window's drawing) does not walk the scene for them. Shapes whose box has stood
+/// still for a few frames are also filed by place, so a search of one place
+/// (<see cref="Near"/>, the camera's occluder search) reads only what stands there.
 /// </summary>
 public sealed class ShapeRegistry : WorldSystem
 {
+    /// <summary>Frames a shape's box must stand unchanged before it is filed as still.</summary>
+    private const int FramesToRest = 8;
+
     private readonly List<ShapeRenderer> shapes = new();
+    private readonly StillGrid<ShapeRenderer> grid = new();
+    private readonly List<ShapeRenderer> moving = new();
+    private long filedAtFrame = -1;
 
     /// <summary>Live shapes in creation order; one destroyed this frame stays until its teardown at the end of the frame.</summary>
     public IReadOnlyList<ShapeRenderer> Live => shapes;
+
+    /// <summary>Shapes filed as standing still.</summary>
+    internal int StillCount => grid.Count;
 
     internal void Add(ShapeRenderer shape)
     {
@@ -20,6 +32,8 @@ public sealed class ShapeRegistry : WorldSystem
         while (at > 0 && shapes[at - 1].CreationIndex > shape.CreationIndex) at--;
         if (at > 0 && shapes[at - 1] == shape) return;
         shapes.Insert(at, shape);
+        shape.QuietFrames = 0;
+        moving.Add(shape);
     }
 
     internal void Remove(ShapeRenderer shape)
@@ -34,10 +48,89 @@ public sealed class ShapeRegistry : WorldSystem
             if (index == shape.CreationIndex)
             {
                 shapes.RemoveAt(mid);
+                if (shape.StillHandle >= 0) Unfile(shape);
+                else RemoveMoving(shape);
                 return;
             }
             if (index < shape.CreationIndex) low = mid + 1;
             else high = mid - 1;
+        }
+    }
+
+    /// <summary>A filed shape moved or changed: it is read again every frame until it rests.</summary>
+    internal void Moved(ShapeRenderer shape)
+    {
+        // The transform may be in the middle of being marked: nothing is read here.
+        if (shape.StillHandle < 0) return;
+        Unfile(shape);
+        shape.QuietFrames = 0;
+        moving.Add(shape);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="results"/>, in creation order, every live shape whose box as it
+    /// stands now meets <paramref name="area"/> (and perhaps a destroyed one still waiting for its
+    /// teardown, as in <see cref="Live"/>).
+    /// </summary>
+    public void Near(in Bounds area, List<ShapeRenderer> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (World.Clock.FrameCount != filedAtFrame)
+        {
+            filedAtFrame = World.Clock.FrameCount;
+            FileResting();
+        }
+        var first = results.Count;
+        grid.Query(area, results);
+        for (var i = 0; i < moving.Count; i++)
+            if (moving[i].WorldBounds.Intersects(area)) results.Add(moving[i]);
+        for (var i = first + 1; i < results.Count; i++)
+        {
+            var s = results[i];
+            var j = i - 1;
+            while (j >= first && results[j].CreationIndex > s.CreationIndex)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = s;
+        }
+    }
+
+    private void FileResting()
+    {
+        for (var i = moving.Count - 1; i >= 0; i--)
+        {
+            var s = moving[i];
+            // Reading the box reads the transform, so its next move is heard.
+            var bounds = s.WorldBounds;
+            s.QuietFrames = bounds == s.SeenBounds ? s.QuietFrames + 1 : 0;
+            s.SeenBounds = bounds;
+            if (s.QuietFrames < FramesToRest || s.IsDestroyed) continue;
+            moving[i] = moving[^1];
+            moving.RemoveAt(moving.Count - 1);
+            s.StillHandle = grid.Add(s, bounds);
+            s.StillIn = this;
+            s.Transform.AddListener(s);
+        }
+    }
+
+    private void Unfile(ShapeRenderer shape)
+    {
+        grid.Remove(shape.StillHandle);
+        shape.StillHandle = -1;
+        shape.StillIn = null;
+        shape.Transform.RemoveListener(shape);
+    }
+
+    private void RemoveMoving(ShapeRenderer shape)
+    {
+        for (var i = 0; i < moving.Count; i++)
+        {
+            if (moving[i] != shape) continue;
+            moving[i] = moving[^1];
+            moving.RemoveAt(moving.Count - 1);
+            return;
         }
     }
 }

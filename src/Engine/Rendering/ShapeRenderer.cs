@@ -58,15 +58,48 @@ public enum SurfaceMaterial
 /// What the window draws for an object: a primitive of <see cref="Size"/> (metres, before the
 /// object's scale) in <see cref="Color"/>, centred on the object, or a mesh file from content.
 /// </summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Component, ITransformListener
 {
-    public ShapeKind Shape = ShapeKind.Box;
+    // What the shape's box is made of is set through properties, so that the shapes' index hears
+    // of a change to a shape it keeps filed as standing still.
+    [Content.DesignerField(Name = nameof(Shape))] private ShapeKind shape = ShapeKind.Box;
+    [Content.DesignerField(Name = nameof(Size))] private Vector3 size = Vector3.One;
+    [Content.DesignerField(Name = nameof(Center))] private Vector3 center;
+
+    public ShapeKind Shape
+    {
+        get => shape;
+        set
+        {
+            var changed = shape != value;
+            shape = value;
+            if (changed) StillIn?.Moved(this);
+        }
+    }
 
     /// <summary>Box: full extents. Plane: x and z extents. Sphere: x is the diameter. Cylinder and capsule: x diameter, y height.</summary>
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            var changed = size != value;
+            size = value;
+            if (changed) StillIn?.Moved(this);
+        }
+    }
 
     /// <summary>Offset of the shape's centre from the object, in its local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            var changed = center != value;
+            center = value;
+            if (changed) StillIn?.Moved(this);
+        }
+    }
 
     public Color Color = Color.White;
 
@@ -87,6 +120,20 @@ public sealed class ShapeRenderer : Component
     private int boundsVersion = -1;
     private ShapeKind boundsShape;
     private Vector3 boundsSize, boundsCenter;
+
+    /// <summary>The registry that keeps this shape filed as still, while it does.</summary>
+    internal ShapeRegistry? StillIn { get; set; }
+
+    /// <summary>Where the registry keeps this shape while it is filed as still, or -1.</summary>
+    internal int StillHandle { get; set; } = -1;
+
+    /// <summary>Frames the registry has seen the shape's box unchanged, while it is not filed.</summary>
+    internal int QuietFrames { get; set; }
+
+    /// <summary>The box the registry last saw, while it is not filed.</summary>
+    internal Physics.Bounds SeenBounds { get; set; }
+
+    void ITransformListener.TransformMoved() => StillIn?.Moved(this);
 
     protected internal override void OnEnabled() => World.GetSystem<ShapeRegistry>().Add(this);
     protected internal override void OnDisabled() => World.GetSystem<ShapeRegistry>().Remove(this);

@@ -103,8 +103,12 @@ public sealed class ContentCheckTests : IDisposable
             }
             for (var t = type; t != typeof(Component); t = t.BaseType!)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if ((f.IsPublic || f.GetCustomAttribute<DesignerFieldAttribute>() != null) && Settable(f.FieldType) && !properties.ContainsKey(f.Name))
-                        missing.Add($"{type.Name}.{f.Name}");
+                {
+                    var marked = f.GetCustomAttribute<DesignerFieldAttribute>();
+                    var name = marked?.Name ?? f.Name;
+                    if ((f.IsPublic || marked != null) && Settable(f.FieldType) && !properties.ContainsKey(name))
+                        missing.Add($"{type.Name}.{name}");
+                }
         }
         Assert.Empty(missing);
     }
