@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -60,11 +61,26 @@ public sealed class PhysicsWorld : WorldSystem
         public readonly bool Enter = enter;
     }
 
-    // A pair found by a trigger's search, with the places of its two colliders in the order.
+    // A pair found by a trigger's search: the slots of its two colliders, earlier one first, with their places in the order.
     private struct Candidate
     {
         public int Low;
         public int High;
+        public float LowX;
+        public int LowId;
+        public float HighX;
+        public int HighId;
+    }
+
+    private readonly struct CandidateFirst : IComparer<Candidate>
+    {
+        public int Compare(Candidate a, Candidate b)
+        {
+            if (a.LowX != b.LowX) return a.LowX < b.LowX ? -1 : 1;
+            if (a.LowId != b.LowId) return a.LowId < b.LowId ? -1 : 1;
+            if (a.HighX != b.HighX) return a.HighX < b.HighX ? -1 : 1;
+            return a.HighId.CompareTo(b.HighId);
+        }
     }
 
     /// <summary>Steps a solid collider must stand unchanged before it is filed as still.</summary>
@@ -77,7 +93,14 @@ public sealed class PhysicsWorld : WorldSystem
     private int movingCount;
     private readonly StillGrid<Collider> grid = new();
     private readonly List<Collider> found = new();
-    private readonly List<Candidate> candidates = new();
+    private readonly List<Ordered> ordered = new();
+    private List<Candidate> candidates = new();
+
+    // The pairs of triggers with filed solids, in the order, and the layout they were found in:
+    // the layout changes whenever a collider is filed, taken out or unregistered.
+    private List<Candidate> gridPairs = new();
+    private int gridPairsVersion = -1;
+    private int layoutVersion;
     private readonly List<Rigidbody> bodies = new();
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
@@ -117,6 +140,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (c.PhysicsId == 0) return;
         c.PhysicsId = 0;
+        layoutVersion++;
         var slot = c.PhysicsSlot;
         ref var e = ref entries[slot];
         if (e.GridHandle >= 0) Unfile(ref e);
@@ -143,6 +167,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     private void Unfile(ref Entry e)
     {
+        layoutVersion++;
         grid.Remove(e.GridHandle);
         e.GridHandle = -1;
         e.Collider.StillIn = null;
@@ -180,6 +205,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (c.ShapeVersion != e.Version || c.IsTrigger) continue;
             RemoveMoving(ref e);
             e.GridHandle = grid.Add(c, bounds);
+            layoutVersion++;
             e.Changed = false;
             c.StillIn = this;
             e.Transform.AddListener(c);
@@ -228,13 +254,28 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    /// <summary>Moving colliders take their place in the order from where the step found them.</summary>
+    /// <summary>
+    /// Moving colliders take their place in the order from where the step found them, and the
+    /// moving list is kept in that order, for the sweep that pairs them.
+    /// </summary>
     private void TakeOrder()
     {
         for (var m = 0; m < movingCount; m++)
         {
             ref var e = ref entries[moving[m]];
             e.SortX = e.Bounds.Min.X;
+        }
+        moving.AsSpan(0, movingCount).Sort(new MovingFirst(entries));
+        for (var m = 0; m < movingCount; m++) entries[moving[m]].MovingIndex = m;
+    }
+
+    private readonly struct MovingFirst(Entry[] entries) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            ref var x = ref entries[a];
+            ref var y = ref entries[b];
+            return x.SortX < y.SortX ? -1 : x.SortX > y.SortX ? 1 : x.Id.CompareTo(y.Id);
         }
     }
 
@@ -265,20 +306,32 @@ public sealed class PhysicsWorld : WorldSystem
         SortFound();
     }
 
+    /// <summary>Puts <see cref="found"/> in the order.</summary>
     private void SortFound()
     {
-        for (var i = 1; i < found.Count; i++)
+        if (found.Count < 2) return;
+        ordered.Clear();
+        for (var i = 0; i < found.Count; i++)
         {
             var c = found[i];
-            var slot = c.PhysicsSlot;
-            var j = i - 1;
-            while (j >= 0 && Before(slot, found[j].PhysicsSlot))
-            {
-                found[j + 1] = found[j];
-                j--;
-            }
-            found[j + 1] = c;
+            ref var e = ref entries[c.PhysicsSlot];
+            ordered.Add(new Ordered { X = e.SortX, Id = e.Id, Collider = c });
         }
+        var span = CollectionsMarshal.AsSpan(ordered);
+        span.Sort(default(OrderedFirst));
+        for (var i = 0; i < span.Length; i++) found[i] = span[i].Collider;
+    }
+
+    private struct Ordered
+    {
+        public float X;
+        public int Id;
+        public Collider Collider;
+    }
+
+    private readonly struct OrderedFirst : IComparer<Ordered>
+    {
+        public int Compare(Ordered a, Ordered b) => a.X < b.X ? -1 : a.X > b.X ? 1 : a.Id.CompareTo(b.Id);
     }
 
     private bool StepBodies(float dt)
@@ -382,28 +435,52 @@ public sealed class PhysicsWorld : WorldSystem
             ref var e = ref entries[moving[m]];
             e.Changed = !e.Seen || e.Version != e.SeenVersion || e.IsTrigger != e.SeenTrigger;
         }
-        // Two solids never pair, and triggers are never filed: each trigger looks in the grid and
-        // among the moving entries for what its box meets; two triggers pair from the earlier one.
+        // Two solids never pair, and triggers are never filed: each trigger looks in the grid for
+        // the filed solids its box meets (the same answer as last step while no trigger changed
+        // and nothing was filed or taken out), and a sweep along x pairs the moving entries (a
+        // trigger with anything after it, a solid with the triggers after it), in the order.
+        var triggersChanged = false;
+        for (var m = 0; m < movingCount; m++)
+        {
+            ref var e = ref entries[moving[m]];
+            if (e.Changed && (e.IsTrigger || e.SeenTrigger)) triggersChanged = true;
+        }
+        if (triggersChanged || gridPairsVersion != layoutVersion)
+        {
+            gridPairsVersion = layoutVersion;
+            candidates.Clear();
+            for (var m = 0; m < movingCount; m++)
+            {
+                var t = moving[m];
+                if (!entries[t].IsTrigger) continue;
+                found.Clear();
+                grid.Query(entries[t].Bounds, found);
+                for (var i = 0; i < found.Count; i++) AddCandidate(t, found[i].PhysicsSlot);
+            }
+            CollectionsMarshal.AsSpan(candidates).Sort(default(CandidateFirst));
+            (gridPairs, candidates) = (candidates, gridPairs);
+        }
         candidates.Clear();
         for (var m = 0; m < movingCount; m++)
         {
             var t = moving[m];
             ref var a = ref entries[t];
-            if (!a.IsTrigger) continue;
-            found.Clear();
-            grid.Query(a.Bounds, found);
-            for (var i = 0; i < found.Count; i++) AddCandidate(t, found[i].PhysicsSlot);
-            for (var k = 0; k < movingCount; k++)
+            var maxX = a.Bounds.Max.X;
+            for (var k = m + 1; k < movingCount; k++)
             {
                 var o = moving[k];
-                if (o == t) continue;
                 ref var b = ref entries[o];
-                if (b.IsTrigger && Before(o, t)) continue;
-                if (b.Bounds.Intersects(a.Bounds)) AddCandidate(t, o);
+                if (b.Bounds.Min.X > maxX) break;
+                if ((a.IsTrigger || b.IsTrigger) && b.Bounds.Intersects(a.Bounds)) AddCandidate(t, o);
             }
         }
-        SortCandidates();
-        for (var i = 0; i < candidates.Count; i++) TryPair(ref entries[candidates[i].Low], ref entries[candidates[i].High]);
+        // Both lists are in the order; merged, so is the whole.
+        var comparer = default(CandidateFirst);
+        for (int g = 0, c = 0; g < gridPairs.Count || c < candidates.Count;)
+        {
+            var next = c == candidates.Count || (g < gridPairs.Count && comparer.Compare(gridPairs[g], candidates[c]) < 0) ? gridPairs[g++] : candidates[c++];
+            TryPair(ref entries[next.Low], ref entries[next.High]);
+        }
         for (var m = 0; m < movingCount; m++)
         {
             ref var e = ref entries[moving[m]];
@@ -413,27 +490,13 @@ public sealed class PhysicsWorld : WorldSystem
         }
     }
 
-    private void AddCandidate(int a, int b) =>
-        candidates.Add(Before(a, b) ? new Candidate { Low = a, High = b } : new Candidate { Low = b, High = a });
-
-    /// <summary>Pairs in the order of their earlier collider, then of their later one: the order their events are raised in.</summary>
-    private void SortCandidates()
+    private void AddCandidate(int a, int b)
     {
-        for (var i = 1; i < candidates.Count; i++)
-        {
-            var p = candidates[i];
-            var j = i - 1;
-            while (j >= 0 && CandidateBefore(p, candidates[j]))
-            {
-                candidates[j + 1] = candidates[j];
-                j--;
-            }
-            candidates[j + 1] = p;
-        }
+        if (Before(b, a)) (a, b) = (b, a);
+        ref var x = ref entries[a];
+        ref var y = ref entries[b];
+        candidates.Add(new Candidate { Low = a, High = b, LowX = x.SortX, LowId = x.Id, HighX = y.SortX, HighId = y.Id });
     }
-
-    private bool CandidateBefore(Candidate x, Candidate y) =>
-        x.Low != y.Low ? Before(x.Low, y.Low) : x.High != y.High && Before(x.High, y.High);
 
     /// <summary>Lists two entries whose boxes overlap as a pair when their shapes overlap too.</summary>
     private void TryPair(ref Entry a, ref Entry b)

@@ -13,7 +13,10 @@ internal sealed class StillGrid<T> where T : class
 
     // More cells than this along a side and the item is kept apart and met by every query:
     // boxes that size (or not finite) would fill the grid for nothing.
-    private const int MaxSpan = 1024;
+    private const int MaxSpan = 128;
+
+    // Cells the filed extent may cover (before its margin); an item far from all the others is kept apart instead.
+    private const long MaxCells = 1 << 16;
 
     private struct Item
     {
@@ -34,9 +37,10 @@ internal sealed class StillGrid<T> where T : class
     private Item[] items = new Item[64];
     private int itemSlots;
     private readonly Stack<int> freeHandles = new();
-    private readonly Dictionary<long, int> cellIndex = new();
-    private Cell[] cells = new Cell[64];
-    private int cellCount;
+    // The cells of the extent laid out row by row: x from originX, z from originZ. An item beyond
+    // the extent grows it (with room to spare) and files everything again.
+    private Cell[] cells = [];
+    private int originX, originZ, width, depth;
     private readonly List<int> oversize = new();
     private int stamp;
     private int minCellX = int.MaxValue, maxCellX = int.MinValue, minCellZ = int.MaxValue, maxCellZ = int.MinValue;
@@ -52,7 +56,7 @@ internal sealed class StillGrid<T> where T : class
         ref var item = ref items[handle];
         item = new Item { Value = value, Box = box, Stamp = stamp };
         Count++;
-        if (!CellRange(box, out item.MinX, out item.MaxX, out item.MinZ, out item.MaxZ))
+        if (!CellRange(box, out item.MinX, out item.MaxX, out item.MinZ, out item.MaxZ) || !FitsBeside(item))
         {
             item.Oversize = true;
             item.OversizeIndex = oversize.Count;
@@ -63,9 +67,8 @@ internal sealed class StillGrid<T> where T : class
         maxCellX = Math.Max(maxCellX, item.MaxX);
         minCellZ = Math.Min(minCellZ, item.MinZ);
         maxCellZ = Math.Max(maxCellZ, item.MaxZ);
-        for (var x = item.MinX; x <= item.MaxX; x++)
-            for (var z = item.MinZ; z <= item.MaxZ; z++)
-                AddToCell(CellOf(x, z, create: true), handle);
+        if (minCellX < originX || minCellZ < originZ || maxCellX >= originX + width || maxCellZ >= originZ + depth) Regrow();
+        else File(handle);
         return handle;
     }
 
@@ -83,7 +86,7 @@ internal sealed class StillGrid<T> where T : class
         {
             for (var x = item.MinX; x <= item.MaxX; x++)
                 for (var z = item.MinZ; z <= item.MaxZ; z++)
-                    RemoveFromCell(CellOf(x, z, create: false), handle);
+                    RemoveFromCell(CellOf(x, z), handle);
         }
         item = default;
         freeHandles.Push(handle);
@@ -124,8 +127,7 @@ internal sealed class StillGrid<T> where T : class
         {
             for (var z = z0; z <= z1; z++)
             {
-                if (!cellIndex.TryGetValue(Key(x, z), out var c)) continue;
-                ref var cell = ref cells[c];
+                ref var cell = ref cells[CellOf(x, z)];
                 for (var k = 0; k < cell.Count; k++) Take(cell.Handles[k], area, results);
             }
         }
@@ -162,16 +164,43 @@ internal sealed class StillGrid<T> where T : class
         return true;
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    private int CellOf(int x, int z, bool create)
+    /// <summary>Whether the cells over everything filed and <paramref name="item"/> stay few enough to lay out.</summary>
+    private bool FitsBeside(in Item item)
     {
-        var key = Key(x, z);
-        if (cellIndex.TryGetValue(key, out var c) || !create) return c;
-        if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
-        cells[cellCount] = new Cell { Handles = new int[4] };
-        cellIndex.Add(key, cellCount);
-        return cellCount++;
+        var x = (long)Math.Max(maxCellX, item.MaxX) - Math.Min(minCellX, item.MinX) + 1;
+        var z = (long)Math.Max(maxCellZ, item.MaxZ) - Math.Min(minCellZ, item.MinZ) + 1;
+        return x * z <= MaxCells;
+    }
+
+    private int CellOf(int x, int z) => (x - originX) * depth + (z - originZ);
+
+    private void File(int handle)
+    {
+        ref var item = ref items[handle];
+        for (var x = item.MinX; x <= item.MaxX; x++)
+            for (var z = item.MinZ; z <= item.MaxZ; z++)
+                AddToCell(CellOf(x, z), handle);
+    }
+
+    /// <summary>Lays the cells out again over everything filed and a margin round it, and files every item again.</summary>
+    private void Regrow()
+    {
+        var marginX = Math.Max(4, (maxCellX - minCellX + 1) / 2);
+        var marginZ = Math.Max(4, (maxCellZ - minCellZ + 1) / 2);
+        originX = minCellX - marginX;
+        originZ = minCellZ - marginZ;
+        width = maxCellX - minCellX + 1 + 2 * marginX;
+        depth = maxCellZ - minCellZ + 1 + 2 * marginZ;
+        var old = cells;
+        cells = new Cell[width * depth];
+        // The old cells' arrays are handed on, so a regrow allocates little more than the new layout.
+        for (int i = 0, j = 0; i < cells.Length; i++)
+        {
+            while (j < old.Length && old[j].Handles == null) j++;
+            cells[i] = new Cell { Handles = j < old.Length ? old[j++].Handles : new int[4] };
+        }
+        for (var h = 0; h < itemSlots; h++)
+            if (items[h].Value != null && !items[h].Oversize) File(h);
     }
 
     private void AddToCell(int c, int handle)

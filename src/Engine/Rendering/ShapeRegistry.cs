@@ -11,8 +11,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ShapeRegistry : WorldSystem
 {
-    /// <summary>Frames a shape's box must stand unchanged before it is filed as still.</summary>
-    private const int FramesToRest = 8;
+    /// <summary>Shapes are looked over for filing every so many frames, and filed once their box stood unchanged over two looks.</summary>
+    private const int FramesBetweenLooks = 4;
+    private const int LooksToRest = 2;
 
     private readonly List<ShapeRenderer> shapes = new();
     private readonly StillGrid<ShapeRenderer> grid = new();
@@ -75,26 +76,22 @@ public sealed class ShapeRegistry : WorldSystem
     public void Near(in Bounds area, List<ShapeRenderer> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (World.Clock.FrameCount != filedAtFrame)
+        var frame = World.Clock.FrameCount;
+        if (frame != filedAtFrame && (frame % FramesBetweenLooks == 0 || frame - filedAtFrame > FramesBetweenLooks))
         {
-            filedAtFrame = World.Clock.FrameCount;
+            filedAtFrame = frame;
             FileResting();
         }
         var first = results.Count;
         grid.Query(area, results);
         for (var i = 0; i < moving.Count; i++)
             if (moving[i].WorldBounds.Intersects(area)) results.Add(moving[i]);
-        for (var i = first + 1; i < results.Count; i++)
-        {
-            var s = results[i];
-            var j = i - 1;
-            while (j >= first && results[j].CreationIndex > s.CreationIndex)
-            {
-                results[j + 1] = results[j];
-                j--;
-            }
-            results[j + 1] = s;
-        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[first..].Sort(default(ByCreation));
+    }
+
+    private readonly struct ByCreation : IComparer<ShapeRenderer>
+    {
+        public int Compare(ShapeRenderer? a, ShapeRenderer? b) => a!.CreationIndex.CompareTo(b!.CreationIndex);
     }
 
     private void FileResting()
@@ -106,7 +103,7 @@ public sealed class ShapeRegistry : WorldSystem
             var bounds = s.WorldBounds;
             s.QuietFrames = bounds == s.SeenBounds ? s.QuietFrames + 1 : 0;
             s.SeenBounds = bounds;
-            if (s.QuietFrames < FramesToRest || s.IsDestroyed) continue;
+            if (s.QuietFrames < LooksToRest || s.IsDestroyed) continue;
             moving[i] = moving[^1];
             moving.RemoveAt(moving.Count - 1);
             s.StillHandle = grid.Add(s, bounds);

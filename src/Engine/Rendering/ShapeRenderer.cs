@@ -127,7 +127,7 @@ public sealed class ShapeRenderer : Component, ITransformListener
     /// <summary>Where the registry keeps this shape while it is filed as still, or -1.</summary>
     internal int StillHandle { get; set; } = -1;
 
-    /// <summary>Frames the registry has seen the shape's box unchanged, while it is not filed.</summary>
+    /// <summary>Looks in a row in which the registry saw the shape's box unchanged, while it is not filed.</summary>
     internal int QuietFrames { get; set; }
 
     /// <summary>The box the registry last saw, while it is not filed.</summary>
