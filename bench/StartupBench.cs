@@ -65,7 +65,7 @@ public sealed class StartupBench : IBenchmark
     /// The launcher as the play command builds it (ahead-of-time compiled, in its own output), not
     /// the plain copy beside the benchmark: the figure is the start a player gets.
     /// </summary>
-    private static string LauncherBuild()
+    internal static string LauncherBuild()
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
