@@ -18,6 +18,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"{GameSession.Title} {GameSession.Build}");
+    return 0;
+}
 return options.Demo ? RunDemo(options) : RunGame(options);
 
 static int RunGame(LaunchOptions options)
@@ -103,7 +108,7 @@ static int RunDemo(LaunchOptions options)
 
 static DesktopOptions WindowOptions(LaunchOptions options) => new()
 {
-    Title = "Stealth house",
+    Title = GameSession.Title,
     Width = options.WindowWidth,
     Height = options.WindowHeight,
     MaxFrames = options.Frames,

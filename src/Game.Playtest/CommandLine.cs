@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public bool Stats;
     public bool Help;
 
+    /// <summary>Print the version and the commit the build was made from, then stop.</summary>
+    public bool Version;
+
     /// <summary>The level to start in, as given (0 to 9 exist); null when the flag was not given.</summary>
     public int? Level;
 
@@ -68,6 +71,7 @@ public static class CommandLine
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
         new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
+        new("--version", null, "show the version and the commit this build was made from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
