@@ -79,6 +79,7 @@ public sealed class DesktopHost : IDisposable
             // Escape belongs to the game (pause, back), not to closing the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
+            ShowIcon(options.IconPath);
 
             Scene = new SceneRenderer(options.ContentRoot, early.Log);
             Painter = new Painter(readingFonts.GetAwaiter().GetResult(), options.ContentRoot, early.Log);
@@ -137,6 +138,16 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
+
+    // The window's icon in the title bar and the task switcher; a missing file leaves the system's own.
+    private static void ShowIcon(string path)
+    {
+        if (path.Length == 0 || !File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, <see cref="DesktopOptions.MaxFrames"/> have run, or

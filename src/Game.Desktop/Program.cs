@@ -7,6 +7,9 @@ using Game.Playtest.Demo;
 
 // The launcher chooses a host, the window or the headless loop, and runs the game in it;
 // everything else a launch does lives in Game.Playtest.
+// A Windows release is a window program with no console of its own; started from one, it writes
+// what it prints (the version, the help, a mistyped flag) there.
+if (OperatingSystem.IsWindows()) AttachConsole(-1); // -1: the parent process's console
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine($"error: {error}");
@@ -114,4 +117,8 @@ static DesktopOptions WindowOptions(LaunchOptions options) => new()
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentRoot = GameSession.DefaultContentRoot,
+    IconPath = Path.Combine(GameSession.DefaultContentRoot, "Pictures", "Icon.png"),
 };
+
+[System.Runtime.InteropServices.DllImport("kernel32.dll")]
+static extern bool AttachConsole(int processId);
