@@ -26,6 +26,12 @@ if (options.Version)
     Console.WriteLine($"{GameSession.Title} {GameSession.Build}");
     return 0;
 }
+if (options.ContentSchema.Length > 0)
+{
+    ContentCheck.WriteSchema(options.ContentSchema);
+    return 0;
+}
+if (options.CheckContent) return ContentCheck.Print(ContentFolders.Choose(options.ContentDir), Console.Out);
 return options.Demo ? RunDemo(options) : RunGame(options);
 
 static int RunGame(LaunchOptions options)
@@ -116,7 +122,7 @@ static DesktopOptions WindowOptions(LaunchOptions options) => new()
     Height = options.WindowHeight,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
-    ContentRoot = GameSession.DefaultContentRoot,
+    ContentRoot = options.ContentDir.Length > 0 ? Path.GetFullPath(options.ContentDir) : GameSession.DefaultContentRoot,
     IconPath = Path.Combine(GameSession.DefaultContentRoot, "Pictures", "Icon.png"),
 };
 
