@@ -4,7 +4,8 @@
 # Each archive must hold its platform's executable or bundle, the content and that platform's
 # native libraries built for its processor, and neither another platform's libraries nor debug
 # symbols. The Linux archive is then unpacked in a temporary folder and run with the .NET SDK out
-# of reach: it must print its version and win level 0 with the bot. Exits 1 at the first failure.
+# of reach: it must print its version, load every content file it ships (the trimmed runtime must
+# keep what the content reader needs) and win level 0 with the bot. Exits 1 at the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 version=${1:-0.0.0-check}
@@ -96,6 +97,9 @@ fi
 printed=$(isolated ./stealth-house --version) || fail "--version failed: $printed"
 [ "$printed" = "Stealth house $version (commit $commit)" ] || fail "--version printed '$printed', not 'Stealth house $version (commit $commit)'"
 echo "release check: $printed"
+checked=$(isolated ./stealth-house --check-content 2>&1) || fail "the released game finds problems in its own content: $checked"
+echo "release check: $(tail -1 <<<"$checked")"
+isolated ./stealth-house --content-schema "$play/schema.json" >/dev/null 2>&1 && [ -s "$play/schema.json" ] || fail "the released game could not write the content schema"
 played=$(isolated ./stealth-house --headless --level 0 --autoplay --data-dir "$play/data" 2>&1) || fail "the released game failed to play level 0: $played"
 grep -q '^level 0: won' <<<"$played" || fail "the released game did not win level 0: $played"
 echo "release check: $(grep '^level 0:' <<<"$played")"
