@@ -29,6 +29,22 @@ machine() {
   esac
 }
 
+# The oldest macOS a Mach-O file loads on (its build version's minimum), as major*100+minor.
+macos_minimum() {
+  local count offset=32 i command size version
+  count=$(od -An -tu4 -j16 -N4 "$1" | tr -d ' ')
+  for ((i = 0; i < count; i++)); do
+    read -r command size < <(od -An -tu4 -j$offset -N8 "$1")
+    if [ "$command" = 50 ]; then
+      version=$(od -An -tu4 -j$((offset + 12)) -N4 "$1" | tr -d ' ')
+      echo $(((version >> 16) * 100 + (version >> 8 & 255)))
+      return
+    fi
+    offset=$((offset + size))
+  done
+  echo 0
+}
+
 # check RID PROCESSOR FOLDER FORBIDDEN NATIVE...: FOLDER is where the game's files are inside the
 # archive's top folder; NATIVE are the files there that must be native code for PROCESSOR, and
 # FORBIDDEN is a regular expression no path in the archive may match.
@@ -75,6 +91,12 @@ for rid in osx-arm64 osx-x64; do
   grep -q "<string>${version%%-*}</string>" "$contents/Info.plist" || fail "$rid: Info.plist does not carry the version"
   [ -f "$contents/Resources/stealth-house.icns" ] || fail "$rid: the bundle has no icon"
   [ -x "$contents/MacOS/stealth-house" ] || fail "$rid: the bundle's executable lost its mode in the zip"
+  # The bundle must not promise a macOS older than one of its libraries needs.
+  promised=$(grep -A1 LSMinimumSystemVersion "$contents/Info.plist" | grep -oE '[0-9]+\.[0-9]+' | awk -F. '{print $1 * 100 + $2}')
+  while IFS= read -r native; do
+    needed=$(macos_minimum "$native")
+    [ "$needed" -le "$promised" ] || fail "$rid: ${native##*/} needs macOS $((needed / 100)).$((needed % 100)), but Info.plist promises $((promised / 100)).$((promised % 100))"
+  done < <(find "$contents/MacOS" -type f \( -name '*.dylib' -o -name stealth-house \))
 done
 
 # The Linux game as a player runs it: from its own folder, with no .NET anywhere it could find.
