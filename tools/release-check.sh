@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Builds every release archive and checks that a player can use it:
 #   tools/release-check.sh [VERSION]   (default 0.0.0-check)
-# Each archive must hold its platform's executable or bundle, the content and that platform's
-# native libraries built for its processor, and neither another platform's libraries nor debug
-# symbols. The Linux archive is then unpacked in a temporary folder and run with the .NET SDK out
-# of reach: it must print its version, load every content file it ships (the trimmed runtime must
-# keep what the content reader needs) and win level 0 with the bot. Exits 1 at the first failure.
+# Each archive must hold its platform's executable or bundle, the content, that platform's native
+# libraries built for its processor and the game's code compiled ahead of time, and neither another
+# platform's libraries nor debug symbols. The Linux archive is then unpacked in a temporary folder
+# and run with the .NET SDK out of reach: it must print its version, load every content file it
+# ships (the trimmed runtime must keep what the content reader needs), win level 0 with the bot
+# and keep its start profile. Exits 1 at the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 version=${1:-0.0.0-check}
@@ -66,6 +67,10 @@ check() {
     [ -f "$game/$file" ] || fail "$archive lacks $folder$file"
     [ "$(machine "$game/$file")" = "$processor" ] || fail "$archive: $folder$file is built for $(machine "$game/$file"), not $processor"
   done
+  # The game's own code is compiled ahead of time for the platform: its ReadyToRun header is there.
+  for file in Engine Engine.Desktop Platform Game Game.Playtest Game.Desktop; do
+    LC_ALL=C grep -q -a -P 'RTR\x00' "$game/$file.dll" || fail "$archive: $file.dll is not compiled ahead of time"
+  done
   local wrong
   wrong=$(cd "$unpacked" && find . | grep -E "$forbidden" | head -3 || true)
   [ -z "$wrong" ] || fail "$archive holds what its platform does not need: $(echo $wrong)"
@@ -125,4 +130,5 @@ isolated ./stealth-house --content-schema "$play/schema.json" >/dev/null 2>&1 &&
 played=$(isolated ./stealth-house --headless --level 0 --autoplay --data-dir "$play/data" 2>&1) || fail "the released game failed to play level 0: $played"
 grep -q '^level 0: won' <<<"$played" || fail "the released game did not win level 0: $played"
 echo "release check: $(grep '^level 0:' <<<"$played")"
+[ -s "$play/data/start.jitprofile" ] || fail "the released game kept no start profile in its data folder"
 echo "release check: passed"
