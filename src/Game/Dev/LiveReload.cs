@@ -210,7 +210,7 @@ public sealed class LiveReload : Component
         Problem = problem;
         if (panel == null || message == null) return;
         panel.SetActive(problem != null);
-        message.Content = problem?.ToString() ?? "";
+        message.Content = problem is { } shown ? $"Not reloaded, the game goes on as it was:\n{shown}" : "";
     }
 
     /// <summary>A strip over the top of every scene, on its own canvas above the game's, for a save's problem.</summary>
@@ -227,7 +227,7 @@ public sealed class LiveReload : Component
         strip.Pivot = new Vector2(0.5f, 0);
         strip.SizeDelta = new Vector2(0, 96);
         var back = panel.AddComponent<Image>();
-        back.Color = new Color(0.45f, 0.03f, 0.03f, 0.94f);
+        back.Color = new Color(0.45f, 0.03f, 0.03f);
         back.RaycastTarget = false;
         var textObject = World.CreateObject("Text", panel.Transform);
         var textRect = textObject.AddComponent<UIRect>();

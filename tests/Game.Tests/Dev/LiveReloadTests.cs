@@ -126,6 +126,24 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_sound_is_heard_wherever_the_old_one_was_held()
+    {
+        static List<Collectables> Pickups() => Levels.currentLevel!.SceneObject.GetComponentsInChildrenOf<Collectables>()
+            .Where(c => c.soundClip?.Name == "pickup.wav").ToList();
+        var before = Pickups();
+        Assert.NotEmpty(before);
+        var old = before[0].soundClip!;
+        File.Copy(Path.Combine(content, "Sounds", "door_open.wav"), Path.Combine(content, "Sounds", "pickup.wav"), overwrite: true);
+
+        live.Apply(["Sounds/pickup.wav"]);
+
+        var after = Pickups();
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(after, c => Assert.NotSame(old, c.soundClip));
+        Assert.NotEqual(old.FrameCount, after[0].soundClip!.FrameCount);
+    }
+
+    [Fact]
     public void A_scene_edit_loads_the_scene_again()
     {
         var scene = World.Scenes.Active;
