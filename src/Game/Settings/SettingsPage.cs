@@ -258,7 +258,7 @@ public sealed class SettingsPage : Component
         {
             var waiting = map.Rebinding == action && map.RebindingSlot == slot;
             var conflict = !waiting && map.HasConflict(action, slot);
-            text.Content = waiting ? "Press..." : conflict ? Describe(action, slot) + " !" : Describe(action, slot);
+            text.Content = waiting ? "Press..." : conflict ? ControlNames.Describe(action, slot) + " !" : ControlNames.Describe(action, slot);
             text.Color = conflict ? UiBuilder.Warning : UiBuilder.Ink;
         });
     }
@@ -283,41 +283,6 @@ public sealed class SettingsPage : Component
             if (map.HasConflict(a, BindingSlot.FirstKey) || map.HasConflict(a, BindingSlot.SecondKey) || map.HasConflict(a, BindingSlot.Pad)) return true;
         return false;
     }
-
-    /// <summary>How a binding reads in the list: the key's name, the pad button's picture name, or a dash.</summary>
-    public static string Describe(InputAction action, BindingSlot slot)
-    {
-        if (slot == BindingSlot.Pad) return action.Pad is { } pad ? PadName(pad) : "-";
-        var key = action.Key(slot == BindingSlot.FirstKey ? 0 : 1);
-        return key switch
-        {
-            Key.None => "-",
-            Key.Escape => "Esc",
-            Key.LeftShift => "Left Shift",
-            Key.RightShift => "Right Shift",
-            Key.LeftControl => "Left Ctrl",
-            Key.RightControl => "Right Ctrl",
-            Key.LeftAlt => "Left Alt",
-            Key.RightAlt => "Right Alt",
-            >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
-            _ => key.ToString(),
-        };
-    }
-
-    private static string PadName(GamepadButton pad) => pad switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.DPadUp => "Pad up",
-        GamepadButton.DPadDown => "Pad down",
-        GamepadButton.DPadLeft => "Pad left",
-        GamepadButton.DPadRight => "Pad right",
-        _ => pad.ToString(),
-    };
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
