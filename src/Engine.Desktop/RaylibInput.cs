@@ -37,7 +37,7 @@ public sealed class RaylibInput : IInputSource
     private static readonly Key[] KeysByCode = BuildKeysByCode();
 
     /// <summary>Put our press callback in front of raylib's where the window library allows it, so quick clicks are seen.</summary>
-    public RaylibInput() => ButtonPresses.Install();
+    public RaylibInput() => MouseButtonPresses.Install();
 
     /// <summary>Called each frame by the world before any component reads input.</summary>
     public void Poll(InputState state)
@@ -49,9 +49,9 @@ public sealed class RaylibInput : IInputSource
             if (code > 0 && code < KeysByCode.Length && KeysByCode[code] != Key.None) state.Keys[(int)KeysByCode[code]] = true;
 
         // The same for a click: its press reads as held for this frame.
-        state.MouseButtons[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(RMouse.Left) | ButtonPresses.TakePressed((int)RMouse.Left);
-        state.MouseButtons[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(RMouse.Right) | ButtonPresses.TakePressed((int)RMouse.Right);
-        state.MouseButtons[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle) | ButtonPresses.TakePressed((int)RMouse.Middle);
+        state.MouseButtons[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(RMouse.Left) | MouseButtonPresses.TakePressed((int)RMouse.Left);
+        state.MouseButtons[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(RMouse.Right) | MouseButtonPresses.TakePressed((int)RMouse.Right);
+        state.MouseButtons[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle) | MouseButtonPresses.TakePressed((int)RMouse.Middle);
         state.Pointer = Raylib.GetMousePosition();
         state.PointerDelta = Raylib.GetMouseDelta();
         state.Scroll = Raylib.GetMouseWheelMove();

@@ -13,7 +13,7 @@ namespace Engine.Desktop;
 /// notes the press and hands every event on unchanged. Where they cannot be found nothing is
 /// installed and such a click stays unseen, as before.
 /// </summary>
-internal static unsafe class ButtonPresses
+internal static unsafe class MouseButtonPresses
 {
     private static delegate* unmanaged<nint, int, int, int, void> raylibCallback;
     private static int pressed;
