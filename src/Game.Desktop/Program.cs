@@ -10,6 +10,7 @@ using Game.Playtest.Demo;
 // A Windows release is a window program with no console of its own; started from one, it writes
 // what it prints (the version, the help, a mistyped flag) there.
 if (OperatingSystem.IsWindows()) AttachConsole(-1); // -1: the parent process's console
+PrintableWriter.Install();
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine($"error: {error}");
@@ -82,7 +83,10 @@ static int RunGame(LaunchOptions options)
     window.FramePresented += () => game.Times.AfterFrame(game.World);
     window.Overlay += _ => game.AfterFrame(headless: false);
     window.Run(() => game.Over);
-    return game.Finish(window.Stats);
+    var code = game.Finish(window.Stats);
+    if (window.ScreenshotProblem is not { } problem) return code;
+    Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");
+    return 1;
 }
 
 static int RunDemo(LaunchOptions options)
@@ -111,6 +115,11 @@ static int RunDemo(LaunchOptions options)
         DemoScene.Build(world);
         window.Run();
         if (options.Stats) Console.WriteLine(window.Stats.Report());
+        if (window.ScreenshotProblem is { } problem)
+        {
+            Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");
+            return 1;
+        }
     }
     return 0;
 }
