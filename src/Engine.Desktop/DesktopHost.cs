@@ -79,7 +79,6 @@ public sealed class DesktopHost : IDisposable
             // Escape belongs to the game (pause, back), not to closing the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
-            ShowIcon(options.IconPath);
 
             Scene = new SceneRenderer(options.ContentRoot, early.Log);
             Painter = new Painter(readingFonts.GetAwaiter().GetResult(), options.ContentRoot, early.Log);
@@ -98,6 +97,9 @@ public sealed class DesktopHost : IDisposable
         }
         early.SendTo(World.Log);
         audioLines.SendTo(World.Log);
+        // Not straight after the window opens: set there, the keyboard-only first-minute walk
+        // under a bare X server (tests/Desktop.Tests/FirstMinuteTests) stopped reaching the kitchen.
+        ShowIcon(options.IconPath);
         // The first frame's texts are known now: their glyphs are rasterised on workers while the
         // frame's scene is drawn.
         UI.PrepareFonts(World, Painter);
