@@ -51,12 +51,16 @@ internal sealed class DoorLeaf
             Closed.Z - Angles.DeltaAngle(Closed.Z, open.Z));
     }
 
+    /// <summary>Whether the leaf where it stands comes within <paramref name="radius"/> and the margin of a body standing at <paramref name="feet"/>.</summary>
+    public bool Touches(Vector3 feet, float radius) => Sweeps(feet, radius, toHeading: false);
+
     /// <summary>
     /// Whether the leaf, turning about its hinge from where it stands to <see cref="Heading"/>,
-    /// would come within <paramref name="radius"/> and the margin of a body standing at <paramref name="feet"/>;
-    /// for a leaf at rest, whether it touches him.
+    /// would come within <paramref name="radius"/> and the margin of a body standing at <paramref name="feet"/>.
     /// </summary>
-    public bool InTheWay(Vector3 feet, float radius)
+    public bool InTheWay(Vector3 feet, float radius) => Sweeps(feet, radius, toHeading: true);
+
+    private bool Sweeps(Vector3 feet, float radius, bool toHeading)
     {
         var toBody = new Vector2(feet.X, feet.Z) - HingeFlat;
         var distance = toBody.Length();
@@ -65,8 +69,7 @@ internal sealed class DoorLeaf
         if (distance <= r) return true;
 
         var now = Heading2D(Object.Transform.Rotation);
-        var then = Heading2D(ParentRotation * Angles.FromEuler(Heading));
-        var sweep = Wrap(then - now);
+        var sweep = toHeading ? Wrap(Heading2D(ParentRotation * Angles.FromEuler(Heading)) - now) : 0f;
         var halfWidth = MathF.Asin(Math.Clamp(r / distance, 0f, 1f));
         // Where the body stands along the swing, from the leaf as it is now: inside the swing, widened by the body, is in the way.
         var at = Wrap(MathF.Atan2(toBody.Y, toBody.X) - now);

@@ -155,12 +155,22 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         KeepOutOfThePlayer(leaf);
     }
 
-    /// <summary>The leaf is solid unless it stands in the player or its swing would pass through him.</summary>
+    /// <summary>
+    /// A swinging leaf is solid unless its swing would pass through the player; one that came to
+    /// rest in him stays passable until he is clear of it. A solid leaf at rest stops him as a wall does.
+    /// </summary>
     private void KeepOutOfThePlayer(DoorLeaf? leaf)
     {
         if (leaf?.Body == null) return;
-        var inTheWay = PlayerAt(out var body) && leaf.InTheWay(body.Transform.Position, body.Radius);
-        if (leaf.Body.Enabled == inTheWay) leaf.Body.Enabled = !inTheWay;
+        var passable = false;
+        if (PlayerAt(out var body))
+        {
+            var feet = body.Transform.Position;
+            passable = Tween.IsTweening(leaf.Object)
+                ? leaf.InTheWay(feet, body.Radius)
+                : !leaf.Body.Enabled && leaf.Touches(feet, body.Radius);
+        }
+        if (leaf.Body.Enabled == passable) leaf.Body.Enabled = !passable;
     }
 
     private bool PlayerAt([NotNullWhen(true)] out CapsuleCollider? body)
