@@ -1,14 +1,14 @@
 namespace Game.Interaction;
 
 /// <summary>
-/// One leaf of a <see cref="DoorManual"/> on its hinge (the leaf object's origin): which side of
-/// the doorway an angle swings it to, and whether its swing from where it stands to where it is
-/// heading would pass through a body. The leaf reaches from its hinge along its local x, to the
+/// One leaf of a <see cref="DoorManual"/> on its hinge (the leaf object's origin): whether its
+/// swing from where it stands to where it is heading would pass through a body, and which way to
+/// open so that it does not. The leaf reaches from its hinge along its local x, to the
 /// side its box collider lies on.
 /// </summary>
 internal sealed class DoorLeaf
 {
-    /// <summary>Metres kept between a swinging leaf and a body before the leaf stops being solid.</summary>
+    /// <summary>Metres kept between a swinging leaf and a body before the leaf lets the body through.</summary>
     public const float Margin = 0.06f;
 
     private readonly Vector3 along;
@@ -35,32 +35,26 @@ internal sealed class DoorLeaf
     /// <summary>Where the leaf was last sent.</summary>
     public Vector3 Heading { get; set; }
 
-    /// <summary>
-    /// <paramref name="open"/>, or its mirror through the doorway when that swings the leaf to the
-    /// side of the doorway away from <paramref name="body"/>: a leaf never opens onto whoever stands at it.
-    /// </summary>
-    public Vector3 AwayFrom(Vector3 open, Vector3 body)
-    {
-        var bodySide = SideOf(body);
-        if (MathF.Abs(bodySide) < 0.05f) return open;
-        var tip = Tip(open) - HingeFlat;
-        if (Vector2.Dot(tip, Normal) * bodySide <= 0f) return open;
-        return new Vector3(
-            Closed.X - Angles.DeltaAngle(Closed.X, open.X),
-            Closed.Y - Angles.DeltaAngle(Closed.Y, open.Y),
-            Closed.Z - Angles.DeltaAngle(Closed.Z, open.Z));
-    }
+    /// <summary>The angles that open the leaf as far as <paramref name="open"/> does, to the other side of the doorway.</summary>
+    public Vector3 Mirror(Vector3 open) => new(
+        Closed.X - Angles.DeltaAngle(Closed.X, open.X),
+        Closed.Y - Angles.DeltaAngle(Closed.Y, open.Y),
+        Closed.Z - Angles.DeltaAngle(Closed.Z, open.Z));
+
+    /// <summary>Whether the leaf turning from where it stands to <paramref name="target"/> would meet a body of <paramref name="radius"/> at <paramref name="feet"/>.</summary>
+    public bool Meets(Vector3 target, Vector3 feet, float radius) => Sweeps(feet, radius, target);
 
     /// <summary>Whether the leaf where it stands comes within <paramref name="radius"/> and the margin of a body standing at <paramref name="feet"/>.</summary>
-    public bool Touches(Vector3 feet, float radius) => Sweeps(feet, radius, toHeading: false);
+    public bool Touches(Vector3 feet, float radius) => Sweeps(feet, radius, null);
 
     /// <summary>
     /// Whether the leaf, turning about its hinge from where it stands to <see cref="Heading"/>,
     /// would come within <paramref name="radius"/> and the margin of a body standing at <paramref name="feet"/>.
     /// </summary>
-    public bool InTheWay(Vector3 feet, float radius) => Sweeps(feet, radius, toHeading: true);
+    public bool InTheWay(Vector3 feet, float radius) => Sweeps(feet, radius, Heading);
 
-    private bool Sweeps(Vector3 feet, float radius, bool toHeading)
+    /// <summary>Whether the leaf turning from where it stands to <paramref name="target"/> (or standing, without one) meets the body.</summary>
+    private bool Sweeps(Vector3 feet, float radius, Vector3? target)
     {
         var toBody = new Vector2(feet.X, feet.Z) - HingeFlat;
         var distance = toBody.Length();
@@ -69,8 +63,10 @@ internal sealed class DoorLeaf
         if (distance <= r) return true;
 
         var now = Heading2D(Object.Transform.Rotation);
-        var sweep = toHeading ? Wrap(Heading2D(ParentRotation * Angles.FromEuler(Heading)) - now) : 0f;
-        var halfWidth = MathF.Asin(Math.Clamp(r / distance, 0f, 1f));
+        var sweep = target is { } to ? Wrap(Heading2D(ParentRotation * Angles.FromEuler(to)) - now) : 0f;
+        var ahead = MathF.Asin(Math.Clamp(r / distance, 0f, 1f));
+        // Behind the leaf only a body it has already pushed into counts: one that follows a leaf swinging away is not in its way.
+        var behind = MathF.Asin(Math.Clamp((radius - Margin) / distance, 0f, 1f));
         // Where the body stands along the swing, from the leaf as it is now: inside the swing, widened by the body, is in the way.
         var at = Wrap(MathF.Atan2(toBody.Y, toBody.X) - now);
         if (sweep < 0f)
@@ -78,31 +74,12 @@ internal sealed class DoorLeaf
             sweep = -sweep;
             at = -at;
         }
-        return at >= -halfWidth && at <= sweep + halfWidth;
+        return at > -behind && at <= sweep + ahead;
     }
 
     private Vector2 HingeFlat => new(Object.Transform.Position.X, Object.Transform.Position.Z);
 
     private Quaternion ParentRotation => Object.Transform.Parent != null ? Object.Transform.Parent.Rotation : Quaternion.Identity;
-
-    /// <summary>Across the doorway: perpendicular to the shut leaf, on the ground.</summary>
-    private Vector2 Normal
-    {
-        get
-        {
-            var shut = Vector3.Transform(along, ParentRotation * Angles.FromEuler(Closed));
-            return Vector2.Normalize(new Vector2(-shut.Z, shut.X));
-        }
-    }
-
-    /// <summary>How far <paramref name="point"/> stands off the shut leaf's line, and on which side (the sign).</summary>
-    private float SideOf(Vector3 point) => Vector2.Dot(new Vector2(point.X, point.Z) - HingeFlat, Normal);
-
-    private Vector2 Tip(Vector3 angles)
-    {
-        var d = Vector3.Transform(along, ParentRotation * Angles.FromEuler(angles));
-        return HingeFlat + new Vector2(d.X, d.Z) * length;
-    }
 
     private float Heading2D(Quaternion rotation)
     {

@@ -8,9 +8,9 @@ namespace Game.Interaction;
 /// closes it by walking out. A locked door refuses to open but can still close. The door plays its
 /// own sounds.
 /// <para>
-/// The player is never pushed or shut in by a leaf: a leaf opens to the side of the doorway away
-/// from him when he stands at the door, and a leaf whose swing would pass through him, or that
-/// stands where he is, stops being solid until he is clear of it.
+/// The player is never pushed or shut in by a leaf: a leaf that would open onto him opens to the
+/// other side of the doorway, and a leaf whose swing would pass through him, or that came to rest
+/// where he is, lets him through until he is clear of it.
 /// </para>
 /// </summary>
 public sealed class DoorManual : Interactables, ITriggerReceiver
@@ -105,8 +105,17 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     {
         if (isLocked) return;
         isOpen = true;
-        Swing(Left, doorLOpeningValue, doorOpenTime, open: true);
-        Swing(Right, doorROpeningValue, doorOpenTime, open: true);
+        var (leafL, leafR) = (Left, Right);
+        var (toL, toR) = (doorLOpeningValue, doorROpeningValue);
+        if (PlayerAt(out var body) && OpensOnto(leafL, toL, leafR, toR, body)
+            && !OpensOnto(leafL, leafL?.Mirror(toL) ?? toL, leafR, leafR?.Mirror(toR) ?? toR, body))
+        {
+            // Both leaves together, so a double door still opens as one.
+            if (leafL != null) toL = leafL.Mirror(toL);
+            if (leafR != null) toR = leafR.Mirror(toR);
+        }
+        Swing(leafL, toL, doorOpenTime);
+        Swing(leafR, toR, doorOpenTime);
         Play(openSound);
     }
 
@@ -114,8 +123,8 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     public void CloseDoor()
     {
         isOpen = false;
-        Swing(Left, doorLClosingValue, doorCloseTime, open: false);
-        Swing(Right, doorRClosingValue, doorCloseTime, open: false);
+        Swing(Left, doorLClosingValue, doorCloseTime);
+        Swing(Right, doorRClosingValue, doorCloseTime);
         Play(closeSound);
     }
 
@@ -140,10 +149,16 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         return leaf != null && leaf.Object == obj ? leaf : new DoorLeaf(obj, closed);
     }
 
-    private void Swing(DoorLeaf? leaf, Vector3 angles, float time, bool open)
+    /// <summary>Whether either leaf, sent to its angles, would swing through the player's body.</summary>
+    private static bool OpensOnto(DoorLeaf? leafL, Vector3 toL, DoorLeaf? leafR, Vector3 toR, CapsuleCollider body)
+    {
+        var feet = body.Transform.Position;
+        return (leafL != null && leafL.Meets(toL, feet, body.Radius)) || (leafR != null && leafR.Meets(toR, feet, body.Radius));
+    }
+
+    private void Swing(DoorLeaf? leaf, Vector3 angles, float time)
     {
         if (leaf == null) return;
-        if (open && PlayerAt(out var body)) angles = leaf.AwayFrom(angles, body.Transform.Position);
         leaf.Heading = angles;
         // A new tween starts from where the leaf is, so a half-open door swings back from there.
         Tween.RotateTo(leaf.Object, new TweenArgs
@@ -156,21 +171,23 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     }
 
     /// <summary>
-    /// A swinging leaf is solid unless its swing would pass through the player; one that came to
-    /// rest in him stays passable until he is clear of it. A solid leaf at rest stops him as a wall does.
+    /// A swinging leaf lets the player through while its swing would pass through him; one that
+    /// came to rest in him lets him out. Otherwise it stops him as a wall does. It blocks the
+    /// resident's sight all the while.
     /// </summary>
     private void KeepOutOfThePlayer(DoorLeaf? leaf)
     {
         if (leaf?.Body == null) return;
-        var passable = false;
+        Transform? through = null;
         if (PlayerAt(out var body))
         {
             var feet = body.Transform.Position;
-            passable = Tween.IsTweening(leaf.Object)
+            var passable = Tween.IsTweening(leaf.Object)
                 ? leaf.InTheWay(feet, body.Radius)
-                : !leaf.Body.Enabled && leaf.Touches(feet, body.Radius);
+                : leaf.Body.LetsThrough != null && leaf.Touches(feet, body.Radius);
+            if (passable) through = body.Transform;
         }
-        if (leaf.Body.Enabled == passable) leaf.Body.Enabled = !passable;
+        if (leaf.Body.LetsThrough != through) leaf.Body.LetsThrough = through;
     }
 
     private bool PlayerAt([NotNullWhen(true)] out CapsuleCollider? body)

@@ -104,7 +104,7 @@ public sealed class DoorSwingTests : GameRig
         Assert.True(shove < 0.01f, $"the leaf moved him {shove:0.000} m");
         // Mirrored through the doorway: it stands open on the far side from him.
         Assert.Equal(-90f, Yaw(door.doorL!), 0.5f);
-        Assert.True(door.doorL!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Null(door.doorL!.GetComponent<BoxCollider>()!.LetsThrough);
         Assert.True(WalkThrough(1.5f) < 1.5f, "he could not walk through the open door");
     }
 
@@ -135,12 +135,12 @@ public sealed class DoorSwingTests : GameRig
         door.CloseDoor();
         var shove = Shove(1.5f);
         Assert.True(shove < 0.01f, $"the leaf moved him {shove:0.000} m");
-        Assert.False(leafBody.Enabled);
+        Assert.Same(Player.Transform, leafBody.LetsThrough);
         Assert.Equal(0f, Yaw(door.doorL!), 0.5f);
 
         Assert.True(WalkThrough(1.5f) < 1.5f, "the shut leaf kept him in the doorway");
         Host.RunFrames(2);
-        Assert.True(leafBody.Enabled);
+        Assert.Null(leafBody.LetsThrough);
         legs.Move = new Vector2(0, 1);
         Host.RunSeconds(1.5f);
         Assert.True(Player.Transform.Position.Z > 0.3f, "he walked back through the shut door");
@@ -161,6 +161,6 @@ public sealed class DoorSwingTests : GameRig
         Host.RunSeconds(1.5f);
         Assert.False(door.isOpen);
         Assert.Equal((0f, 0f), (MathF.Round(Yaw(door.doorL!), 1), MathF.Round(Yaw(door.doorR!), 1)));
-        Assert.True(door.doorL!.GetComponent<BoxCollider>()!.Enabled && door.doorR!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(door.doorL!.GetComponent<BoxCollider>()!.LetsThrough == null && door.doorR!.GetComponent<BoxCollider>()!.LetsThrough == null);
     }
 }
