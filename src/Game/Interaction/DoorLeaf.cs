@@ -35,6 +35,9 @@ internal sealed class DoorLeaf
     /// <summary>Where the leaf was last sent.</summary>
     public Vector3 Heading { get; set; }
 
+    /// <summary>Whether the leaf still has some way to turn before it stands at <see cref="Heading"/>.</summary>
+    public bool Turning => Angles.AngleBetween(Object.Transform.LocalRotation, Angles.FromEuler(Heading)) > 0.5f;
+
     /// <summary>The angles that open the leaf as far as <paramref name="open"/> does, to the other side of the doorway.</summary>
     public Vector3 Mirror(Vector3 open) => new(
         Closed.X - Angles.DeltaAngle(Closed.X, open.X),

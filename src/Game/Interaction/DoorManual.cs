@@ -182,7 +182,8 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         if (PlayerAt(out var body))
         {
             var feet = body.Transform.Position;
-            var passable = Tween.IsTweening(leaf.Object)
+            // Sent where it already stands (the resident walking into an open door), a leaf is at rest.
+            var passable = Tween.IsTweening(leaf.Object) && leaf.Turning
                 ? leaf.InTheWay(feet, body.Radius)
                 : leaf.Body.LetsThrough != null && leaf.Touches(feet, body.Radius);
             if (passable) through = body.Transform;
