@@ -44,6 +44,15 @@ internal sealed class DoorLeaf
         Closed.Y - Angles.DeltaAngle(Closed.Y, open.Y),
         Closed.Z - Angles.DeltaAngle(Closed.Z, open.Z));
 
+    /// <summary><paramref name="open"/>, or its <see cref="Mirror"/> when that opens the leaf on the side of the doorway away from <paramref name="point"/>.</summary>
+    public Vector3 AwayFrom(Vector3 open, Vector3 point)
+    {
+        var normal = Normal;
+        var side = Vector2.Dot(new Vector2(point.X, point.Z) - HingeFlat, normal);
+        var d = Vector3.Transform(along, ParentRotation * Angles.FromEuler(open));
+        return Vector2.Dot(new Vector2(d.X, d.Z), normal) * side > 0f ? Mirror(open) : open;
+    }
+
     /// <summary>Whether the leaf turning from where it stands to <paramref name="target"/> would meet a body of <paramref name="radius"/> at <paramref name="feet"/>.</summary>
     public bool Meets(Vector3 target, Vector3 feet, float radius) => Sweeps(feet, radius, target);
 
@@ -78,6 +87,16 @@ internal sealed class DoorLeaf
             at = -at;
         }
         return at > -behind && at <= sweep + ahead;
+    }
+
+    /// <summary>Across the doorway: perpendicular to the shut leaf, on the ground.</summary>
+    private Vector2 Normal
+    {
+        get
+        {
+            var shut = Vector3.Transform(along, ParentRotation * Angles.FromEuler(Closed));
+            return new Vector2(-shut.Z, shut.X);
+        }
     }
 
     private Vector2 HingeFlat => new(Object.Transform.Position.X, Object.Transform.Position.Z);

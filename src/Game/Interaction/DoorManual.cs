@@ -107,12 +107,12 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
         isOpen = true;
         var (leafL, leafR) = (Left, Right);
         var (toL, toR) = (doorLOpeningValue, doorROpeningValue);
-        if (PlayerAt(out var body) && OpensOnto(leafL, toL, leafR, toR, body)
-            && !OpensOnto(leafL, leafL?.Mirror(toL) ?? toL, leafR, leafR?.Mirror(toR) ?? toR, body))
+        if (PlayerAt(out var body) && OpensOnto(leafL, toL, leafR, toR, body))
         {
-            // Both leaves together, so a double door still opens as one.
-            if (leafL != null) toL = leafL.Mirror(toL);
-            if (leafR != null) toR = leafR.Mirror(toR);
+            // Every leaf to the far side from him, so a double door still opens as one.
+            var feet = body.Transform.Position;
+            if (leafL != null) toL = leafL.AwayFrom(toL, feet);
+            if (leafR != null) toR = leafR.AwayFrom(toR, feet);
         }
         Swing(leafL, toL, doorOpenTime);
         Swing(leafR, toR, doorOpenTime);

@@ -163,4 +163,18 @@ public sealed class DoorSwingTests : GameRig
         Assert.Equal((0f, 0f), (MathF.Round(Yaw(door.doorL!), 1), MathF.Round(Yaw(door.doorR!), 1)));
         Assert.True(door.doorL!.GetComponent<BoxCollider>()!.LetsThrough == null && door.doorR!.GetComponent<BoxCollider>()!.LetsThrough == null);
     }
+
+    [Fact]
+    public void A_two_leaf_door_whose_left_leaf_is_flipped_opens_both_away_from_a_player_in_its_swing()
+    {
+        var door = Door("Templates/Doors/DoubleDoor", 2f);
+        // As on the levels where its left leaf swings the other way: towards +z, where he stands.
+        door.doorLOpeningValue = -door.doorLOpeningValue;
+        PlacePlayer(new Vector3(-0.4f, 0, 0.6f));
+        Host.RunFrames(3);
+
+        Assert.True(Hud.InteractionBtn!.Press());
+        Assert.True(Shove(1.5f) < 0.01f);
+        Assert.Equal((90f, -90f), (MathF.Round(Yaw(door.doorL!)), MathF.Round(Yaw(door.doorR!))));
+    }
 }
