@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Paints the world's canvases over the scene in the UI's own drawing order: images as sprites
 /// or flat rectangles, whole, sliced in nine, or filled horizontally, vertically or radially, and texts in their size and
-/// alignment, wrapped into lines when they ask for it. Colours arrive with button states and
+/// alignment, wrapped into lines when they ask for it, and the keyboard focus's frame where the UI puts it in that order. Colours arrive with button states and
 /// canvas-group alpha already applied. Valid while the window draws a frame; allocates nothing once
 /// its list has grown to the UI's size and no wrapped text has changed.
 /// </summary>
@@ -30,7 +30,6 @@ public sealed class UIRenderer
         ui.CollectDrawItems(items);
         LastDrawCount = items.Count;
         Paint(items, painter);
-        if (ui.FocusRect is { } focus) DrawFocus(painter, focus);
     }
 
     /// <summary>
@@ -76,6 +75,7 @@ public sealed class UIRenderer
             var item = items[i];
             if (item.Color.A <= 0f) continue;
             if (item.Kind == UIDrawKind.Text) DrawText(painter, item);
+            else if (item.Kind == UIDrawKind.Focus) DrawFocus(painter, item.Rect);
             else DrawImage(painter, item);
         }
     }

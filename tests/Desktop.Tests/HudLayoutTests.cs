@@ -232,18 +232,7 @@ public sealed class HudLayoutTests : IDisposable
     private static PixelRect Rect(SceneObject hud, string name) => Named(hud, name).GetComponent<UIRect>()!.ScreenRect;
 
     private static SceneObject Named(SceneObject root, string name) =>
-        FindIn(root.Transform, name)?.SceneObject ?? throw new InvalidOperationException($"the HUD has no '{name}'");
-
-    private static Transform? FindIn(Transform t, string name)
-    {
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.SceneObject.Name == name) return child;
-            if (FindIn(child, name) is { } found) return found;
-        }
-        return null;
-    }
+        SceneSearch.FindIn(root.Transform, name)?.SceneObject ?? throw new InvalidOperationException($"the HUD has no '{name}'");
 
     private static bool Overlap(PixelRect a, PixelRect b) =>
         a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

@@ -105,6 +105,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     {
         if (isLocked) return;
         isOpen = true;
+        Logger.Log($"{Name} opens.");
         var (leafL, leafR) = (Left, Right);
         var (toL, toR) = (doorLOpeningValue, doorROpeningValue);
         if (PlayerAt(out var body) && OpensOnto(leafL, toL, leafR, toR, body))

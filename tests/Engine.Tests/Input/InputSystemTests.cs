@@ -64,24 +64,10 @@ public class InputSystemTests
 
 public class InputActionTests
 {
-    private sealed class Keys : IInputSource
-    {
-        public readonly HashSet<Key> Down = new();
-        public readonly HashSet<GamepadButton> Pad = new();
-
-        public void Poll(InputState state)
-        {
-            Array.Clear(state.Keys);
-            foreach (var k in Down) state.Keys[(int)k] = true;
-            Array.Clear(state.GamepadButtons);
-            foreach (var b in Pad) state.GamepadButtons[(int)b] = true;
-        }
-    }
-
-    private static (TestWorld T, Keys Source, InputActions Map) Rig()
+    private static (TestWorld T, HeldDevices Source, InputActions Map) Rig()
     {
         var t = new TestWorld();
-        var source = new Keys();
+        var source = new HeldDevices();
         t.World.Input.Source = source;
         return (t, source, t.World.Input.Actions);
     }
