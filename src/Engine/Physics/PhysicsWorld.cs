@@ -93,7 +93,9 @@ public sealed class PhysicsWorld : WorldSystem
     private int movingCount;
     private readonly StillGrid<Collider> grid = new();
     private readonly List<Collider> found = new();
-    private readonly List<Ordered> ordered = new();
+    private ulong[] foundKeys = new ulong[64];
+    private ulong[] movingKeys = new ulong[64];
+    private UInt128[] pairKeys = new UInt128[64];
     private List<Candidate> candidates = new();
 
     // The pairs of triggers with filed solids, in the order, and the layout they were found in:
@@ -265,18 +267,10 @@ public sealed class PhysicsWorld : WorldSystem
             ref var e = ref entries[moving[m]];
             e.SortX = e.Bounds.Min.X;
         }
-        moving.AsSpan(0, movingCount).Sort(new MovingFirst(entries));
+        if (movingKeys.Length < movingCount) movingKeys = new ulong[moving.Length];
+        for (var m = 0; m < movingCount; m++) movingKeys[m] = OrderKey(ref entries[moving[m]]);
+        movingKeys.AsSpan(0, movingCount).Sort(moving.AsSpan(0, movingCount));
         for (var m = 0; m < movingCount; m++) entries[moving[m]].MovingIndex = m;
-    }
-
-    private readonly struct MovingFirst(Entry[] entries) : IComparer<int>
-    {
-        public int Compare(int a, int b)
-        {
-            ref var x = ref entries[a];
-            ref var y = ref entries[b];
-            return x.SortX < y.SortX ? -1 : x.SortX > y.SortX ? 1 : x.Id.CompareTo(y.Id);
-        }
     }
 
     /// <summary>Whether the entry in <paramref name="a"/> comes before the one in <paramref name="b"/>.</summary>
@@ -309,29 +303,23 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Puts <see cref="found"/> in the order.</summary>
     private void SortFound()
     {
-        if (found.Count < 2) return;
-        ordered.Clear();
-        for (var i = 0; i < found.Count; i++)
-        {
-            var c = found[i];
-            ref var e = ref entries[c.PhysicsSlot];
-            ordered.Add(new Ordered { X = e.SortX, Id = e.Id, Collider = c });
-        }
-        var span = CollectionsMarshal.AsSpan(ordered);
-        span.Sort(default(OrderedFirst));
-        for (var i = 0; i < span.Length; i++) found[i] = span[i].Collider;
+        var n = found.Count;
+        if (n < 2) return;
+        if (foundKeys.Length < n) foundKeys = new ulong[Math.Max(n, foundKeys.Length * 2)];
+        for (var i = 0; i < n; i++) foundKeys[i] = OrderKey(ref entries[found[i].PhysicsSlot]);
+        // Sorted by plain keys: a comparer of our own would cost the sort a delegate each time.
+        foundKeys.AsSpan(0, n).Sort(CollectionsMarshal.AsSpan(found));
     }
 
-    private struct Ordered
-    {
-        public float X;
-        public int Id;
-        public Collider Collider;
-    }
+    /// <summary>The entry's place in the order as one number: its box's left edge, then its registration.</summary>
+    private static ulong OrderKey(ref Entry e) => OrderKey(e.SortX, e.Id);
 
-    private readonly struct OrderedFirst : IComparer<Ordered>
+    private static ulong OrderKey(float x, int id)
     {
-        public int Compare(Ordered a, Ordered b) => a.X < b.X ? -1 : a.X > b.X ? 1 : a.Id.CompareTo(b.Id);
+        // Float bits turned so that unsigned order is numeric order, negatives included; -0 is 0.
+        var bits = BitConverter.SingleToUInt32Bits(x == 0f ? 0f : x);
+        bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ((ulong)bits << 32) | (uint)id;
     }
 
     private bool StepBodies(float dt)
@@ -457,7 +445,11 @@ public sealed class PhysicsWorld : WorldSystem
                 grid.Query(entries[t].Bounds, found);
                 for (var i = 0; i < found.Count; i++) AddCandidate(t, found[i].PhysicsSlot);
             }
-            CollectionsMarshal.AsSpan(candidates).Sort(default(CandidateFirst));
+            var pairs = CollectionsMarshal.AsSpan(candidates);
+            if (pairKeys.Length < pairs.Length) pairKeys = new UInt128[Math.Max(pairs.Length, pairKeys.Length * 2)];
+            for (var i = 0; i < pairs.Length; i++)
+                pairKeys[i] = ((UInt128)OrderKey(pairs[i].LowX, pairs[i].LowId) << 64) | OrderKey(pairs[i].HighX, pairs[i].HighId);
+            pairKeys.AsSpan(0, pairs.Length).Sort(pairs);
             (gridPairs, candidates) = (candidates, gridPairs);
         }
         candidates.Clear();

@@ -19,6 +19,7 @@ public sealed class ShapeRegistry : WorldSystem
     private readonly StillGrid<ShapeRenderer> grid = new();
     private readonly List<ShapeRenderer> moving = new();
     private long filedAtFrame = -1;
+    private long[] keys = new long[64];
 
     /// <summary>Live shapes in creation order; one destroyed this frame stays until its teardown at the end of the frame.</summary>
     public IReadOnlyList<ShapeRenderer> Live => shapes;
@@ -86,12 +87,11 @@ public sealed class ShapeRegistry : WorldSystem
         grid.Query(area, results);
         for (var i = 0; i < moving.Count; i++)
             if (moving[i].WorldBounds.Intersects(area)) results.Add(moving[i]);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[first..].Sort(default(ByCreation));
-    }
-
-    private readonly struct ByCreation : IComparer<ShapeRenderer>
-    {
-        public int Compare(ShapeRenderer? a, ShapeRenderer? b) => a!.CreationIndex.CompareTo(b!.CreationIndex);
+        var n = results.Count - first;
+        if (keys.Length < n) keys = new long[Math.Max(n, keys.Length * 2)];
+        for (var i = 0; i < n; i++) keys[i] = results[first + i].CreationIndex;
+        // Sorted by plain keys: a comparer of our own would cost the sort a delegate each time.
+        keys.AsSpan(0, n).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[first..]);
     }
 
     private void FileResting()

@@ -81,24 +81,21 @@ public sealed class ShapeRenderer : Component, ITransformListener
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            var changed = size != value;
-            size = value;
-            if (changed) StillIn?.Moved(this);
-        }
+        set => Set(ref size, value);
     }
 
     /// <summary>Offset of the shape's centre from the object, in its local space.</summary>
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            var changed = center != value;
-            center = value;
-            if (changed) StillIn?.Moved(this);
-        }
+        set => Set(ref center, value);
+    }
+
+    private void Set(ref Vector3 field, Vector3 value)
+    {
+        var changed = field != value;
+        field = value;
+        if (changed) StillIn?.Moved(this);
     }
 
     public Color Color = Color.White;
