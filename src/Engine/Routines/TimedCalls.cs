@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Core;
 using Engine.Time;
@@ -12,7 +13,7 @@ namespace Engine.Routines;
 public sealed class TimedCalls
 {
     private const double TimeEpsilon = 1e-6;
-    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
 
     private readonly GameClock clock;
     private readonly ComponentFailures failures;
@@ -109,17 +110,8 @@ public sealed class TimedCalls
 
     private static Action ActionFor(Component owner, string method)
     {
-        var type = owner.GetType();
-        MethodInfo? info;
-        lock (Methods)
-        {
-            if (!Methods.TryGetValue((type, method), out info))
-            {
-                info = FindMethod(type, method)
-                    ?? throw new MissingMethodException($"{type.Name} has no parameterless method '{method}' to call later.");
-                Methods[(type, method)] = info;
-            }
-        }
+        var info = Methods.GetOrAdd((owner.GetType(), method), static key => FindMethod(key.Item1, key.Item2)
+            ?? throw new MissingMethodException($"{key.Item1.Name} has no parameterless method '{key.Item2}' to call later."));
         return owner.CachedAction(info);
     }
 
