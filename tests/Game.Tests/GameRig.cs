@@ -16,9 +16,6 @@ using Game.Interaction;
 using Game.Progress;
 using Game.UI;
 
-// The game keeps its singletons and run state in statics, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests;
 
 /// <summary>

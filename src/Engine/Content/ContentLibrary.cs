@@ -30,6 +30,10 @@ public sealed class ContentLibrary
 
     // The assets some lifetime holds, by path; the library is shared by every world of the process.
     private readonly object assetLock = new();
+
+    // Worlds on several threads share one library (tests run side by side): one reader at a time,
+    // and the same thread again for the files a file includes.
+    private readonly Lock reading = new();
     private readonly Dictionary<string, ContentAsset> live = new(StringComparer.Ordinal);
 
     // Where the build put the cooked copies of this folder's YAML files, if it did.
@@ -64,8 +68,11 @@ public sealed class ContentLibrary
     /// <summary>Whether a template or scene file exists at the resource path.</summary>
     public bool Exists(string path)
     {
-        var file = FileOf(path);
-        return templates.ContainsKey(file) || File.Exists(ContentPaths.Resolve(Root, file));
+        lock (reading)
+        {
+            var file = FileOf(path);
+            return templates.ContainsKey(file) || File.Exists(ContentPaths.Resolve(Root, file));
+        }
     }
 
     /// <summary>The template at the resource path, read and checked on first use.</summary>
@@ -80,55 +87,61 @@ public sealed class ContentLibrary
     /// <summary>Like <see cref="Load"/>, but false when the file does not exist; invalid content still throws.</summary>
     public bool TryLoad(string path, [NotNullWhen(true)] out Template? template)
     {
-        var file = FileOf(path);
-        if (templates.TryGetValue(file, out template)) return true;
-        var full = ContentPaths.Resolve(Root, file);
-        if (!File.Exists(full)) return false;
-        templatesLoading.Add(file);
-        filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
-        try
+        lock (reading)
         {
-            var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
-            template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
+            var file = FileOf(path);
+            if (templates.TryGetValue(file, out template)) return true;
+            var full = ContentPaths.Resolve(Root, file);
+            if (!File.Exists(full)) return false;
+            templatesLoading.Add(file);
+            filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
+            try
+            {
+                var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
+                template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
+            }
+            finally
+            {
+                templatesLoading.RemoveAt(templatesLoading.Count - 1);
+                filesNamed.RemoveAt(filesNamed.Count - 1);
+            }
+            templates[file] = template;
+            return true;
         }
-        finally
-        {
-            templatesLoading.RemoveAt(templatesLoading.Count - 1);
-            filesNamed.RemoveAt(filesNamed.Count - 1);
-        }
-        templates[file] = template;
-        return true;
     }
 
     /// <summary>A template included by an object of another file; problems are reported at that object.</summary>
     internal Template LoadIncluded(string path, Where at)
     {
-        string file;
-        try
+        lock (reading)
         {
-            file = FileOf(path);
+            string file;
+            try
+            {
+                file = FileOf(path);
+            }
+            catch (ContentException e)
+            {
+                throw at.Fail(e.Problem);
+            }
+            if (templatesLoading.Contains(file))
+                throw at.Fail($"'{file}' includes itself: {string.Join(" -> ", templatesLoading)} -> {file}");
+            if (templatesLoading.Count > MaxIncludeDepth)
+                throw at.Fail($"templates nest more than {MaxIncludeDepth} includes deep: {string.Join(" -> ", templatesLoading)} -> {file}");
+            Template? template;
+            try
+            {
+                if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+            }
+            catch (ContentException e) when (e.File != at.File)
+            {
+                // The template's own fault: say where it is and who included it.
+                throw at.Fail($"the template cannot be used: {e.Message}", e);
+            }
+            if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
+            if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
+            return template;
         }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
-        if (templatesLoading.Contains(file))
-            throw at.Fail($"'{file}' includes itself: {string.Join(" -> ", templatesLoading)} -> {file}");
-        if (templatesLoading.Count > MaxIncludeDepth)
-            throw at.Fail($"templates nest more than {MaxIncludeDepth} includes deep: {string.Join(" -> ", templatesLoading)} -> {file}");
-        Template? template;
-        try
-        {
-            if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
-        }
-        catch (ContentException e) when (e.File != at.File)
-        {
-            // The template's own fault: say where it is and who included it.
-            throw at.Fail($"the template cannot be used: {e.Message}", e);
-        }
-        if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
-        if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
-        return template;
     }
 
     /// <summary>Loads the template at <paramref name="path"/> and builds one instance of it.</summary>
@@ -139,30 +152,36 @@ public sealed class ContentLibrary
 
     public object LoadAsset(Type type, string path)
     {
-        var file = FileOf(path);
-        if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, new Where(file, null, null, null, 0));
-        var full = ContentPaths.Resolve(Root, file);
-        if (!File.Exists(full)) throw new ContentNotFoundException(file, Root);
-        return ReadAsset(type, file, full);
+        lock (reading)
+        {
+            var file = FileOf(path);
+            if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, new Where(file, null, null, null, 0));
+            var full = ContentPaths.Resolve(Root, file);
+            if (!File.Exists(full)) throw new ContentNotFoundException(file, Root);
+            return ReadAsset(type, file, full);
+        }
     }
 
     /// <summary>An asset named by a field of another file; problems are reported at that field.</summary>
     internal object LoadAssetFor(Type type, string path, Where at)
     {
-        string file, full;
-        try
+        lock (reading)
         {
-            file = FileOf(path);
-            if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, at);
-            full = ContentPaths.Resolve(Root, file);
+            string file, full;
+            try
+            {
+                file = FileOf(path);
+                if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, at);
+                full = ContentPaths.Resolve(Root, file);
+            }
+            catch (ContentException e)
+            {
+                throw at.Fail(e.Problem);
+            }
+            if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
+            if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
+            return ReadAsset(type, file, full);
         }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
-        if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
-        if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
-        return ReadAsset(type, file, full);
     }
 
     /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
@@ -170,8 +189,11 @@ public sealed class ContentLibrary
     /// <exception cref="InvalidDataException">The file is not a sound the engine reads.</exception>
     public Audio.AudioClip LoadClip(string path)
     {
-        var relative = ContentPaths.Normalize(path);
-        return Decoded(relative, Decoding(relative, ResolveFile(relative)));
+        lock (reading)
+        {
+            var relative = ContentPaths.Normalize(path);
+            return Decoded(relative, Decoding(relative, ResolveFile(relative)));
+        }
     }
 
     /// <summary>
@@ -181,21 +203,27 @@ public sealed class ContentLibrary
     /// </summary>
     internal Task<Audio.AudioClip> StartClipFor(string path, Where at)
     {
-        var full = ResolveFileFor(path, "sound", at);
-        Named(path);
-        return Decoding(ContentPaths.Normalize(path), full);
+        lock (reading)
+        {
+            var full = ResolveFileFor(path, "sound", at);
+            Named(path);
+            return Decoding(ContentPaths.Normalize(path), full);
+        }
     }
 
     /// <summary>The sound <see cref="StartClipFor"/> started, once decoded; a file that is no sound is reported at the field.</summary>
     internal Audio.AudioClip FinishClipFor(string path, Task<Audio.AudioClip> decoding, Where at)
     {
-        try
+        lock (reading)
         {
-            return Decoded(ContentPaths.Normalize(path), decoding);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
-        {
-            throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+            try
+            {
+                return Decoded(ContentPaths.Normalize(path), decoding);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+            {
+                throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+            }
         }
     }
 
@@ -222,19 +250,22 @@ public sealed class ContentLibrary
     /// <summary>A file named by a <see cref="ContentFileAttribute"/> field: it must exist, fit the extensions and, for a PNG, be one.</summary>
     internal void CheckFileFor(string path, ContentFileAttribute kind, Where at)
     {
-        var full = ResolveFileFor(path, kind.What, at);
-        Named(path);
-        if (!filesChecked.Add(full)) return;
-        var extension = System.IO.Path.GetExtension(full);
-        if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
+        lock (reading)
         {
-            filesChecked.Remove(full);
-            throw at.Fail($"'{path}' is not a {kind.What} file ({string.Join(", ", kind.Extensions)})");
-        }
-        if (extension.Equals(".png", StringComparison.OrdinalIgnoreCase) && PngHeader.Problem(full) is { } problem)
-        {
-            filesChecked.Remove(full);
-            throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
+            var full = ResolveFileFor(path, kind.What, at);
+            Named(path);
+            if (!filesChecked.Add(full)) return;
+            var extension = System.IO.Path.GetExtension(full);
+            if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
+            {
+                filesChecked.Remove(full);
+                throw at.Fail($"'{path}' is not a {kind.What} file ({string.Join(", ", kind.Extensions)})");
+            }
+            if (extension.Equals(".png", StringComparison.OrdinalIgnoreCase) && PngHeader.Problem(full) is { } problem)
+            {
+                filesChecked.Remove(full);
+                throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
+            }
         }
     }
 

@@ -15,13 +15,6 @@ using Task = Game.Npc.Task;
 
 namespace Game.Tests.Npc;
 
-/// <summary>The NPC's tests share the game's statics (log gate, game manager), so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NpcCollection
-{
-    public const string Name = "NPC";
-}
-
 /// <summary>
 /// A headless world at 60 frames per second with a walkable floor, task points with box trigger
 /// volumes tagged "WayPoint", distraction points, and a stand-in NPC tagged "Enemy" carrying a

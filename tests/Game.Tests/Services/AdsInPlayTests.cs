@@ -50,6 +50,8 @@ public sealed class AdsInPlayTests : IDisposable
 
         var settings = session.World.RequireService<AdNetwork>().Settings;
         Assert.InRange(settings.Interstitial.FillRate, 0, 1);
+        // The log file opens on a worker; closing the session writes out what it holds.
+        session.Dispose();
         var log = File.ReadAllText(Path.Combine(data, "game.log"));
         Assert.Contains("\"interstitial.fillRate\" must be between 0 and 1", log);
         Assert.Contains("This file is ignored.", log);
