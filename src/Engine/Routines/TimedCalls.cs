@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Collections;
 using Engine.Core;
 using Engine.Time;
 
@@ -17,9 +18,7 @@ public sealed class TimedCalls
 
     private readonly GameClock clock;
     private readonly ComponentFailures failures;
-    private readonly List<TimedCall> calls = new();
-    private readonly Stack<TimedCall> pool = new();
-    private bool hasDead;
+    private readonly PooledRecordList<TimedCall> calls = new();
 
     internal TimedCalls(GameClock clock, ComponentFailures failures)
     {
@@ -27,27 +26,19 @@ public sealed class TimedCalls
         this.failures = failures;
     }
 
-    public int PendingCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var c in calls) if (c.Alive) n++;
-            return n;
-        }
-    }
+    public int PendingCount => calls.AliveCount;
 
     internal void Schedule(Component owner, string method, float delay, float interval)
     {
         if (owner.IsDestroyed) return;
-        var call = pool.Count > 0 ? pool.Pop() : new TimedCall();
+        // Looked up first: a method that is not there must leave no record behind.
+        var action = ActionFor(owner, method);
+        var call = calls.Add();
         call.Owner = owner;
         call.Method = method;
-        call.Action = ActionFor(owner, method);
+        call.Action = action;
         call.Due = clock.Time + MathF.Max(0f, delay);
         call.Interval = interval;
-        call.Alive = true;
-        calls.Add(call);
     }
 
     internal void Cancel(Component owner, string method)
@@ -87,26 +78,10 @@ public sealed class TimedCalls
                 failures.Report(c.Owner!, "timed call " + c.Method, e);
             }
         }
-        if (hasDead)
-        {
-            hasDead = false;
-            for (var i = calls.Count - 1; i >= 0; i--)
-            {
-                var c = calls[i];
-                if (c.Alive) continue;
-                calls.RemoveAt(i);
-                c.Owner = null;
-                c.Action = null;
-                pool.Push(c);
-            }
-        }
+        calls.Compact();
     }
 
-    private void Kill(TimedCall c)
-    {
-        c.Alive = false;
-        hasDead = true;
-    }
+    private void Kill(TimedCall c) => calls.Kill(c);
 
     private static Action ActionFor(Component owner, string method)
     {
@@ -125,13 +100,18 @@ public sealed class TimedCalls
         return null;
     }
 
-    private sealed class TimedCall
+    private sealed class TimedCall : PooledRecord
     {
         public Component? Owner;
         public string Method = "";
         public Action? Action;
         public double Due;
         public float Interval;
-        public bool Alive;
+
+        protected internal override void Clear()
+        {
+            Owner = null;
+            Action = null;
+        }
     }
 }
