@@ -258,36 +258,3 @@ public class GameRig : IDisposable
         return button;
     }
 }
-
-/// <summary>A throwaway content folder with the game's components registered.</summary>
-public sealed class ContentFolder : IDisposable
-{
-    public ContentFolder()
-    {
-        Root = Directory.CreateTempSubdirectory("game-tests-").FullName;
-        Library = new ContentLibrary(Root);
-        Library.RegisterAssembly(typeof(LevelData).Assembly);
-    }
-
-    public string Root { get; }
-    public ContentLibrary Library { get; }
-
-    public ContentFolder Write(string path, string yaml)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, yaml);
-        return this;
-    }
-
-    /// <summary>A 1x1 white PNG, for content that names a picture.</summary>
-    public ContentFolder WritePicture(string path)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAAC0lEQVR4nGP4DwQACfsD/fteaysAAAAASUVORK5CYII="));
-        return this;
-    }
-
-    public void Dispose() => Directory.Delete(Root, recursive: true);
-}

@@ -13,7 +13,7 @@ using Game.Core;
 using Game.Npc;
 using Task = Game.Npc.Task;
 
-namespace Game.Tests.Npc;
+namespace Tests.Shared;
 
 /// <summary>
 /// A headless world at 60 frames per second with a walkable floor, task points with box trigger
@@ -25,12 +25,14 @@ public sealed class NpcRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public NpcRig(int seed = 1)
+    /// <param name="seed">The world's random seed.</param>
+    /// <param name="keepLog">Keep the log's lines in <see cref="Lines"/> (false: a benchmark's rig, which must not count them).</param>
+    public NpcRig(int seed = 1, bool keepLog = true)
     {
         World = new World(seed);
         Host = new HeadlessHost(World, Frame);
         Lines = new MemoryLogSink();
-        World.Log.AddSink(Lines);
+        if (keepLog) World.Log.AddSink(Lines);
         GameStatics.Bind(World, new MemoryPreferenceStore());
     }
 
@@ -131,7 +133,7 @@ public sealed class NpcRig : IDisposable
     public void RunUntil(Func<bool> condition, float seconds, string what)
     {
         if (!Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Frame)))
-            Assert.Fail($"Within {seconds} s of game time: {what} never happened.");
+            throw new TimeoutException($"Within {seconds} s of game time: {what} never happened.");
     }
 
     public void Run(float seconds) => Host.RunSeconds(seconds);
