@@ -79,6 +79,9 @@ public sealed class Watcher : Component
     /// <summary>Played once each time she spots the player.</summary>
     public AudioClip? spottedSound;
 
+    /// <summary>Her own source for <see cref="spottedSound"/>, so her cry neither cuts the effect playing nor is cut by the next; without one it goes through the sound manager.</summary>
+    public AudioSource? voice;
+
     private const float RepathSeconds = 0.25f;
     private const float ChaseSightFactor = 1.25f;
     private const float SawHideSlack = 0.5f;
@@ -292,7 +295,8 @@ public sealed class Watcher : Component
         lastSeenAt = World.Clock.Time;
         nextRepath = 0;
         LastSeenPosition = player!.Transform.Position;
-        if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
+        if (spottedSound != null && voice.Exists() && voice.IsActiveAndEnabled) voice.PlayOneShot(spottedSound);
+        else if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
         if (movement.Exists())
         {
             movement.Deactivate();

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Character;
 using Engine.Hosting;
-using Engine.Rendering;
 using Game.Boot;
 using Game.Core;
 using Game.Playtest.Bot;
@@ -31,24 +28,7 @@ public sealed class StealthLevelTests : IDisposable
         var host = Start(0, seed: 1);
         host.RunFrames(2);
         var world = session!.World;
-        var player = LevelManager.Instance!.player!;
-        var character = player.GetComponent<ThirdPersonCharacter>()!;
-        var legs = new BotCharacterInput();
-        character.Input = legs;
-        var caught = world.Objects.FindComponent<CaughtScreen>()!;
-        var hall = new Vector3(0f, 0f, -6.5f);
-
-        // Up the hall from the front door to its far end and back, in plain view, running.
-        var frames = 0;
-        while (!caught.Shown && frames++ < 60 * 60)
-        {
-            if (world.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
-            var p = player.Transform.Position;
-            if (BotSteering.Flat(p, hall) < 0.5f) hall = new Vector3(0f, 0f, hall.Z < 0f ? 6f : -6.5f);
-            legs.Move = BotSteering.Toward(p, hall, Camera.MainOf(world)!.Transform.Forward);
-            host.RunFrame();
-        }
-        host.RunSeconds(1.5f);
+        var caught = CarelessPlayer.RunUpAndDownTheHall(world, host);
 
         Assert.True(caught.Shown, "she never caught the player");
         var hud = GameManager.Instance!.mhud!;
