@@ -106,7 +106,7 @@ public sealed class WorldOwnedStateTests
     {
         ["Engine.Core.World.framing"] = "the world whose frame runs on this thread: how a slot finds its world",
         ["Engine.Core.World.Entered"] = "the world entered on this flow: how a slot finds its world between frames",
-        ["Game.Boot.GameSession.Libraries"] = "the content files as read and checked: they do not change while the game runs, and worlds only read them",
+        ["Game.Boot.ContentLibraries.Libraries"] = "the content files as read and checked: they do not change while the game runs, and worlds only read them",
     };
 
     private static bool IsCompilerMade(Type type) =>
