@@ -22,26 +22,13 @@ namespace Game.Tests;
 /// A headless world at 60 frames per second with the game's statics reset, an in-memory
 /// preference store and the log captured. Builds the parts of the gameplay scene a test needs.
 /// </summary>
-public class GameRig : IDisposable
+public class GameRig : HeadlessGameRig
 {
-    public const float Frame = 1f / 60f;
-
     private ContentFolder? content;
 
-    public GameRig()
+    public GameRig() : base(seed: 1)
     {
-        World = new World(seed: 1);
-        Host = new HeadlessHost(World, Frame);
-        Lines = new MemoryLogSink();
-        World.Log.AddSink(Lines);
-        Prefs = new MemoryPreferenceStore();
-        GameStatics.Bind(World, Prefs);
     }
-
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Lines { get; }
-    public MemoryPreferenceStore Prefs { get; }
 
     public LevelManager Levels { get; private set; } = null!;
     public GameManager Manager { get; private set; } = null!;
@@ -53,14 +40,10 @@ public class GameRig : IDisposable
     public InventoryHandler Inventory { get; private set; } = null!;
     public SceneObject Controls { get; private set; } = null!;
 
-    /// <summary>Scaled seconds since the world began.</summary>
-    public double Now => World.Clock.Time;
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         content?.Dispose();
-        GameStatics.Release(World);
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     /// <summary>A content folder for level descriptors, set as the world's content library.</summary>

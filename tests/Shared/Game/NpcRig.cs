@@ -21,24 +21,13 @@ namespace Tests.Shared;
 /// navigation agent, an animator and the NPC's components. The log is captured and the game's
 /// log gate points at it.
 /// </summary>
-public sealed class NpcRig : IDisposable
+public sealed class NpcRig : HeadlessGameRig
 {
-    public const float Frame = 1f / 60f;
-
     /// <param name="seed">The world's random seed.</param>
-    /// <param name="keepLog">Keep the log's lines in <see cref="Lines"/> (false: a benchmark's rig, which must not count them).</param>
-    public NpcRig(int seed = 1, bool keepLog = true)
+    /// <param name="keepLog">Keep the log's lines in <see cref="HeadlessGameRig.Lines"/> (false: a benchmark's rig, which must not count them).</param>
+    public NpcRig(int seed = 1, bool keepLog = true) : base(seed, keepLog)
     {
-        World = new World(seed);
-        Host = new HeadlessHost(World, Frame);
-        Lines = new MemoryLogSink();
-        if (keepLog) World.Log.AddSink(Lines);
-        GameStatics.Bind(World, new MemoryPreferenceStore());
     }
-
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Lines { get; }
 
     public SceneObject Npc { get; private set; } = null!;
     public SceneObject Body { get; private set; } = null!;
@@ -145,11 +134,6 @@ public sealed class NpcRig : IDisposable
         library.RegisterAssembly(typeof(WayPointMovement).Assembly);
         World.SetService(library);
         return library;
-    }
-
-    public void Dispose()
-    {
-        GameStatics.Release(World);
     }
 
     private static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
