@@ -47,7 +47,7 @@ internal sealed class DataOpening
         {
             // A folder nobody can write holds nothing to protect from a second game.
         }
-        catch (IOException)
+        catch (IOException e) when (e is not RefusedFileException)
         {
             // Nor does one that cannot take the lock file at all (a full disk).
         }

@@ -94,7 +94,7 @@ public sealed class GameSession : IDisposable
             Platform.Analytics.AnalyticsServices.Install(world, data);
             var preferences = opening?.Finish(world, disposables) ?? new MemoryPreferenceStore();
             world.SetService(preferences);
-            Platform.Sdk.SdkServices.Install(world, application, serviceSettings.Finish(world), data?.File(Platform.Consent.ConsentSdk.StateFileName));
+            Platform.Sdk.SdkServices.Install(world, application, serviceSettings.Finish(world), data);
             GameStatics.Bind(world, preferences, () => Map(application.Reachability));
             Settings.SettingsSystem.Install(world);
 

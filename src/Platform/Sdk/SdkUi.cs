@@ -27,8 +27,17 @@ public static class SdkUi
     public static readonly Color Badge = new(1f, 0.8f, 0.15f);
     public static readonly Color Accent = new(0.15f, 0.45f, 0.85f);
 
-    public static SceneObject Root(World world, string name, int sortOrder) =>
-        UIBuilder.Canvas(world, name, 1280f, 720f, 0.5f, sortOrder, keepAcrossLoads: true).SceneObject;
+    /// <summary>
+    /// The canvas of an SDK screen. A full-screen one (an ad, the consent form) covers the game's
+    /// safe area too and takes all input while it shows, as the SDK's own window over the game's would.
+    /// </summary>
+    public static SceneObject Root(World world, string name, int sortOrder, bool fullScreen = false)
+    {
+        var canvas = UIBuilder.Canvas(world, name, 1280f, 720f, 0.5f, sortOrder, keepAcrossLoads: true);
+        canvas.Modal = fullScreen;
+        canvas.KeepsSafeArea = !fullScreen;
+        return canvas.SceneObject;
+    }
 
     /// <summary>A child placed by anchors, pivot, position and size, as <see cref="UIRect"/> describes.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
