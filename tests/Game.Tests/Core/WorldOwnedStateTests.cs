@@ -107,6 +107,7 @@ public sealed class WorldOwnedStateTests
         ["Engine.Core.World.framing"] = "the world whose frame runs on this thread: how a slot finds its world",
         ["Engine.Core.World.Entered"] = "the world entered on this flow: how a slot finds its world between frames",
         ["Game.Boot.ContentLibraries.Libraries"] = "the content files as read and checked: they do not change while the game runs, and worlds only read them",
+        ["Engine.Storage.UnixFiles.statxMissing"] = "a fact about the machine's C library, found once: the same for every world",
     };
 
     private static bool IsCompilerMade(Type type) =>
