@@ -124,7 +124,7 @@ public class GameRig : HeadlessGameRig
         range.Tag = Constant.TAG.PlayerTrigger;
         range.AddComponent<SphereCollider>().Radius = rangeRadius;
         range.GetComponent<SphereCollider>()!.IsTrigger = true;
-        range.AddComponent<InteractionHandler>();
+        range.AddComponent<InteractionHandler>().hud = Hud;
         Levels.player = Player;
         return this;
     }
