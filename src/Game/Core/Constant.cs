@@ -14,69 +14,73 @@ public static class Constant
     // every scene change as the rest of the game expects.
     private static readonly WorldLocal<RunState> State = new(static () => new RunState());
 
-    private static RunState Run => State.Value;
+    // Read before any world is running (the command line checks a level number first), a field
+    // holds its initial value; only a running world's fields can be written.
+    private static RunState Read => World.Current is { } world ? State.In(world) : new RunState();
 
-    public static int currentLevel { get => Run.currentLevel; set => Run.currentLevel = value; }
-    public static int currentEpisode { get => Run.currentEpisode; set => Run.currentEpisode = value; }
-    public static int totalNumberOfLevels { get => Run.totalNumberOfLevels; set => Run.totalNumberOfLevels = value; }
-    public static int currentMode { get => Run.currentMode; set => Run.currentMode = value; }
-    public static float initialEnergy { get => Run.initialEnergy; set => Run.initialEnergy = value; }
-    public static int levelValue { get => Run.levelValue; set => Run.levelValue = value; }
-    public static int Count { get => Run.Count; set => Run.Count = value; }
-    public static bool canLog { get => Run.canLog; set => Run.canLog = value; }
+    private static RunState Write => State.Value;
 
-    public static bool canNotify { get => Run.canNotify; set => Run.canNotify = value; }
-    public static bool UsePaidEvent { get => Run.UsePaidEvent; set => Run.UsePaidEvent = value; }
-    public static bool isAdmobInitialized { get => Run.isAdmobInitialized; set => Run.isAdmobInitialized = value; }
-    public static bool showAdOnLoadScreen { get => Run.showAdOnLoadScreen; set => Run.showAdOnLoadScreen = value; }
-    public static bool useSeperateMusicForHalloween { get => Run.useSeperateMusicForHalloween; set => Run.useSeperateMusicForHalloween = value; }
-    public static bool isLowEndDevice { get => Run.isLowEndDevice; set => Run.isLowEndDevice = value; }
-    public static bool isLvlProgressionStart { get => Run.isLvlProgressionStart; set => Run.isLvlProgressionStart = value; }
-    public static bool isVideoBaseChapter { get => Run.isVideoBaseChapter; set => Run.isVideoBaseChapter = value; }
-    public static bool IS_FIREBASE_INITIALIZE { get => Run.IS_FIREBASE_INITIALIZE; set => Run.IS_FIREBASE_INITIALIZE = value; }
-    public static bool showAdOnBoosterClose { get => Run.showAdOnBoosterClose; set => Run.showAdOnBoosterClose = value; }
-    public static bool onGameLaunch { get => Run.onGameLaunch; set => Run.onGameLaunch = value; }
-    public static bool LevelWinFailDone { get => Run.LevelWinFailDone; set => Run.LevelWinFailDone = value; }
-    public static bool IsGiftBoxAlreadyCollected { get => Run.IsGiftBoxAlreadyCollected; set => Run.IsGiftBoxAlreadyCollected = value; }
-    public static bool IsSilverBoxCollected { get => Run.IsSilverBoxCollected; set => Run.IsSilverBoxCollected = value; }
-    public static bool IsGoldBoxCollected { get => Run.IsGoldBoxCollected; set => Run.IsGoldBoxCollected = value; }
-    public static bool IsPlatinumBoxCollected { get => Run.IsPlatinumBoxCollected; set => Run.IsPlatinumBoxCollected = value; }
-    public static bool isCinematicEnd { get => Run.isCinematicEnd; set => Run.isCinematicEnd = value; }
-    public static bool ShouldInitializeGA { get => Run.ShouldInitializeGA; set => Run.ShouldInitializeGA = value; }
+    public static int currentLevel { get => Read.currentLevel; set => Write.currentLevel = value; }
+    public static int currentEpisode { get => Read.currentEpisode; set => Write.currentEpisode = value; }
+    public static int totalNumberOfLevels { get => Read.totalNumberOfLevels; set => Write.totalNumberOfLevels = value; }
+    public static int currentMode { get => Read.currentMode; set => Write.currentMode = value; }
+    public static float initialEnergy { get => Read.initialEnergy; set => Write.initialEnergy = value; }
+    public static int levelValue { get => Read.levelValue; set => Write.levelValue = value; }
+    public static int Count { get => Read.Count; set => Write.Count = value; }
+    public static bool canLog { get => Read.canLog; set => Write.canLog = value; }
 
-    public static int LevelCompleteCoinsDivider { get => Run.LevelCompleteCoinsDivider; set => Run.LevelCompleteCoinsDivider = value; }
-    public static int ChapterUnlockOnDailyGift { get => Run.ChapterUnlockOnDailyGift; set => Run.ChapterUnlockOnDailyGift = value; }
-    public static int MinutesForTeaserMode { get => Run.MinutesForTeaserMode; set => Run.MinutesForTeaserMode = value; }
-    public static int SecondsForTeaserMode { get => Run.SecondsForTeaserMode; set => Run.SecondsForTeaserMode = value; }
-    public static int DailyGiftCycleIndex { get => Run.DailyGiftCycleIndex; set => Run.DailyGiftCycleIndex = value; }
-    public static int totalEpisodes { get => Run.totalEpisodes; set => Run.totalEpisodes = value; }
-    public static int LevelProgressionTime { get => Run.LevelProgressionTime; set => Run.LevelProgressionTime = value; }
-    public static int objectsCounter { get => Run.objectsCounter; set => Run.objectsCounter = value; }
-    public static int level_demo { get => Run.level_demo; set => Run.level_demo = value; }
-    public static int HintCount { get => Run.HintCount; set => Run.HintCount = value; }
-    public static int InstructionsCount { get => Run.InstructionsCount; set => Run.InstructionsCount = value; }
-    public static int previousInstructionIndex { get => Run.previousInstructionIndex; set => Run.previousInstructionIndex = value; }
-    public static int MultiplayerWinRewardForTheif { get => Run.MultiplayerWinRewardForTheif; set => Run.MultiplayerWinRewardForTheif = value; }
-    public static int MultiplayerWinRewardForTheifSilverBox { get => Run.MultiplayerWinRewardForTheifSilverBox; set => Run.MultiplayerWinRewardForTheifSilverBox = value; }
-    public static int MultiplayerWinRewardForTheifGoldBox { get => Run.MultiplayerWinRewardForTheifGoldBox; set => Run.MultiplayerWinRewardForTheifGoldBox = value; }
-    public static int MultiplayerWinRewardForTheifPlatinumBox { get => Run.MultiplayerWinRewardForTheifPlatinumBox; set => Run.MultiplayerWinRewardForTheifPlatinumBox = value; }
-    public static int GiftBoxLocationIndexForTutorialLevel1 { get => Run.GiftBoxLocationIndexForTutorialLevel1; set => Run.GiftBoxLocationIndexForTutorialLevel1 = value; }
-    public static int DailyReward { get => Run.DailyReward; set => Run.DailyReward = value; }
-    public static int ReplayLevel { get => Run.ReplayLevel; set => Run.ReplayLevel = value; }
-    public static int playIteration { get => Run.playIteration; set => Run.playIteration = value; }
-    public static int levelValueEP2 { get => Run.levelValueEP2; set => Run.levelValueEP2 = value; }
+    public static bool canNotify { get => Read.canNotify; set => Write.canNotify = value; }
+    public static bool UsePaidEvent { get => Read.UsePaidEvent; set => Write.UsePaidEvent = value; }
+    public static bool isAdmobInitialized { get => Read.isAdmobInitialized; set => Write.isAdmobInitialized = value; }
+    public static bool showAdOnLoadScreen { get => Read.showAdOnLoadScreen; set => Write.showAdOnLoadScreen = value; }
+    public static bool useSeperateMusicForHalloween { get => Read.useSeperateMusicForHalloween; set => Write.useSeperateMusicForHalloween = value; }
+    public static bool isLowEndDevice { get => Read.isLowEndDevice; set => Write.isLowEndDevice = value; }
+    public static bool isLvlProgressionStart { get => Read.isLvlProgressionStart; set => Write.isLvlProgressionStart = value; }
+    public static bool isVideoBaseChapter { get => Read.isVideoBaseChapter; set => Write.isVideoBaseChapter = value; }
+    public static bool IS_FIREBASE_INITIALIZE { get => Read.IS_FIREBASE_INITIALIZE; set => Write.IS_FIREBASE_INITIALIZE = value; }
+    public static bool showAdOnBoosterClose { get => Read.showAdOnBoosterClose; set => Write.showAdOnBoosterClose = value; }
+    public static bool onGameLaunch { get => Read.onGameLaunch; set => Write.onGameLaunch = value; }
+    public static bool LevelWinFailDone { get => Read.LevelWinFailDone; set => Write.LevelWinFailDone = value; }
+    public static bool IsGiftBoxAlreadyCollected { get => Read.IsGiftBoxAlreadyCollected; set => Write.IsGiftBoxAlreadyCollected = value; }
+    public static bool IsSilverBoxCollected { get => Read.IsSilverBoxCollected; set => Write.IsSilverBoxCollected = value; }
+    public static bool IsGoldBoxCollected { get => Read.IsGoldBoxCollected; set => Write.IsGoldBoxCollected = value; }
+    public static bool IsPlatinumBoxCollected { get => Read.IsPlatinumBoxCollected; set => Write.IsPlatinumBoxCollected = value; }
+    public static bool isCinematicEnd { get => Read.isCinematicEnd; set => Write.isCinematicEnd = value; }
+    public static bool ShouldInitializeGA { get => Read.ShouldInitializeGA; set => Write.ShouldInitializeGA = value; }
 
-    public static float storeTutorialOffset { get => Run.storeTutorialOffset; set => Run.storeTutorialOffset = value; }
-    public static float explicitPlayerCameraFar { get => Run.explicitPlayerCameraFar; set => Run.explicitPlayerCameraFar = value; }
-    public static float explicitSecondaryCameraFar { get => Run.explicitSecondaryCameraFar; set => Run.explicitSecondaryCameraFar = value; }
-    public static float defaultCameraFar { get => Run.defaultCameraFar; set => Run.defaultCameraFar = value; }
+    public static int LevelCompleteCoinsDivider { get => Read.LevelCompleteCoinsDivider; set => Write.LevelCompleteCoinsDivider = value; }
+    public static int ChapterUnlockOnDailyGift { get => Read.ChapterUnlockOnDailyGift; set => Write.ChapterUnlockOnDailyGift = value; }
+    public static int MinutesForTeaserMode { get => Read.MinutesForTeaserMode; set => Write.MinutesForTeaserMode = value; }
+    public static int SecondsForTeaserMode { get => Read.SecondsForTeaserMode; set => Write.SecondsForTeaserMode = value; }
+    public static int DailyGiftCycleIndex { get => Read.DailyGiftCycleIndex; set => Write.DailyGiftCycleIndex = value; }
+    public static int totalEpisodes { get => Read.totalEpisodes; set => Write.totalEpisodes = value; }
+    public static int LevelProgressionTime { get => Read.LevelProgressionTime; set => Write.LevelProgressionTime = value; }
+    public static int objectsCounter { get => Read.objectsCounter; set => Write.objectsCounter = value; }
+    public static int level_demo { get => Read.level_demo; set => Write.level_demo = value; }
+    public static int HintCount { get => Read.HintCount; set => Write.HintCount = value; }
+    public static int InstructionsCount { get => Read.InstructionsCount; set => Write.InstructionsCount = value; }
+    public static int previousInstructionIndex { get => Read.previousInstructionIndex; set => Write.previousInstructionIndex = value; }
+    public static int MultiplayerWinRewardForTheif { get => Read.MultiplayerWinRewardForTheif; set => Write.MultiplayerWinRewardForTheif = value; }
+    public static int MultiplayerWinRewardForTheifSilverBox { get => Read.MultiplayerWinRewardForTheifSilverBox; set => Write.MultiplayerWinRewardForTheifSilverBox = value; }
+    public static int MultiplayerWinRewardForTheifGoldBox { get => Read.MultiplayerWinRewardForTheifGoldBox; set => Write.MultiplayerWinRewardForTheifGoldBox = value; }
+    public static int MultiplayerWinRewardForTheifPlatinumBox { get => Read.MultiplayerWinRewardForTheifPlatinumBox; set => Write.MultiplayerWinRewardForTheifPlatinumBox = value; }
+    public static int GiftBoxLocationIndexForTutorialLevel1 { get => Read.GiftBoxLocationIndexForTutorialLevel1; set => Write.GiftBoxLocationIndexForTutorialLevel1 = value; }
+    public static int DailyReward { get => Read.DailyReward; set => Write.DailyReward = value; }
+    public static int ReplayLevel { get => Read.ReplayLevel; set => Write.ReplayLevel = value; }
+    public static int playIteration { get => Read.playIteration; set => Write.playIteration = value; }
+    public static int levelValueEP2 { get => Read.levelValueEP2; set => Write.levelValueEP2 = value; }
 
-    public static string EndCinmaticVideoURL { get => Run.EndCinmaticVideoURL; set => Run.EndCinmaticVideoURL = value; }
-    public static string VideoFolder { get => Run.VideoFolder; set => Run.VideoFolder = value; }
-    public static string Prefix { get => Run.Prefix; set => Run.Prefix = value; }
-    public static string? PlacementforAds { get => Run.PlacementforAds; set => Run.PlacementforAds = value; }
+    public static float storeTutorialOffset { get => Read.storeTutorialOffset; set => Write.storeTutorialOffset = value; }
+    public static float explicitPlayerCameraFar { get => Read.explicitPlayerCameraFar; set => Write.explicitPlayerCameraFar = value; }
+    public static float explicitSecondaryCameraFar { get => Read.explicitSecondaryCameraFar; set => Write.explicitSecondaryCameraFar = value; }
+    public static float defaultCameraFar { get => Read.defaultCameraFar; set => Write.defaultCameraFar = value; }
 
-    public static int[] GiftBoxLocationIndex { get => Run.GiftBoxLocationIndex; set => Run.GiftBoxLocationIndex = value; }
+    public static string EndCinmaticVideoURL { get => Read.EndCinmaticVideoURL; set => Write.EndCinmaticVideoURL = value; }
+    public static string VideoFolder { get => Read.VideoFolder; set => Write.VideoFolder = value; }
+    public static string Prefix { get => Read.Prefix; set => Write.Prefix = value; }
+    public static string? PlacementforAds { get => Read.PlacementforAds; set => Write.PlacementforAds = value; }
+
+    public static int[] GiftBoxLocationIndex { get => Read.GiftBoxLocationIndex; set => Write.GiftBoxLocationIndex = value; }
 
     /// <summary>One world's values of the run-state fields, as they stand when the world begins.</summary>
     private sealed class RunState
@@ -178,7 +182,7 @@ public static class Constant
     private const string DateFormat = "R";
 
     /// <summary>Where reachability is read from; the running game points it at the machine's network state.</summary>
-    public static Func<NetworkReachability> Reachability { get => Run.Reachability; set => Run.Reachability = value; }
+    public static Func<NetworkReachability> Reachability { get => Read.Reachability; set => Write.Reachability = value; }
 
     /// <summary>True when the device would reach the internet by carrier data or a local network.</summary>
     public static bool IsInternetReachable

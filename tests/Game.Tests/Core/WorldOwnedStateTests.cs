@@ -79,6 +79,25 @@ public sealed class WorldOwnedStateTests
     }
 
     [Fact]
+    public async Task Before_any_world_the_run_state_reads_its_initial_values_and_refuses_a_write()
+    {
+        // A thread that inherits no flow has no current world, as the launcher has while it reads its command line.
+        Task<(World?, int, int, object?, Exception?)> outside;
+        using (ExecutionContext.SuppressFlow())
+            outside = Task.Run<(World?, int, int, object?, Exception?)>(() =>
+            {
+                var written = Record.Exception(() => Game.Core.Constant.currentLevel = 3);
+                return (World.Current, Game.Core.Constant.totalNumberOfLevels, Game.Core.Constant.GiftBoxLocationIndex[2], (object?)Game.Core.GameManager.Instance, written);
+            });
+        var (current, levels, giftBox, manager, write) = await outside;
+
+        Assert.Null(current);
+        Assert.Equal((10, -1), (levels, giftBox));
+        Assert.Null(manager);
+        Assert.IsType<InvalidOperationException>(write);
+    }
+
+    [Fact]
     public void Worlds_on_parallel_threads_never_meet()
     {
         using var start = new Barrier(8);
