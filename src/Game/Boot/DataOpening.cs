@@ -65,7 +65,7 @@ internal sealed class DataOpening
         var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
         world.Log.AddSink(logFile);
         disposables.Add(logFile);
-        world.Log.Debug($"Game started with its data in '{folder}'.");
+        world.Log.Debug($"{GameSession.Title} {GameSession.Build} started with its data in '{folder}'.");
     }
 
     /// <summary>Closes the store of a start that failed before it was handed over.</summary>
