@@ -64,7 +64,7 @@ static int RunGame(LaunchOptions options)
     using var game = new GameRun(launch, options);
     // Open until the figures are printed: the resident memory is the game's with its window, as the bare window's is.
     using var shown = window;
-    if (window == null) return game.Finish(HeadlessLoop.Run(game.World, options.Frames, () => game.AfterFrame(headless: true)));
+    if (window == null) return game.Finish(HeadlessLoop.Run(game.World, options.Frames, () => game.AfterFrame(headless: true), game.NextDelta));
 
     window.FocusChanged += game.Session.Application.ReportFocus;
     // The bot's hands replace the window's devices; the window still shows every frame.

@@ -22,6 +22,12 @@ public sealed class GameStart
     /// <summary>The bot's run of the campaign from the splash.</summary>
     public CampaignRun? Campaign { get; private set; }
 
+    /// <summary>A recorded run played again, when the launch asked for one.</summary>
+    public ReplayRun? Replay { get; private set; }
+
+    /// <summary>Records the level played from its start, so its best run can be watched again.</summary>
+    public Records.RunRecorder? Recorder { get; private set; }
+
     /// <summary>The designers' live reload, when the launch asked for it.</summary>
     public Dev.LiveReload? LiveReload { get; private set; }
 
@@ -34,15 +40,23 @@ public sealed class GameStart
     /// </summary>
     public static GameStart Build(LaunchOptions options)
     {
+        Engine.Replay.InputRecording? recording = null;
+        if (options.Replay.Length > 0 && !ReplayRun.TryLoad(options.Replay, out recording, out var unreadable))
+        {
+            Console.Error.WriteLine($"error: {unreadable}");
+            throw new StartEndedException(1);
+        }
         GameSession session;
         try
         {
-            // A headless run without a seed still replays: its seed is fixed.
+            // A headless run without a seed still replays: its seed is fixed. A replay plays on a
+            // store of its own, from the recording's seed, and leaves the player's data alone.
             session = GameSession.Create(new BootOptions
             {
                 DataDir = options.DataDir,
+                InMemory = recording != null,
                 ContentRoot = options.ContentDir,
-                Seed = options.Seed ?? (options.Headless ? 1 : null),
+                Seed = recording?.Seed ?? options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
                 DataFolderHeld = StartProfile.Record,
             });
@@ -60,7 +74,8 @@ public sealed class GameStart
         var start = new GameStart(session);
         try
         {
-            start.Open(options);
+            if (recording != null) start.OpenReplay(recording);
+            else start.Open(options);
             return start;
         }
         catch
@@ -121,14 +136,31 @@ public sealed class GameStart
                 DemoScene.Build(world);
             }
         }
-        else if (options.Autoplay)
-        {
-            Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
-        }
         else if (options.Overview)
         {
             LevelOverview.Show(world);
         }
+        else
+        {
+            Recorder = Records.RunRecorder.Start(world, Level, HeadlessStep, session.WorldHash, session.Data?.Path);
+            if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+        }
+    }
+
+    /// <summary>The frame time of a headless run, which a recorded frame of that time leaves out.</summary>
+    public const float HeadlessStep = 1f / 60f;
+
+    private void OpenReplay(Engine.Replay.InputRecording recording)
+    {
+        var session = Session;
+        Level = recording.Level;
+        session.CreateServices();
+        if (!session.CheckLevel(Level, out var problem) || !session.StartLevel(Level, out problem))
+        {
+            Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
+            throw new StartEndedException(1);
+        }
+        Replay = ReplayRun.Start(session, recording);
     }
 }
 

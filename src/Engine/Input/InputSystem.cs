@@ -17,6 +17,9 @@ public sealed class InputSystem
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>Sees the devices' state each frame once the source has filled it (a run's recorder).</summary>
+    public IInputObserver? Observer { get; set; }
+
     /// <summary>The rebindable actions of this world.</summary>
     public InputActions Actions { get; } = new();
 
@@ -111,10 +114,14 @@ public sealed class InputSystem
     internal void BeginFrame()
     {
         previous.CopyFrom(current);
+        if (Source != null)
+        {
+            current.PointerDelta = Vector2.Zero;
+            current.Scroll = 0f;
+            Source.Poll(current);
+        }
+        Observer?.Observe(current);
         if (Source == null) return;
-        current.PointerDelta = Vector2.Zero;
-        current.Scroll = 0f;
-        Source.Poll(current);
         if (Actions.Capture(this, out var key, out var pad))
         {
             // The press that completed a rebinding is spent: nothing else sees it go down.

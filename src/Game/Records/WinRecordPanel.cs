@@ -41,6 +41,7 @@ public sealed class WinRecordPanel : Component
         var data = LevelManager.Instance.Exists() ? LevelManager.Instance.currentLevel : null;
         var outcome = LevelRecords.RecordWin(level, timer.Exists() ? timer.Counted : 0f, data.Exists() ? data!.ParTime : 0f, watcher.Exists() && watcher.TimesSpotted > 0);
         Outcome = outcome;
+        World.GetService<RunRecorder>()?.Won(level, outcome);
         Show(outcome);
     }
 
