@@ -107,5 +107,9 @@ public sealed class GameRun : IDisposable
         return campaign == null || campaign.Won ? 0 : 1;
     }
 
-    public void Dispose() => Session.Dispose();
+    public void Dispose()
+    {
+        Session.Dispose();
+        launch.Replay?.Dispose();
+    }
 }

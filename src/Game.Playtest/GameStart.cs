@@ -46,15 +46,15 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {unreadable}");
             throw new StartEndedException(1);
         }
+        // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
+        var replayFolder = recording != null ? ReplayRun.PrepareFolder(recording) : null;
         GameSession session;
         try
         {
-            // A headless run without a seed still replays: its seed is fixed. A replay plays on a
-            // store of its own, from the recording's seed, and leaves the player's data alone.
+            // A headless run without a seed still replays: its seed is fixed.
             session = GameSession.Create(new BootOptions
             {
-                DataDir = options.DataDir,
-                InMemory = recording != null,
+                DataDir = replayFolder ?? options.DataDir,
                 ContentRoot = options.ContentDir,
                 Seed = recording?.Seed ?? options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
@@ -74,7 +74,7 @@ public sealed class GameStart
         var start = new GameStart(session);
         try
         {
-            if (recording != null) start.OpenReplay(recording);
+            if (recording != null) start.OpenReplay(recording, replayFolder!);
             else start.Open(options);
             return start;
         }
@@ -150,7 +150,7 @@ public sealed class GameStart
     /// <summary>The frame time of a headless run, which a recorded frame of that time leaves out.</summary>
     public const float HeadlessStep = 1f / 60f;
 
-    private void OpenReplay(Engine.Replay.InputRecording recording)
+    private void OpenReplay(Engine.Replay.InputRecording recording, string folder)
     {
         var session = Session;
         Level = recording.Level;
@@ -160,7 +160,7 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
             throw new StartEndedException(1);
         }
-        Replay = ReplayRun.Start(session, recording);
+        Replay = ReplayRun.Start(session, recording, folder);
     }
 }
 

@@ -6,18 +6,21 @@ using Game.Records;
 namespace Game.Playtest;
 
 /// <summary>
-/// A recorded run played again: the level from the recording's seed on a fresh store (the
-/// player's own records are not touched), its inputs handed to the game frame by frame, until the
+/// A recorded run played again: the level from the recording's seed in a data folder of its own
+/// that holds the files the run started from (the player's own data is not touched), its inputs handed to the game frame by frame, until the
 /// win screen comes up as it did when recorded. The run must reach it on the same frame with the
 /// same world hash; otherwise it is refused, since what it would show is not what was played.
 /// </summary>
-public sealed class ReplayRun
+public sealed class ReplayRun : IDisposable
 {
     private readonly InputPlayback playback;
     private readonly RunRecorder again;
 
-    private ReplayRun(InputRecording recording, InputPlayback playback, RunRecorder again)
+    private readonly string folder;
+
+    private ReplayRun(InputRecording recording, InputPlayback playback, RunRecorder again, string folder)
     {
+        this.folder = folder;
         Recording = recording;
         this.playback = playback;
         this.again = again;
@@ -52,13 +55,34 @@ public sealed class ReplayRun
     }
 
     /// <summary>Starts the recorded level in <paramref name="session"/> with the recording's inputs in place of the devices.</summary>
-    public static ReplayRun Start(GameSession session, InputRecording recording)
+    public static ReplayRun Start(GameSession session, InputRecording recording, string folder)
     {
         var world = session.World;
         var playback = new InputPlayback(recording);
         world.Input.Source = playback;
         var again = RunRecorder.Start(world, recording.Level, recording.Step, session.WorldHash, folder: null);
-        return new ReplayRun(recording, playback, again);
+        return new ReplayRun(recording, playback, again, folder);
+    }
+
+    /// <summary>A new temporary data folder holding the files the recorded run started from.</summary>
+    public static string PrepareFolder(InputRecording recording)
+    {
+        var folder = Directory.CreateTempSubdirectory("stealth-house-replay-").FullName;
+        RunRecorder.WriteStartFiles(recording, folder);
+        return folder;
+    }
+
+    /// <summary>Removes the replay's folder; call once its session is closed.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder under the temporary folder that could not go is left to the system.
+        }
     }
 
     /// <summary>Seconds the next frame is to take: the recorded frame's.</summary>

@@ -16,8 +16,9 @@ public sealed class InputRecorder : IInputObserver
     private readonly MemoryStream changes = new(16 * 1024);
     private readonly BinaryWriter writer;
 
-    public InputRecorder(GameClock clock, int level, int seed, float step)
+    public InputRecorder(GameClock clock, int level, int seed, float step, IReadOnlyDictionary<string, string>? startFiles = null)
     {
+        StartFiles = startFiles;
         this.clock = clock;
         Level = level;
         Seed = seed;
@@ -28,6 +29,7 @@ public sealed class InputRecorder : IInputObserver
     public int Level { get; }
     public int Seed { get; }
     public float Step { get; }
+    public IReadOnlyDictionary<string, string>? StartFiles { get; }
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
@@ -61,7 +63,7 @@ public sealed class InputRecorder : IInputObserver
     public InputRecording Finish(string endHash)
     {
         writer.Flush();
-        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray());
+        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray(), StartFiles);
     }
 
     private void Tag(InputRecording.Change change) => writer.Write((byte)change);

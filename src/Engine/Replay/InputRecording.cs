@@ -19,8 +19,12 @@ public sealed class InputRecording
     /// <summary>Longest stream of changes a file may unpack to; a real run stays far below it.</summary>
     public const int MaxChangesBytes = 64 << 20;
 
-    public InputRecording(int level, int seed, float step, long frames, string endHash, byte[] changes)
+    /// <summary>Largest data file a recording carries from the run's start.</summary>
+    public const int MaxStartFileBytes = 64 * 1024;
+
+    public InputRecording(int level, int seed, float step, long frames, string endHash, byte[] changes, IReadOnlyDictionary<string, string>? startFiles = null)
     {
+        StartFiles = startFiles ?? new Dictionary<string, string>();
         Level = level;
         Seed = seed;
         Step = step;
@@ -44,6 +48,12 @@ public sealed class InputRecording
     /// <summary>The world hash at the end, as 16 hex digits.</summary>
     public string EndHash { get; }
 
+    /// <summary>
+    /// Small files of the data folder as the run found them (by name, their text): what a player
+    /// answered before, which changes what the game shows him, so a replay starts from the same.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> StartFiles { get; }
+
     /// <summary>The changes, frame by frame, uncompressed.</summary>
     internal byte[] Changes { get; }
 
@@ -57,6 +67,12 @@ public sealed class InputRecording
         w.Write(Step);
         w.Write(Frames);
         w.Write(EndHash);
+        w.Write(StartFiles.Count);
+        foreach (var (name, text) in StartFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            w.Write(name);
+            w.Write(text);
+        }
         w.Write(Changes.Length);
         w.Flush();
         using (var deflate = new DeflateStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(Changes);
@@ -76,13 +92,23 @@ public sealed class InputRecording
             var step = r.ReadSingle();
             var frames = r.ReadInt64();
             var hash = r.ReadString();
+            var fileCount = r.ReadInt32();
+            if (fileCount < 0 || fileCount > 16) throw new InvalidDataException("its header is damaged");
+            var files = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < fileCount; i++)
+            {
+                var name = r.ReadString();
+                var text = r.ReadString();
+                if (text.Length > MaxStartFileBytes) throw new InvalidDataException("its header is damaged");
+                files[name] = text;
+            }
             var length = r.ReadInt32();
             if (!(step > 0f && step <= 1f) || frames < 0 || length < 0 || length > MaxChangesBytes || hash.Length != 16)
                 throw new InvalidDataException("its header is damaged");
             var changes = new byte[length];
             using (var deflate = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true))
                 deflate.ReadExactly(changes);
-            return new InputRecording(level, seed, step, frames, hash, changes);
+            return new InputRecording(level, seed, step, frames, hash, changes, files);
         }
         catch (EndOfStreamException)
         {

@@ -21,7 +21,44 @@ public sealed class RunRecorder
         this.world = world;
         this.hash = hash;
         this.folder = folder;
-        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step);
+        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, folder != null ? ReadStartFiles(folder) : null);
+    }
+
+    /// <summary>
+    /// The data folder's files that change what a level shows a player (his consent answer, the
+    /// ad network's and analytics' overrides): a replay starts from the same ones.
+    /// </summary>
+    public static readonly string[] StartFileNames =
+    [
+        Platform.Consent.ConsentSdk.StateFileName,
+        Platform.Ads.AdNetworkSettings.FileName,
+        Platform.Analytics.LoggedEventSettings.FileName,
+    ];
+
+    private static Dictionary<string, string> ReadStartFiles(string folder)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in StartFileNames)
+        {
+            var path = Path.Combine(folder, name);
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length <= InputRecording.MaxStartFileBytes) files[name] = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file the game could not read either is one it went without.
+            }
+        }
+        return files;
+    }
+
+    /// <summary>Writes the files a recording started from into <paramref name="folder"/>, only those a run may carry.</summary>
+    public static void WriteStartFiles(InputRecording recording, string folder)
+    {
+        foreach (var (name, text) in recording.StartFiles)
+            if (Array.IndexOf(StartFileNames, name) >= 0) File.WriteAllText(Path.Combine(folder, name), text);
     }
 
     /// <summary>
