@@ -111,5 +111,6 @@ public sealed class GameRun : IDisposable
     {
         Session.Dispose();
         launch.Replay?.Dispose();
+        if (launch.ProfiledFolder is { } folder) StartProfile.BeforeExit(folder);
     }
 }

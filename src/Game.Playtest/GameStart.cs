@@ -16,6 +16,9 @@ public sealed class GameStart
 
     public GameSession Session { get; }
 
+    /// <summary>The data folder whose start profile this launch records; null when it records none.</summary>
+    public string? ProfiledFolder { get; private set; }
+
     /// <summary>The bot's run of the level given on the command line.</summary>
     public AutoplayRun? Run { get; private set; }
 
@@ -49,6 +52,7 @@ public sealed class GameStart
         // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
         var replayFolder = recording != null ? ReplayRun.PrepareFolder(recording) : null;
         GameSession session;
+        string? profiled = null;
         try
         {
             // A headless run without a seed still replays: its seed is fixed.
@@ -58,7 +62,10 @@ public sealed class GameStart
                 ContentRoot = options.ContentDir,
                 Seed = recording?.Seed ?? options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
-                DataFolderHeld = StartProfile.Record,
+                DataFolderHeld = folder =>
+                {
+                    if (StartProfile.Record(folder)) profiled = folder;
+                },
             });
         }
         catch (GameAlreadyRunningException e)
@@ -71,7 +78,7 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
             throw new StartEndedException(1);
         }
-        var start = new GameStart(session);
+        var start = new GameStart(session) { ProfiledFolder = profiled };
         try
         {
             if (recording != null) start.OpenReplay(recording, replayFolder!);
