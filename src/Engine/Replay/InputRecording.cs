@@ -116,7 +116,10 @@ public sealed class InputRecording
         }
     }
 
-    /// <summary>Writes the recording to <paramref name="path"/> whole or not at all: a temporary file beside it, synced, then renamed over it.</summary>
+    /// <summary>
+    /// Writes the recording to <paramref name="path"/> whole or not at all: a temporary file beside
+    /// it (never through a link found there), synced, then renamed over it.
+    /// </summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
@@ -124,8 +127,9 @@ public sealed class InputRecording
         var temporary = Path.Combine(folder, "." + Path.GetFileName(full) + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = Storage.DataFile.OpenForWriting(temporary, append: false))
             {
+                file.SetLength(0);
                 Write(file);
                 file.Flush(flushToDisk: true);
             }

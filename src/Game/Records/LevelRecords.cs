@@ -21,13 +21,25 @@ public static class LevelRecords
 
     public static LevelRecord Get(int level) => LevelRecord.Parse(PrefsStore.Current.GetString(Key(level), ""));
 
-    /// <summary>Stores a win of <paramref name="time"/> seconds on <paramref name="level"/> and says what it earned.</summary>
-    public static WinOutcome RecordWin(int level, float time, float par, bool spotted)
+    /// <summary>What a win of <paramref name="time"/> seconds on <paramref name="level"/> earns against its record so far; stores nothing.</summary>
+    public static WinOutcome Judge(int level, float time, float par, bool spotted)
     {
         var before = Get(level);
         var earned = LevelRecord.StarsFor(time, par, spotted);
-        var after = before.After(time, earned);
-        if (after != before) PrefsStore.Current.SetString(Key(level), after.Text());
-        return new WinOutcome(time, par, earned, earned & ~before.Stars, before, after);
+        return new WinOutcome(time, par, earned, earned & ~before.Stars, before, before.After(time, earned));
+    }
+
+    /// <summary>Stores the record a win left; storing it twice changes nothing.</summary>
+    public static void Store(int level, WinOutcome outcome)
+    {
+        if (outcome.After != outcome.Before) PrefsStore.Current.SetString(Key(level), outcome.After.Text());
+    }
+
+    /// <summary>Stores a win of <paramref name="time"/> seconds on <paramref name="level"/> and says what it earned.</summary>
+    public static WinOutcome RecordWin(int level, float time, float par, bool spotted)
+    {
+        var outcome = Judge(level, time, par, spotted);
+        Store(level, outcome);
+        return outcome;
     }
 }

@@ -25,12 +25,14 @@ public sealed class RunRecorder
     }
 
     /// <summary>
-    /// The data folder's files that change what a level shows a player (his consent answer, the
-    /// ad network's and analytics' overrides): a replay starts from the same ones.
+    /// The data folder's files that change what a level shows a player (his consent answer, what
+    /// the ad network remembers of the device, the ad network's and analytics' overrides): a
+    /// replay starts from the same ones.
     /// </summary>
     public static readonly string[] StartFileNames =
     [
         Platform.Consent.ConsentSdk.StateFileName,
+        Platform.Sdk.SdkServices.DeviceFileName,
         Platform.Ads.AdNetworkSettings.FileName,
         Platform.Analytics.LoggedEventSettings.FileName,
     ];
@@ -40,11 +42,9 @@ public sealed class RunRecorder
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in StartFileNames)
         {
-            var path = Path.Combine(folder, name);
             try
             {
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length <= InputRecording.MaxStartFileBytes) files[name] = File.ReadAllText(path);
+                if (DataFile.ReadText(Path.Combine(folder, name), InputRecording.MaxStartFileBytes) is { } text) files[name] = text;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

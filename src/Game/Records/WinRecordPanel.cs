@@ -33,17 +33,37 @@ public sealed class WinRecordPanel : Component
     /// <summary>What the last win did; null before the screen came up.</summary>
     public WinOutcome? Outcome { get; private set; }
 
-    protected override void OnEnabled()
+    // Whether this showing's win has been judged against the record it found; until the screen goes away.
+    private bool judged;
+
+    /// <summary>
+    /// Stores this win in the level's record. The win screen calls it inside its write of the
+    /// progress, so both are kept or neither. The win is judged against the record once per
+    /// showing, so a write run again after a failure, or a second call, stores the same.
+    /// </summary>
+    public void StoreWin()
     {
         var level = Constant.currentLevel;
-        var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
-        var watcher = World.Objects.FindComponent<Watcher>(includeInactive: true);
-        var data = LevelManager.Instance.Exists() ? LevelManager.Instance.currentLevel : null;
-        var outcome = LevelRecords.RecordWin(level, timer.Exists() ? timer.Counted : 0f, data.Exists() ? data!.ParTime : 0f, watcher.Exists() && watcher.TimesSpotted > 0);
-        Outcome = outcome;
-        World.GetService<RunRecorder>()?.Won(level, outcome);
+        if (!judged)
+        {
+            var timer = World.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+            var watcher = World.Objects.FindComponent<Watcher>(includeInactive: true);
+            var data = LevelManager.Instance.Exists() ? LevelManager.Instance.currentLevel : null;
+            Outcome = LevelRecords.Judge(level, timer.Exists() ? timer.Counted : 0f, data.Exists() ? data!.ParTime : 0f, watcher.Exists() && watcher.TimesSpotted > 0);
+            judged = true;
+        }
+        LevelRecords.Store(level, Outcome!.Value);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!judged) StoreWin();
+        var outcome = Outcome!.Value;
+        World.GetService<RunRecorder>()?.Won(Constant.currentLevel, outcome);
         Show(outcome);
     }
+
+    protected override void OnDisabled() => judged = false;
 
     private void Show(WinOutcome outcome)
     {
