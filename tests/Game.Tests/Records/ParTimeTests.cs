@@ -12,7 +12,7 @@ namespace Game.Tests.Records;
 /// must stay within a quarter of its median winning time. Each win also goes through the real win
 /// screen, which must record what the bot's run reports.
 /// </summary>
-public sealed class ParTimeTests
+public sealed class ParTimeTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Seeds = 20;
     private const double Tolerance = 0.25;
@@ -48,6 +48,7 @@ public sealed class ParTimeTests
         var mid = times.Count / 2;
         var median = times.Count % 2 == 1 ? times[mid] : (times[mid - 1] + times[mid]) / 2;
         var suggested = Math.Ceiling(median / 5) * 5;
+        output.WriteLine($"level {level}: the bot won {times.Count} of {Seeds} seeds, median {median:0.00} s, ParTime {par} (rounded up: {suggested})");
         Assert.True(par > 0f, $"level {level} has no ParTime; the bot's median is {median:0.0} s, so ParTime: {suggested}");
         Assert.True(Math.Abs(par - median) <= Tolerance * median,
             $"level {level}: ParTime {par} is {Math.Abs(par - median) / median:P0} from the bot's median of {median:0.0} s; set ParTime: {suggested}");
