@@ -69,6 +69,9 @@ public sealed class CommandLineTests
     [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '100x100'", "--window", "100x100")]
     [InlineData("--overview shows the level of --level", "--overview")]
     [InlineData("--overview shows the level of --level", "--level", "2", "--overview", "--autoplay")]
+    [InlineData("--replay plays a recorded run headless: it needs --headless", "--replay", "best.replay")]
+    [InlineData("--replay plays a recorded run headless", "--headless", "--replay", "best.replay", "--seed", "3")]
+    [InlineData("--replay plays a recorded run headless", "--headless", "--replay", "best.replay", "--level", "1", "--autoplay")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -1,0 +1,40 @@
+using Engine.Logging;
+using Engine.Storage;
+
+namespace Desktop.Tests;
+
+/// <summary>A win on the command line keeps its run and record in the data folder, and --replay plays the run again.</summary>
+public sealed class BestRunProcessTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("best-run-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void A_kept_best_run_replays_headless_to_its_hash_and_a_damaged_one_is_refused()
+    {
+        // A player who answered the consent form on an earlier launch: the replay must start from the same answer.
+        var first = GameProcess.Run(window: false, "--headless", "--level", "1", "--autoplay", "--seed", "4", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
+        var won = GameProcess.Run(window: false, "--headless", "--level", "0", "--autoplay", "--data-dir", data);
+        Assert.True(won.ExitCode == 0, $"exit {won.ExitCode}\n{won.Output}\n{won.Errors}");
+        var file = Path.Combine(data, "best-run-level-0.replay");
+        Assert.True(File.Exists(file));
+        using (var store = new SqlitePreferenceStore(Path.Combine(data, "preferences.db"), new Log()))
+            Assert.Matches(@"^[0-9.]+;[1-7]$", store.GetString("LevelRecord0"));
+        var before = Directory.GetFiles(data).Order().ToArray();
+
+        var replayed = GameProcess.Run(window: false, "--headless", "--replay", file);
+
+        Assert.True(replayed.ExitCode == 0, $"exit {replayed.ExitCode}\n{replayed.Output}\n{replayed.Errors}");
+        Assert.Matches(@"replay of level 0: won on frame \d+, as recorded\nworld hash: [0-9a-f]{16}", replayed.Output.Replace("\r", ""));
+        // The player's folder is as it was: the replay played in a folder of its own.
+        Assert.Equal(before, Directory.GetFiles(data).Order().ToArray());
+
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+        var damaged = GameProcess.Run(window: false, "--headless", "--replay", file);
+        Assert.Equal(1, damaged.ExitCode);
+        Assert.Contains("'best-run-level-0.replay' cannot be replayed: it ends early", damaged.Errors);
+    }
+}
