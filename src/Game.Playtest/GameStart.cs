@@ -51,6 +51,21 @@ public sealed class GameStart
         }
         // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
         var replayFolder = recording != null ? ReplayRun.PrepareFolder(recording) : null;
+        try
+        {
+            return Build(options, recording, replayFolder);
+        }
+        catch
+        {
+            if (replayFolder != null) ReplayRun.RemoveFolder(replayFolder);
+            throw;
+        }
+    }
+
+    private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording, string? replayFolder)
+    {
+        // As the data folder holds them before this launch changes any.
+        var startFiles = recording == null && options.Level != null ? StartFiles(options.DataDir) : null;
         GameSession session;
         string? profiled = null;
         try
@@ -78,7 +93,7 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
             throw new StartEndedException(1);
         }
-        var start = new GameStart(session) { ProfiledFolder = profiled };
+        var start = new GameStart(session) { ProfiledFolder = profiled, startFiles = startFiles };
         try
         {
             if (recording != null) start.OpenReplay(recording, replayFolder!);
@@ -149,8 +164,23 @@ public sealed class GameStart
         }
         else
         {
-            Recorder = Records.RunRecorder.Start(world, Level, HeadlessStep, session.WorldHash, session.Data?.Path);
+            Recorder = Records.RunRecorder.Start(world, Level, HeadlessStep, session.WorldHash, session.Data?.Path, startFiles);
             if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+        }
+    }
+
+    private IReadOnlyDictionary<string, string>? startFiles;
+
+    private static Dictionary<string, string>? StartFiles(string dataDir)
+    {
+        try
+        {
+            return Records.RunRecorder.ReadStartFiles(Engine.Storage.DataFolder.Resolve(GameSession.AppFolder, dataDir).Path);
+        }
+        catch (InvalidOperationException)
+        {
+            // No folder to find: the session says so as it starts.
+            return null;
         }
     }
 

@@ -73,7 +73,10 @@ public sealed class ReplayRun : IDisposable
     }
 
     /// <summary>Removes the replay's folder; call once its session is closed.</summary>
-    public void Dispose()
+    public void Dispose() => RemoveFolder(folder);
+
+    /// <summary>Removes a folder <see cref="PrepareFolder"/> made.</summary>
+    public static void RemoveFolder(string folder)
     {
         try
         {

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Replay;
 using Engine.Storage;
 
 namespace Desktop.Tests;
@@ -10,23 +11,35 @@ public sealed class BestRunProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
+    private GameProcess.Result Replay(string file)
+    {
+        var replayed = GameProcess.Run(window: false, "--headless", "--replay", file);
+        Assert.True(replayed.ExitCode == 0, $"exit {replayed.ExitCode}\n{replayed.Output}\n{replayed.Errors}");
+        return replayed;
+    }
+
     [Fact]
     public void A_kept_best_run_replays_headless_to_its_hash_and_a_damaged_one_is_refused()
     {
-        // A player who answered the consent form on an earlier launch: the replay must start from the same answer.
-        var first = GameProcess.Run(window: false, "--headless", "--level", "1", "--autoplay", "--seed", "4", "--data-dir", data);
+        var first = GameProcess.Run(window: false, "--headless", "--level", "3", "--autoplay", "--seed", "2", "--data-dir", data);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
+        var firstFile = Path.Combine(data, "best-run-level-3.replay");
+        // The folder was empty before the launch: what the launch itself wrote there (the device's
+        // first launch, on the clock) is not the run's start, or a replay made later would differ.
+        Assert.Empty(InputRecording.Load(firstFile).StartFiles);
+        Replay(firstFile);
+
+        // A player who answered the consent form on an earlier launch: the replay starts from the same answer.
         var won = GameProcess.Run(window: false, "--headless", "--level", "0", "--autoplay", "--data-dir", data);
         Assert.True(won.ExitCode == 0, $"exit {won.ExitCode}\n{won.Output}\n{won.Errors}");
         var file = Path.Combine(data, "best-run-level-0.replay");
-        Assert.True(File.Exists(file));
+        Assert.Contains("consent.json", InputRecording.Load(file).StartFiles.Keys);
         using (var store = new SqlitePreferenceStore(Path.Combine(data, "preferences.db"), new Log()))
             Assert.Matches(@"^[0-9.]+;[1-7]$", store.GetString("LevelRecord0"));
         var before = Directory.GetFiles(data).Order().ToArray();
 
-        var replayed = GameProcess.Run(window: false, "--headless", "--replay", file);
+        var replayed = Replay(file);
 
-        Assert.True(replayed.ExitCode == 0, $"exit {replayed.ExitCode}\n{replayed.Output}\n{replayed.Errors}");
         Assert.Matches(@"replay of level 0: won on frame \d+, as recorded\nworld hash: [0-9a-f]{16}", replayed.Output.Replace("\r", ""));
         // The player's folder is as it was: the replay played in a folder of its own.
         Assert.Equal(before, Directory.GetFiles(data).Order().ToArray());

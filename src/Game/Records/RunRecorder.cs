@@ -16,12 +16,12 @@ public sealed class RunRecorder
     private readonly Func<string> hash;
     private readonly string? folder;
 
-    private RunRecorder(World world, int level, float step, Func<string> hash, string? folder)
+    private RunRecorder(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles)
     {
         this.world = world;
         this.hash = hash;
         this.folder = folder;
-        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, folder != null ? ReadStartFiles(folder) : null);
+        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles);
     }
 
     /// <summary>
@@ -37,7 +37,12 @@ public sealed class RunRecorder
         Platform.Analytics.LoggedEventSettings.FileName,
     ];
 
-    private static Dictionary<string, string> ReadStartFiles(string folder)
+    /// <summary>
+    /// Reads the start files of <paramref name="folder"/>. Call it before the session starts: the
+    /// ad network notes the device's first launch on its clock as it starts, which a replay made
+    /// later must not take as its own.
+    /// </summary>
+    public static Dictionary<string, string> ReadStartFiles(string folder)
     {
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in StartFileNames)
@@ -64,10 +69,11 @@ public sealed class RunRecorder
     /// <summary>
     /// Starts recording <paramref name="level"/>, which has just been loaded and not yet played a
     /// frame. The best run is kept in <paramref name="folder"/>; null keeps it only in <see cref="Recording"/>.
+    /// <paramref name="startFiles"/> are the data folder's files as the launch found them (<see cref="ReadStartFiles"/>).
     /// </summary>
-    public static RunRecorder Start(World world, int level, float step, Func<string> hash, string? folder)
+    public static RunRecorder Start(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
     {
-        var recorder = new RunRecorder(world, level, step, hash, folder);
+        var recorder = new RunRecorder(world, level, step, hash, folder, startFiles);
         world.Input.Observer = recorder.inputs;
         world.SetService(recorder);
         return recorder;
