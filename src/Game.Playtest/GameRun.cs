@@ -30,14 +30,22 @@ public sealed class GameRun : IDisposable
     /// <summary>A recorded run played again; null for a launch that plays.</summary>
     public ReplayRun? Replay => launch.Replay;
 
-    /// <summary>Whether the window may close: the game quit, or the bot's run, the campaign or the replay is over.</summary>
-    public bool Over => Session.Application.IsQuitRequested || launch.Run is { Finished: true } || launch.Campaign is { Finished: true } || launch.Replay is { Finished: true };
+    /// <summary>Frames a window goes on showing a replay after its end (3 s at the step).</summary>
+    public const int ReplayShownAfterEnd = 180;
+
+    /// <summary>Whether the window may close: the game quit, or the bot's run, the campaign or the replay (a moment after its end) is over.</summary>
+    public bool Over => Session.Application.IsQuitRequested || launch.Run is { Finished: true } || launch.Campaign is { Finished: true }
+        || launch.Replay is { Finished: true, FramesAfterEnd: > ReplayShownAfterEnd };
 
     /// <summary>The time of the next frame for the headless loop: a replay's recorded frame time, else null for the fixed step.</summary>
     public Func<float>? NextDelta => launch.Replay is { } replay ? replay.NextDelta : null;
 
-    /// <summary>Hands the front end's controls to the campaign's pilot, when it plays.</summary>
-    public void TakeControls() => launch.Campaign?.TakeControls();
+    /// <summary>Hands the front end's controls to the campaign's pilot, or the replay's recording, when one plays.</summary>
+    public void TakeControls()
+    {
+        launch.Campaign?.TakeControls();
+        launch.Replay?.TakeControls(World);
+    }
 
     /// <summary>
     /// Call after every frame; true when the run should stop. A level given on the command line
@@ -87,7 +95,11 @@ public sealed class GameRun : IDisposable
         }
         if (launch.Replay is { } replay)
         {
-            if (replay.Matches)
+            if (!replay.Finished)
+            {
+                Console.WriteLine(replay.Report());
+            }
+            else if (replay.Matches)
             {
                 Console.WriteLine(replay.Report());
                 Console.WriteLine($"world hash: {replay.Hash}");
@@ -103,7 +115,7 @@ public sealed class GameRun : IDisposable
             Console.WriteLine(Times.Report());
         }
         if (run != null) return run.Won ? 0 : 1;
-        if (launch.Replay != null) return launch.Replay.Matches ? 0 : 1;
+        if (launch.Replay != null) return !launch.Replay.Finished || launch.Replay.Matches ? 0 : 1;
         return campaign == null || campaign.Won ? 0 : 1;
     }
 

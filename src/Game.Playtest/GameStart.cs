@@ -49,6 +49,17 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {unreadable}");
             throw new StartEndedException(1);
         }
+        // The window shows only a run this build plays as it was recorded.
+        if (recording != null && !options.Headless && ReplayRun.Check(recording, r => Build(options, r)) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            throw new StartEndedException(1);
+        }
+        return Build(options, recording);
+    }
+
+    private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording)
+    {
         // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
         var replayFolder = recording != null ? ReplayRun.PrepareFolder(recording) : null;
         try

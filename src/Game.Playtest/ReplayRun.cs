@@ -96,13 +96,42 @@ public sealed class ReplayRun : IDisposable
     {
         if (!Finished) return false;
         if (Hash.Length == 0) Hash = again.Recording?.EndHash ?? session.WorldHash();
+        FramesAfterEnd++;
         return true;
+    }
+
+    /// <summary>Frames played since the replay reached its end, which the window goes on showing for a while.</summary>
+    public int FramesAfterEnd { get; private set; }
+
+    /// <summary>Hands the recording's inputs to the game again, after a window put its own devices in their place.</summary>
+    public void TakeControls(World world) => world.Input.Source = playback;
+
+    /// <summary>
+    /// Plays <paramref name="recording"/> headless to its end in a session of its own; null when it
+    /// plays as recorded, else why it is refused, so a window shows nothing this build would play wrong.
+    /// </summary>
+    public static string? Check(InputRecording recording, Func<InputRecording, GameStart> build)
+    {
+        var start = build(recording);
+        try
+        {
+            var replay = start.Replay!;
+            HeadlessLoop.Run(start.Session.World, 0, () => replay.AfterFrame(start.Session), replay.NextDelta);
+            return replay.Matches ? null : replay.Report();
+        }
+        finally
+        {
+            start.Session.Dispose();
+            start.Replay?.Dispose();
+        }
     }
 
     /// <summary>What the replay prints: the level, the frames and the hash, or why it was refused.</summary>
     public string Report()
     {
         var level = Recording.Level.ToString(CultureInfo.InvariantCulture);
+        if (!Finished)
+            return string.Create(CultureInfo.InvariantCulture, $"replay of level {level}: stopped on frame {playback.Frame} of {Recording.Frames}");
         if (Matches)
             return string.Create(CultureInfo.InvariantCulture, $"replay of level {level}: won on frame {Recording.Frames}, as recorded");
         var found = again.Recording is { } played
