@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public bool Stats;
     public bool Help;
 
+    /// <summary>Print the version and the commit the build was made from, then stop.</summary>
+    public bool Version;
+
     /// <summary>The level to start in, as given (0 to 9 exist); null when the flag was not given.</summary>
     public int? Level;
 
@@ -92,6 +95,7 @@ public static class CommandLine
         new("--replay", "FILE", "play the recorded run in FILE again (in the window, or with --headless printing its world hash); a run this build does not play the same is refused", (o, v) => o.Replay = v),
         new("--speed", "N", "with --replay in the window: play it at 1, 2 or 4 times its pace", (o, v) => o.Speed = Speed(v)),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
+        new("--version", null, "show the version and the commit this build was made from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

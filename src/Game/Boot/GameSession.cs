@@ -1,4 +1,5 @@
 using Engine.Application;
+using Engine.Hosting;
 using Engine.Logging;
 
 namespace Game.Boot;
@@ -53,6 +54,12 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The data folder's name under the player's data home.</summary>
     public const string AppFolder = "stealth-house";
+
+    /// <summary>The game's name as the player reads it (window title, --version).</summary>
+    public const string Title = "Stealth house";
+
+    /// <summary>The version and commit this build was made from.</summary>
+    public static BuildStamp Build { get; } = BuildStamp.Of(typeof(GameSession).Assembly);
 
     /// <summary>The scenes in build order; a scene is loadable once its content file exists.</summary>
     public static readonly string[] BuildOrder =
@@ -232,7 +239,7 @@ public sealed class GameSession : IDisposable
             var logFile = new FileLogSink(Path.Combine(folder, "game.log"));
             world.Log.AddSink(logFile);
             disposables.Add(logFile);
-            world.Log.Debug($"Game started with its data in '{folder}'.");
+            world.Log.Debug($"{Title} {Build} started with its data in '{folder}'.");
         }
 
         /// <summary>Closes the store of a start that failed before it was handed over.</summary>
