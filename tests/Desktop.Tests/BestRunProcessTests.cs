@@ -44,6 +44,11 @@ public sealed class BestRunProcessTests : IDisposable
         // The player's folder is as it was: the replay played in a folder of its own.
         Assert.Equal(before, Directory.GetFiles(data).Order().ToArray());
 
+        // In the window at 4x the run is the same one, to its win.
+        var shown = GameProcess.Run(window: true, "--replay", file, "--speed", "4");
+        Assert.True(shown.ExitCode == 0, $"exit {shown.ExitCode}\n{shown.Output}\n{shown.Errors}");
+        Assert.Contains(replayed.Output.Replace("\r", "").Split('\n').First(l => l.StartsWith("world hash:", StringComparison.Ordinal)), shown.Output);
+
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
         var damaged = GameProcess.Run(window: false, "--headless", "--replay", file);
