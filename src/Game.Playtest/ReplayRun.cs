@@ -7,15 +7,14 @@ namespace Game.Playtest;
 
 /// <summary>
 /// A recorded run played again: the level from the recording's seed in a data folder of its own
-/// that holds the files the run started from (the player's own data is not touched), its inputs handed to the game frame by frame, until the
-/// win screen comes up as it did when recorded. The run must reach it on the same frame with the
+/// that holds the files the run started from (the player's own data is not touched), its inputs
+/// handed to the game frame by frame, until the win screen comes up as it did when recorded. The run must reach it on the same frame with the
 /// same world hash; otherwise it is refused, since what it would show is not what was played.
 /// </summary>
 public sealed class ReplayRun : IDisposable
 {
     private readonly InputPlayback playback;
     private readonly RunRecorder again;
-
     private readonly string folder;
 
     private ReplayRun(InputRecording recording, InputPlayback playback, RunRecorder again, string folder)

@@ -108,6 +108,7 @@ public sealed class InputRecording
             var changes = new byte[length];
             using (var deflate = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true))
                 deflate.ReadExactly(changes);
+            CheckChanges(changes, frames);
             return new InputRecording(level, seed, step, frames, hash, changes, files);
         }
         catch (EndOfStreamException)
@@ -147,6 +148,43 @@ public sealed class InputRecording
             }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Walks the changes once, so playback never meets a change it cannot take: every tag known,
+    /// every button one this build has, and exactly <paramref name="frames"/> frames.
+    /// </summary>
+    private static void CheckChanges(byte[] changes, long frames)
+    {
+        long counted = 0;
+        var at = 0;
+        while (at < changes.Length)
+        {
+            var change = (Change)changes[at++];
+            var payload = change switch
+            {
+                Change.EndOfFrame or Change.HasPointer => 0,
+                Change.Key or Change.MouseButton or Change.PadButton => 2,
+                Change.Scroll or Change.Delta => 4,
+                Change.Pointer or Change.PointerDelta or Change.LeftStick or Change.RightStick => 8,
+                _ => -1,
+            };
+            if (payload < 0 || at + payload > changes.Length) throw new InvalidDataException($"its frame {counted + 1} is damaged");
+            if (payload == 2)
+            {
+                var index = BitConverter.ToUInt16(changes, at);
+                var count = change switch
+                {
+                    Change.Key => Input.InputState.KeyCount,
+                    Change.MouseButton => 3,
+                    _ => Input.InputState.GamepadButtonCount,
+                };
+                if (index >= count) throw new InvalidDataException($"its frame {counted + 1} names a button this build does not have");
+            }
+            at += payload;
+            if (change == Change.EndOfFrame) counted++;
+        }
+        if (counted != frames) throw new InvalidDataException($"it holds {counted} frames, not the {frames} its header gives");
     }
 
     public static InputRecording Load(string path)

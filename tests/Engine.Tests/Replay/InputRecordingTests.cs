@@ -94,10 +94,16 @@ public sealed class InputRecordingTests
     public static TheoryData<string, byte[]> Damaged()
     {
         var good = new MemoryStream();
-        new InputRecording(1, 2, Step, 10, "0123456789abcdef", [0, 0, 0]).Write(good);
+        new InputRecording(1, 2, Step, 3, "0123456789abcdef", [0, 0, 0]).Write(good);
         var bytes = good.ToArray();
         var otherVersion = (byte[])bytes.Clone();
         otherVersion[5] = 9;
+        static byte[] With(long frames, byte[] changes)
+        {
+            var file = new MemoryStream();
+            new InputRecording(1, 2, Step, frames, "0123456789abcdef", changes).Write(file);
+            return file.ToArray();
+        }
         return new()
         {
             { "not a recording of a run", "hello, world"u8.ToArray() },
@@ -105,6 +111,10 @@ public sealed class InputRecordingTests
             { "ends early", bytes[..12] },
             { "ends early", bytes[..^2] },
             { "empty", [] },
+            { "it holds 3 frames, not the 1000000000 its header gives", With(1_000_000_000, [0, 0, 0]) },
+            { "its frame 2 is damaged", With(2, [0, 77, 0]) },
+            { "its frame 1 is damaged", With(1, [4, 1, 2]) },
+            { "its frame 1 names a button this build does not have", With(1, [1, 0xFF, 0xFF, 0]) },
         };
     }
 
@@ -123,10 +133,10 @@ public sealed class InputRecordingTests
         try
         {
             var path = Path.Combine(folder, "best.replay");
-            new InputRecording(1, 2, Step, 10, "0123456789abcdef", [0]).Save(path);
-            new InputRecording(1, 2, Step, 20, "fedcba9876543210", [0, 0]).Save(path);
+            new InputRecording(1, 2, Step, 1, "0123456789abcdef", [0]).Save(path);
+            new InputRecording(1, 2, Step, 2, "fedcba9876543210", [0, 0]).Save(path);
 
-            Assert.Equal(20, InputRecording.Load(path).Frames);
+            Assert.Equal(2, InputRecording.Load(path).Frames);
             Assert.Equal(["best.replay"], Directory.GetFiles(folder).Select(Path.GetFileName));
         }
         finally

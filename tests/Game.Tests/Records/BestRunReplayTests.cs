@@ -68,10 +68,11 @@ public sealed class BestRunReplayTests : IDisposable
     }
 
     // The header: "SHRUN", the version, then level, seed, step, frame count and the hash's text.
+    // (A frame count that disagrees with the frames held is refused as the file is read.)
     public static TheoryData<string, int, byte[]> Altered => new()
     {
         { "another seed", 10, BitConverter.GetBytes(77) },
-        { "the win 30 frames later", 18, BitConverter.GetBytes(0L) },
+        { "another level", 6, BitConverter.GetBytes(1) },
         { "another end hash", 27, "0000000000000000"u8.ToArray() },
     };
 
@@ -80,7 +81,6 @@ public sealed class BestRunReplayTests : IDisposable
     public void A_recording_this_build_plays_differently_is_refused_with_a_message(string change, int offset, byte[] bytes)
     {
         var (recorded, _, _) = RecordWin(0, seed: 1, keepIn: null);
-        if (offset == 18) bytes = BitConverter.GetBytes(recorded.Frames + 30);
 
         var replay = Replay(Patched(recorded, offset, bytes));
 
