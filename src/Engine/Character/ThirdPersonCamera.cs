@@ -14,7 +14,8 @@ namespace Engine.Character;
 /// <para>Every tall shape that stands between the camera and the character or the floor around
 /// him (within <see cref="CutawayRadius"/>) is listed in <see cref="Occluding"/>, so the window
 /// can cut it down to <see cref="CutawayTop"/> (upright boxes: walls, lintels, cabinets) or fade
-/// it: the room he stands in stays in view, not just the piece of wall over him.</para>
+/// it: the room he stands in stays in view, not just the piece of wall over him. Only drawing
+/// needs that list, so it is worked out when first read after an update, not by every update.</para>
 /// </summary>
 public sealed partial class ThirdPersonCamera : Component
 {
@@ -81,6 +82,11 @@ public sealed partial class ThirdPersonCamera : Component
     private float currentDistance = -1f;
     private bool placed;
 
+    // Where the last update left the camera and the character, for the occluder search it owes.
+    private bool occludersDue;
+    private Vector3 sightFrom, sightPivot, sightFeet;
+    private Transform? sightIgnore;
+
     public ICharacterInput? Input { get; set; }
 
     /// <summary>Current turn about the vertical, degrees.</summary>
@@ -93,10 +99,23 @@ public sealed partial class ThirdPersonCamera : Component
 
     /// <summary>
     /// Shapes with <see cref="ShapeRenderer.Occludes"/> set that rise above <see cref="CutawayMinTop"/>
-    /// and stand between the camera and the character or the floor around him, after the last
-    /// update; the window cuts them down or fades them (see <see cref="ShapeGeometry.CutDown"/>).
+    /// and stand between the camera and the character or the floor around him, in creation order:
+    /// seen from where the last update placed the camera and the character, among the shapes and
+    /// solids as they stand at the first read after that update. The window cuts them down or
+    /// fades them (see <see cref="ShapeGeometry.CutDown"/>).
     /// </summary>
-    public IReadOnlyList<ShapeRenderer> Occluding => occluding;
+    public IReadOnlyList<ShapeRenderer> Occluding
+    {
+        get
+        {
+            if (occludersDue)
+            {
+                occludersDue = false;
+                FindOccluders();
+            }
+            return occluding;
+        }
+    }
 
     /// <summary>World height that the shapes in <see cref="Occluding"/> are cut down to.</summary>
     public float CutawayTop { get; private set; }
@@ -138,7 +157,12 @@ public sealed partial class ThirdPersonCamera : Component
         Transform.Position = pivot + back * currentDistance;
         UpdateFramingShift(Transform.Position, Target.Position, dt, firstPlacement);
         Transform.Rotation = FramingPitch + FramingShift == 0f ? rotation : ViewRotation(FramingShift);
-        FindOccluders(physics, pivot, ignore);
+        sightFrom = Transform.Position;
+        sightPivot = pivot;
+        sightFeet = Target.Position;
+        sightIgnore = ignore;
+        CutawayTop = sightFeet.Y + CutawayHeight;
+        occludersDue = true;
     }
 
     /// <summary>
@@ -160,12 +184,13 @@ public sealed partial class ThirdPersonCamera : Component
     /// <summary>The character the target belongs to, else the target itself: never a wall to the camera.</summary>
     private Transform Ignored => Target!.SceneObject.GetComponentInParent<ThirdPersonCharacter>()?.Transform ?? Target!;
 
-    private void FindOccluders(PhysicsWorld physics, Vector3 pivot, Transform ignore)
+    private void FindOccluders()
     {
         occluding.Clear();
-        var feet = Target!.Position;
-        CutawayTop = feet.Y + CutawayHeight;
-        var from = Transform.Position;
+        // A camera taken out of the world since its update has nothing left to look through.
+        if (IsDestroyed || sightIgnore == null) return;
+        var physics = World.GetSystem<PhysicsWorld>();
+        var (from, pivot, feet, ignore) = (sightFrom, sightPivot, sightFeet, sightIgnore);
         if (Vector3.DistanceSquared(from, pivot) < 1e-8f) return;
         // The floor round him, up to the first solid thing each way: his room, not the next one.
         var low = feet + new Vector3(0f, CutawayHeight, 0f);
@@ -199,7 +224,8 @@ public sealed partial class ThirdPersonCamera : Component
         for (var k = 0; k < RingPoints; k++) ringBoxes[k] = LineBox(from, ring[k]);
         var lowest = feet.Y + MathF.Max(CutawayMinTop, CutawayHeight);
         nearShapes.Clear();
-        World.GetSystem<ShapeRegistry>().Near(sightBox, nearShapes);
+        // Taken in the registry's own order: the few in the way are put in creation order as they are listed.
+        World.GetSystem<ShapeRegistry>().Near(sightBox, nearShapes, inCreationOrder: false);
         for (var i = 0; i < nearShapes.Count; i++)
         {
             var s = nearShapes[i];
@@ -208,7 +234,10 @@ public sealed partial class ThirdPersonCamera : Component
             var bounds = s.WorldBounds;
             if (bounds.Max.Y <= lowest || !bounds.Intersects(sightBox)) continue;
             if (s.Transform.IsChildOf(ignore) || !Layers.Contains(OcclusionMask, s.SceneObject.Layer)) continue;
-            if (InTheWay(s, bounds, from)) occluding.Add(s);
+            if (!InTheWay(s, bounds, from)) continue;
+            var at = occluding.Count;
+            while (at > 0 && occluding[at - 1].CreationIndex > s.CreationIndex) at--;
+            occluding.Insert(at, s);
         }
     }
 

@@ -34,8 +34,7 @@ public sealed class ShapeRegistry : WorldSystem
         while (at > 0 && shapes[at - 1].CreationIndex > shape.CreationIndex) at--;
         if (at > 0 && shapes[at - 1] == shape) return;
         shapes.Insert(at, shape);
-        shape.QuietFrames = 0;
-        moving.Add(shape);
+        AddMoving(shape);
     }
 
     internal void Remove(ShapeRenderer shape)
@@ -65,16 +64,16 @@ public sealed class ShapeRegistry : WorldSystem
         // The transform may be in the middle of being marked: nothing is read here.
         if (shape.StillHandle < 0) return;
         Unfile(shape);
-        shape.QuietFrames = 0;
-        moving.Add(shape);
+        AddMoving(shape);
     }
 
     /// <summary>
-    /// Adds to <paramref name="results"/>, in creation order, every live shape whose box as it
-    /// stands now meets <paramref name="area"/> (and perhaps a destroyed one still waiting for its
-    /// teardown, as in <see cref="Live"/>).
+    /// Adds to <paramref name="results"/> every live shape whose box as it stands now meets
+    /// <paramref name="area"/> (and perhaps a destroyed one still waiting for its teardown, as in
+    /// <see cref="Live"/>): in creation order, or when <paramref name="inCreationOrder"/> is off in
+    /// an order that depends only on what was filed and moved, for a caller that keeps few of them.
     /// </summary>
-    public void Near(in Bounds area, List<ShapeRenderer> results)
+    public void Near(in Bounds area, List<ShapeRenderer> results, bool inCreationOrder = true)
     {
         ArgumentNullException.ThrowIfNull(results);
         var frame = World.Clock.FrameCount;
@@ -88,6 +87,7 @@ public sealed class ShapeRegistry : WorldSystem
         for (var i = 0; i < moving.Count; i++)
             if (moving[i].WorldBounds.Intersects(area)) results.Add(moving[i]);
         var n = results.Count - first;
+        if (!inCreationOrder) return;
         if (keys.Length < n) keys = new long[Math.Max(n, keys.Length * 2)];
         for (var i = 0; i < n; i++) keys[i] = results[first + i].CreationIndex;
         // Sorted by plain keys: a comparer of our own would cost the sort a delegate each time.
@@ -104,8 +104,7 @@ public sealed class ShapeRegistry : WorldSystem
             s.QuietFrames = bounds == s.SeenBounds ? s.QuietFrames + 1 : 0;
             s.SeenBounds = bounds;
             if (s.QuietFrames < LooksToRest || s.IsDestroyed) continue;
-            moving[i] = moving[^1];
-            moving.RemoveAt(moving.Count - 1);
+            RemoveMoving(s);
             s.StillHandle = grid.Add(s, bounds);
             s.StillIn = this;
             s.Transform.AddListener(s);
@@ -120,14 +119,22 @@ public sealed class ShapeRegistry : WorldSystem
         shape.Transform.RemoveListener(shape);
     }
 
+    private void AddMoving(ShapeRenderer shape)
+    {
+        shape.QuietFrames = 0;
+        shape.MovingIndex = moving.Count;
+        moving.Add(shape);
+    }
+
+    // Shapes are never filed while nothing searches by place (a headless run draws nothing), so
+    // the moving list can hold every shape of a level and is left by index, not by a search.
     private void RemoveMoving(ShapeRenderer shape)
     {
-        for (var i = 0; i < moving.Count; i++)
-        {
-            if (moving[i] != shape) continue;
-            moving[i] = moving[^1];
-            moving.RemoveAt(moving.Count - 1);
-            return;
-        }
+        var at = shape.MovingIndex;
+        var last = moving[^1];
+        moving[at] = last;
+        last.MovingIndex = at;
+        moving.RemoveAt(moving.Count - 1);
+        shape.MovingIndex = -1;
     }
 }

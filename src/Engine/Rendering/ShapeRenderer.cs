@@ -124,6 +124,9 @@ public sealed class ShapeRenderer : Component, ITransformListener
     /// <summary>Where the registry keeps this shape while it is filed as still, or -1.</summary>
     internal int StillHandle { get; set; } = -1;
 
+    /// <summary>Where the registry lists this shape among those not filed, or -1.</summary>
+    internal int MovingIndex { get; set; } = -1;
+
     /// <summary>Looks in a row in which the registry saw the shape's box unchanged, while it is not filed.</summary>
     internal int QuietFrames { get; set; }
 
