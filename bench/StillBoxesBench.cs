@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Character;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
@@ -15,8 +16,10 @@ namespace Bench;
 /// and turning the camera while the resident goes about her loop, as it stands and with 10,000
 /// still boxes (a collider and a shape each, like the level's own furniture) set out on the
 /// ground beside the house, in alternating turns. The figure is the median frame's time with the
-/// boxes over the median frame's time without them. (Not the bot: its own look over the level
-/// reads every object each frame, which is the bot's cost and not the game's.)
+/// boxes over the median frame's time without them. Each frame also asks the camera for the
+/// shapes in its way, as the window's drawing does, so the shapes' index is measured with the
+/// colliders'. (Not the bot: its own look over the level reads every object each frame, which is
+/// the bot's cost and not the game's.)
 /// </summary>
 public sealed class StillBoxesBench : IBenchmark
 {
@@ -28,6 +31,13 @@ public sealed class StillBoxesBench : IBenchmark
         var bare = new double[Turns];
         var boxed = new double[Turns];
         double barePlace = 0, boxedPlace = 0;
+        // The process's first levels run while the runtime is still compiling the code; a
+        // warm-up of each kind, not counted, keeps that out of the first turn.
+        for (var warmUp = 0; warmUp < 2; warmUp++)
+        {
+            MedianFrame(withBoxes: false);
+            MedianFrame(withBoxes: true);
+        }
         for (var turn = 0; turn < Turns; turn++)
         {
             // Which goes first changes with the turn, so a machine that speeds up or slows down favours neither.
@@ -76,9 +86,10 @@ public sealed class StillBoxesBench : IBenchmark
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         Array.Sort(times);
-        var player = Camera.MainOf(world)!.SceneObject.GetComponent<Engine.Character.ThirdPersonCamera>()!.Target!;
-        return (times[Frames / 2], player.Position.X);
+        return (times[Frames / 2], CameraOf(world).Target!.Position.X);
     }
+
+    private static ThirdPersonCamera CameraOf(World world) => Camera.MainOf(world)!.SceneObject.GetComponent<ThirdPersonCamera>()!;
 
     /// <summary>A second and a half forward, then back, turning the camera all the while.</summary>
     private static void Step(HeadlessHost host, Walk walk, int frame)
@@ -87,6 +98,8 @@ public sealed class StillBoxesBench : IBenchmark
         // A panel that stops the game (the how-to-play on the way in) is closed as a player would.
         walk.Press = host.World.Clock.TimeScale == 0f && frame % 20 == 0;
         host.RunFrame();
+        // The window reads this once a drawn frame; reading it is what runs the search.
+        _ = CameraOf(host.World).Occluding;
     }
 
     private sealed class Walk : IInputSource

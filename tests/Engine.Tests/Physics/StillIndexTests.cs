@@ -102,7 +102,7 @@ public class StillIndexTests
     }
 
     [Fact]
-    public void Overlaps_and_nearby_shapes_match_a_full_scan_while_things_come_to_rest_move_and_change()
+    public void Overlaps_rays_and_nearby_shapes_match_a_full_scan_while_things_come_to_rest_move_and_change()
     {
         var t = new TestWorld();
         var physics = t.World.GetSystem<PhysicsWorld>();
@@ -122,6 +122,7 @@ public class StillIndexTests
         }
         var found = new List<Collider>();
         var near = new List<ShapeRenderer>();
+        var hits = new List<RaycastHit>();
         var filedAtSomePoint = false;
         for (var round = 0; round < 120; round++)
         {
@@ -150,8 +151,40 @@ public class StillIndexTests
             near.Clear();
             shapes.Near(probe, near);
             Assert.Equal(shapes.Live.Where(s => s.WorldBounds.Intersects(probe)).ToList(), near);
+
+            // A ray across the field meets what a slab test of every solid box says, nearest first.
+            var from = RandomPlace(random) with { Y = 0.5f };
+            var along = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f));
+            hits.Clear();
+            physics.RaycastAll(from, along, hits, 40f);
+            var crossed = boxes.Where(b => !b.IsTrigger).Select(b => (Box: b, Distance: RayEntry(b.WorldBounds, from, along)))
+                .Where(h => h.Distance is > 0f and <= 40f).OrderBy(h => h.Distance).ToList();
+            Assert.Equal(crossed.Select(h => h.Box.Name), hits.Select(h => h.Collider.Name));
+            for (var i = 0; i < hits.Count; i++) Assert.Equal(crossed[i].Distance!.Value, hits[i].Distance, 1e-3);
+            Assert.Equal(crossed.Count > 0, physics.Raycast(from, along, out var nearest, 40f));
+            if (crossed.Count > 0) Assert.Equal(crossed[0].Distance!.Value, nearest.Distance, 1e-3);
         }
         Assert.True(filedAtSomePoint);
+    }
+
+    /// <summary>Where a ray enters an upright box, or null when it misses it or starts inside it.</summary>
+    private static float? RayEntry(in Bounds box, Vector3 from, Vector3 along)
+    {
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var (o, d, min, max) = (from[axis], along[axis], box.Min[axis], box.Max[axis]);
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (o <= min || o >= max) return null;
+                continue;
+            }
+            var (t0, t1) = ((min - o) / d, (max - o) / d);
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+        }
+        return near <= far && near > 0f ? near : null;
     }
 
     private static Vector3 RandomPlace(Random random) => new(random.NextSingle() * 60f - 30f, random.NextSingle(), random.NextSingle() * 60f - 30f);
