@@ -69,6 +69,9 @@ public sealed class DesktopHost : IDisposable
         var audioLines = new HeldLines();
         var openingAudio = options.Sound ? Task.Factory.StartNew(() => RaylibAudio.TryOpen(audioLines.Log), TaskCreationOptions.LongRunning) : Task.FromResult<RaylibAudio?>(null);
         var readingFonts = Task.Factory.StartNew(() => FontMetrics.ForContent(options.ContentRoot), TaskCreationOptions.LongRunning);
+        // The same for the icon's picture, and for the search of raylib's file that quick clicks need.
+        var readingIcon = Task.Factory.StartNew(() => ReadIcon(options.IconPath), TaskCreationOptions.LongRunning);
+        MouseButtonPresses.FindAhead();
         var early = new HeldLines();
         try
         {
@@ -91,6 +94,7 @@ public sealed class DesktopHost : IDisposable
             if (openingAudio.Wait(TimeSpan.FromSeconds(10)) && openingAudio.IsCompletedSuccessfully) openingAudio.Result?.Dispose();
             Painter?.Dispose();
             Scene?.Dispose();
+            if (readingIcon.Wait(TimeSpan.FromSeconds(10)) && readingIcon.IsCompletedSuccessfully && readingIcon.Result is { } icon) Raylib.UnloadImage(icon);
             if (windowOpen) Raylib.CloseWindow();
             windowOpen = false;
             throw;
@@ -99,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         audioLines.SendTo(World.Log);
         // Not straight after the window opens: set there, the keyboard-only first-minute walk
         // under a bare X server (tests/Desktop.Tests/FirstMinuteTests) stopped reaching the kitchen.
-        ShowIcon(options.IconPath);
+        ShowIcon(readingIcon.GetAwaiter().GetResult());
         // The first frame's texts are known now: their glyphs are rasterised on workers while the
         // frame's scene is drawn.
         UI.PrepareFonts(World, Painter);
@@ -142,13 +146,19 @@ public sealed class DesktopHost : IDisposable
     public event Action<bool>? FocusChanged;
 
     // The window's icon in the title bar and the task switcher; a missing file leaves the system's own.
-    private static void ShowIcon(string path)
+    private static Image? ReadIcon(string path)
     {
-        if (path.Length == 0 || !File.Exists(path)) return;
+        if (path.Length == 0 || !File.Exists(path)) return null;
         var icon = Raylib.LoadImage(path);
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        return icon;
+    }
+
+    private static void ShowIcon(Image? icon)
+    {
+        if (icon is not { } picture) return;
+        Raylib.SetWindowIcon(picture);
+        Raylib.UnloadImage(picture);
     }
 
     /// <summary>

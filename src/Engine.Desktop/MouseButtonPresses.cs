@@ -18,14 +18,30 @@ internal static unsafe class MouseButtonPresses
     private static delegate* unmanaged<nint, int, int, int, void> raylibCallback;
     private static int pressed;
 
+    // The search of raylib's file, started ahead of the window so the window's thread need not wait for it.
+    private static Task<(bool Found, nint CurrentContext, nint SetCallback)>? search;
+
     /// <summary>Whether the callback is in place for the window.</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>Starts looking for the window library's functions on a thread of its own; <see cref="Install"/> takes the answer.</summary>
+    public static void FindAhead()
+    {
+        if (Installed || search != null) return;
+        search = Task.Factory.StartNew(() =>
+        {
+            var found = TryFindWindowFunctions(out var currentContext, out var setCallback);
+            return (found, currentContext, setCallback);
+        }, TaskCreationOptions.LongRunning);
+    }
 
     /// <summary>Puts the callback in front of raylib's for the open window; false where the window library cannot be reached.</summary>
     public static bool Install()
     {
         if (Installed) return true;
-        if (!TryFindWindowFunctions(out var currentContext, out var setCallback)) return false;
+        FindAhead();
+        var (found, currentContext, setCallback) = search!.GetAwaiter().GetResult();
+        if (!found) return false;
         var window = ((delegate* unmanaged<nint>)currentContext)();
         if (window == 0) return false;
         raylibCallback = ((delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setCallback)(window, &OnButton);
@@ -51,7 +67,8 @@ internal static unsafe class MouseButtonPresses
             if (dladdr == null || !NativeLibrary.TryGetExport(raylib, nameof(Raylib.PollInputEvents), out var poll) || dladdr(poll, &info) == 0) return false;
             var path = Marshal.PtrToStringUTF8(info.FileName);
             if (path == null || !File.Exists(path)) return false;
-            var symbols = ElfFunctions(File.ReadAllBytes(path), nameof(Raylib.PollInputEvents), nameof(Raylib.InitWindow), "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            using var file = File.OpenHandle(path);
+            var symbols = ElfFunctions(file, nameof(Raylib.PollInputEvents), nameof(Raylib.InitWindow), "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
             if (symbols.Count != 4 || !NativeLibrary.TryGetExport(raylib, nameof(Raylib.InitWindow), out var init)
                 || info.Base + (nint)symbols[nameof(Raylib.PollInputEvents)] != poll || info.Base + (nint)symbols[nameof(Raylib.InitWindow)] != init) return false;
             currentContext = info.Base + (nint)symbols["glfwGetCurrentContext"];
@@ -81,39 +98,63 @@ internal static unsafe class MouseButtonPresses
         if (raylibCallback != null) raylibCallback(window, button, action, mods);
     }
 
-    /// <summary>The values of the named function symbols in an ELF64 file's symbol table (offsets from the load base).</summary>
-    private static Dictionary<string, ulong> ElfFunctions(byte[] file, params string[] names)
+    /// <summary>
+    /// The values of the named function symbols in an ELF64 file's symbol table (offsets from the
+    /// load base). Only the headers and the symbol and name tables are read, not the whole library.
+    /// </summary>
+    private static Dictionary<string, ulong> ElfFunctions(Microsoft.Win32.SafeHandles.SafeFileHandle file, params string[] names)
     {
         var found = new Dictionary<string, ulong>();
-        var span = file.AsSpan();
+        var length = RandomAccess.GetLength(file);
+        var head = Read(file, 0, 64, length);
         // "\x7FELF", 64-bit, little-endian.
-        if (span.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1) return found;
-        var sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
-        var entry = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-        var count = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+        if (head == null || head[0] != 0x7F || head[1] != (byte)'E' || head[2] != (byte)'L' || head[3] != (byte)'F' || head[4] != 2 || head[5] != 1) return found;
+        var sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(head.AsSpan(0x28));
+        var entry = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3A));
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3C));
+        if (entry < 64 || Read(file, sections, (long)entry * count, length) is not { } table) return found;
+        var wanted = Array.ConvertAll(names, n => System.Text.Encoding.ASCII.GetBytes(n));
         for (var s = 0; s < count; s++)
         {
-            var header = span.Slice((int)(sections + s * entry), 64);
+            var header = table.AsSpan(s * entry, 64);
             const uint symbolTable = 2;
             if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != symbolTable) continue;
-            var offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]);
-            var size = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]);
             var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]);
-            var strings = span.Slice((int)(sections + link * entry), 64);
-            var stringsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
-            for (var at = offset; at + 24 <= offset + size; at += 24)
+            if (link >= count) continue;
+            var strings = table.AsSpan(link * entry, 64);
+            var symbols = Read(file, (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]), length);
+            var text = Read(file, (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]), length);
+            if (symbols == null || text == null) continue;
+            for (var at = 0; at + 24 <= symbols.Length; at += 24)
             {
-                var symbol = span.Slice((int)at, 24);
+                var symbol = symbols.AsSpan(at, 24);
                 const int function = 2;
                 if ((symbol[4] & 0xF) != function) continue;
-                var nameAt = (int)(stringsAt + BinaryPrimitives.ReadUInt32LittleEndian(symbol));
-                var end = span[nameAt..].IndexOf((byte)0);
+                var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
+                if (nameAt >= text.Length) continue;
+                var name = text.AsSpan(nameAt);
+                var end = name.IndexOf((byte)0);
                 if (end <= 0) continue;
-                var name = System.Text.Encoding.ASCII.GetString(span.Slice(nameAt, end));
-                if (Array.IndexOf(names, name) >= 0) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                name = name[..end];
+                for (var w = 0; w < wanted.Length; w++)
+                    if (name.SequenceEqual(wanted[w])) found[names[w]] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
             }
         }
         return found;
+    }
+
+    /// <summary><paramref name="size"/> bytes of the file from <paramref name="offset"/>; null when they are not all inside it.</summary>
+    private static byte[]? Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long size, long length)
+    {
+        if (offset < 0 || size < 0 || size > int.MaxValue || offset > length - size) return null;
+        var bytes = new byte[size];
+        for (var done = 0; done < bytes.Length;)
+        {
+            var read = RandomAccess.Read(file, bytes.AsSpan(done), offset + done);
+            if (read <= 0) return null;
+            done += read;
+        }
+        return bytes;
     }
 
     /// <summary>The C library's dladdr, which names the file an address was loaded from and where it was loaded.</summary>
