@@ -63,15 +63,14 @@ public sealed class DesktopHost : IDisposable
         appliedVSync = vsync;
         if (appliedVSync) flags |= ConfigFlags.VSyncHint;
 
-        // Neither the sound device nor the font files need the window, so they open beside it, on
-        // threads of their own rather than the pool's, whose first start would hold this thread up;
-        // each has its own held lines, since those are written from one thread at a time.
+        // Neither the sound device, the font files, the icon's picture nor the search of raylib's file
+        // for quick clicks needs the window, so they are made ready beside it, on a thread of its
+        // own rather than the pool's, whose first start would hold this thread up. One thread, since
+        // starting one waits until it runs: this thread waits once, not for each. The sound device,
+        // which can take long, opens on a further thread started from there. Each has its own held
+        // lines, since those are written from one thread at a time.
         var audioLines = new HeldLines();
-        var openingAudio = options.Sound ? Task.Factory.StartNew(() => RaylibAudio.TryOpen(audioLines.Log), TaskCreationOptions.LongRunning) : Task.FromResult<RaylibAudio?>(null);
-        var readingFonts = Task.Factory.StartNew(() => FontMetrics.ForContent(options.ContentRoot), TaskCreationOptions.LongRunning);
-        // The same for the icon's picture, and for the search of raylib's file that quick clicks need.
-        var readingIcon = Task.Factory.StartNew(() => ReadIcon(options.IconPath), TaskCreationOptions.LongRunning);
-        MouseButtonPresses.FindAhead();
+        var preparing = Task.Factory.StartNew(() => Prepare(options, audioLines), TaskCreationOptions.LongRunning);
         var early = new HeldLines();
         try
         {
@@ -84,17 +83,21 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTargetFPS(0);
 
             Scene = new SceneRenderer(options.ContentRoot, early.Log);
-            Painter = new Painter(readingFonts.GetAwaiter().GetResult(), options.ContentRoot, early.Log);
-            Audio = openingAudio.GetAwaiter().GetResult();
+            var ready = preparing.GetAwaiter().GetResult();
+            Painter = new Painter(ready.Fonts, options.ContentRoot, early.Log);
+            Audio = ready.Audio.GetAwaiter().GetResult();
             World = world();
         }
         catch
         {
             // The device may still be opening when the window fails first.
-            if (openingAudio.Wait(TimeSpan.FromSeconds(10)) && openingAudio.IsCompletedSuccessfully) openingAudio.Result?.Dispose();
+            if (preparing.Wait(TimeSpan.FromSeconds(10)) && preparing.IsCompletedSuccessfully)
+            {
+                CloseOpened(preparing.Result.Audio);
+                if (preparing.Result.Icon is { } icon) Raylib.UnloadImage(icon);
+            }
             Painter?.Dispose();
             Scene?.Dispose();
-            if (readingIcon.Wait(TimeSpan.FromSeconds(10)) && readingIcon.IsCompletedSuccessfully && readingIcon.Result is { } icon) Raylib.UnloadImage(icon);
             if (windowOpen) Raylib.CloseWindow();
             windowOpen = false;
             throw;
@@ -103,7 +106,7 @@ public sealed class DesktopHost : IDisposable
         audioLines.SendTo(World.Log);
         // Not straight after the window opens: set there, the keyboard-only first-minute walk
         // under a bare X server (tests/Desktop.Tests/FirstMinuteTests) stopped reaching the kitchen.
-        ShowIcon(readingIcon.GetAwaiter().GetResult());
+        ShowIcon(preparing.Result.Icon);
         // The first frame's texts are known now: their glyphs are rasterised on workers while the
         // frame's scene is drawn.
         UI.PrepareFonts(World, Painter);
@@ -144,6 +147,30 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
+
+    /// <summary>What the window's start makes ready beside the window: the sound device (still opening, perhaps), the fonts' metrics and the icon's picture.</summary>
+    private readonly record struct Prepared(Task<RaylibAudio?> Audio, FontMetrics Fonts, Image? Icon);
+
+    private static Prepared Prepare(DesktopOptions options, HeldLines audioLines)
+    {
+        var audio = options.Sound ? Task.Factory.StartNew(() => RaylibAudio.TryOpen(audioLines.Log), TaskCreationOptions.LongRunning) : Task.FromResult<RaylibAudio?>(null);
+        try
+        {
+            var fonts = FontMetrics.ForContent(options.ContentRoot);
+            MouseButtonPresses.Search();
+            return new Prepared(audio, fonts, ReadIcon(options.IconPath));
+        }
+        catch
+        {
+            CloseOpened(audio);
+            throw;
+        }
+    }
+
+    private static void CloseOpened(Task<RaylibAudio?> audio)
+    {
+        if (audio.Wait(TimeSpan.FromSeconds(10)) && audio.IsCompletedSuccessfully) audio.Result?.Dispose();
+    }
 
     // The window's icon in the title bar and the task switcher; a missing file leaves the system's own.
     private static Image? ReadIcon(string path)

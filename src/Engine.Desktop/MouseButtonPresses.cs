@@ -18,29 +18,25 @@ internal static unsafe class MouseButtonPresses
     private static delegate* unmanaged<nint, int, int, int, void> raylibCallback;
     private static int pressed;
 
-    // The search of raylib's file, started ahead of the window so the window's thread need not wait for it.
-    private static Task<(bool Found, nint CurrentContext, nint SetCallback)>? search;
+    // What a search of raylib's file made ahead of the window found; null before one.
+    private static (bool Found, nint CurrentContext, nint SetCallback)? searched;
 
     /// <summary>Whether the callback is in place for the window.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Starts looking for the window library's functions on a thread of its own; <see cref="Install"/> takes the answer.</summary>
-    public static void FindAhead()
+    /// <summary>Looks for the window library's functions now, on any thread, before the window opens; <see cref="Install"/> takes the answer.</summary>
+    public static void Search()
     {
-        if (Installed || search != null) return;
-        search = Task.Factory.StartNew(() =>
-        {
-            var found = TryFindWindowFunctions(out var currentContext, out var setCallback);
-            return (found, currentContext, setCallback);
-        }, TaskCreationOptions.LongRunning);
+        var found = TryFindWindowFunctions(out var currentContext, out var setCallback);
+        searched = (found, currentContext, setCallback);
     }
 
     /// <summary>Puts the callback in front of raylib's for the open window; false where the window library cannot be reached.</summary>
     public static bool Install()
     {
         if (Installed) return true;
-        FindAhead();
-        var (found, currentContext, setCallback) = search!.GetAwaiter().GetResult();
+        if (searched == null) Search();
+        var (found, currentContext, setCallback) = searched!.Value;
         if (!found) return false;
         var window = ((delegate* unmanaged<nint>)currentContext)();
         if (window == 0) return false;
