@@ -6,7 +6,7 @@ namespace Bench;
 
 /// <summary>
 /// Start-up and memory of the game's window against a bare raylib window (Engine.Desktop's
-/// <see cref="BareWindow"/>), each in a fresh process, in turn, several times:
+/// <see cref="BareWindow"/>), each in a fresh process, in alternating turns, several times:
 /// <c>start.window.ratio</c> is the median of the game's process-start-to-first-frame over the
 /// bare window's; <c>rss.window.over.bare</c> is the game's resident memory in level 6 after two
 /// seconds of frames minus the bare window's after as many frames, and
@@ -36,8 +36,10 @@ public sealed class StartupBench : IBenchmark
         var bare = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
+            // Which starts first changes with the round, so a machine that speeds up or slows down favours neither.
+            var theirs = round % 2 == 1 ? Read(RunBare(2), "start to first frame") : 0;
             var ours = Read(RunGame("--frames", "2", "--stats"), "start to first frame");
-            var theirs = Read(RunBare(2), "start to first frame");
+            if (round % 2 == 0) theirs = Read(RunBare(2), "start to first frame");
             game.Add(ours);
             bare.Add(theirs);
             ratios.Add(ours / theirs);
@@ -53,8 +55,9 @@ public sealed class StartupBench : IBenchmark
         var bareMemory = new List<double>();
         for (var round = 0; round < 3; round++)
         {
+            if (round % 2 == 1) bareMemory.Add(Read(RunBare(frames), "resident memory"));
             gameMemory.Add(Read(RunGame("--level", "6", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats"), "resident memory"));
-            bareMemory.Add(Read(RunBare(frames), "resident memory"));
+            if (round % 2 == 0) bareMemory.Add(Read(RunBare(frames), "resident memory"));
         }
         report($"{name}: {Median(gameMemory) - Median(bareMemory):F1} MB (game in level 6 {Median(gameMemory):F1} MB, bare window {Median(bareMemory):F1} MB, after {frames} frames)");
     }
