@@ -65,7 +65,15 @@ static int RunGame(LaunchOptions options)
             // The world is built on another thread while this one opens the window: the first frame
             // waits for the longer of the two. A thread of its own, since starting the thread pool
             // would cost this one a few milliseconds before the window begins to open.
-            var building = Task.Factory.StartNew(() => GameStart.Build(options), TaskCreationOptions.LongRunning);
+            var building = Task.Factory.StartNew(() =>
+            {
+                var start = GameStart.Build(options);
+                // The first frame asks whether the network can be reached, and the first ask loads the
+                // network library and reads the interfaces (milliseconds): asked once here instead,
+                // while the window is still opening.
+                _ = start.Session.Application.Reachability;
+                return start;
+            }, TaskCreationOptions.LongRunning);
             try
             {
                 window = new DesktopHost(WindowOptions(options), () => building.GetAwaiter().GetResult().Session.World);
