@@ -33,8 +33,9 @@ public sealed class FileLogSinkTests : IDisposable
         var path = Path.Combine(folder, "game.log");
         using var sink = new FileLogSink(path, clock);
         var written = 0;
-        // Past the moment the file opens, so that waiting and direct lines meet.
-        var until = DateTime.UtcNow.AddSeconds(5);
+        // Past the moment the file opens, so that waiting and direct lines meet; on a loaded machine
+        // the worker that opens it can wait seconds for a thread.
+        var until = DateTime.UtcNow.AddSeconds(30);
         var afterOpen = 0;
         while (afterOpen < 200 && DateTime.UtcNow < until)
         {
