@@ -41,6 +41,8 @@ public sealed class FileLogSinkTests : IDisposable
         {
             sink.Write(LogLevel.Info, $"line {written++}");
             if (sink.IsOpen) afterOpen++;
+            // A slow open need not pile up millions of waiting lines.
+            else if (written > 100) Thread.Sleep(1);
         }
         Assert.True(afterOpen == 200, "the file never opened");
         Assert.True(written > afterOpen, "no line came while the file was opening");
