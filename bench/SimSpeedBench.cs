@@ -6,8 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// How fast the game simulates headless: level 0 at 60 frames per game second with the resident
-/// walking her loop, in game seconds per wall second. The main figure is the steady state after
-/// ten minutes of play; the first two minutes after the level starts, which include the runtime
+/// walking her loop, in game seconds per wall second. The main figure is the steady state over
+/// twenty minutes of play after the first ten; the first two minutes after the level starts, which include the runtime
 /// compiling the code as it first runs, are reported beside it. Each is measured in a process of
 /// its own, in alternating turns, once with the benchmarks' runtime settings and once with the
 /// launcher's (its runtimeconfig.json), so the two are compared in the same minute.
@@ -16,7 +16,10 @@ public sealed class SimSpeedBench : IBenchmark
 {
     private const string ChildVariable = "SIM_SPEED_BENCH_CHILD";
     private const float GameSeconds = 120f;
-    private const int Turns = 3;
+
+    // A steady frame takes a few microseconds: twenty minutes of play are about a third of a second.
+    private const float SteadySeconds = 1200f;
+    private const int Turns = 5;
 
     public void Run(Action<string> report)
     {
@@ -50,10 +53,10 @@ public sealed class SimSpeedBench : IBenchmark
         var host = new HeadlessHost(session.World);
         session.StartLevel(0);
 
-        var first = Time(host);
+        var first = Time(host, GameSeconds);
         host.RunSeconds(480f);
-        var steady = Time(host);
-        Console.WriteLine(FormattableString.Invariant($"steady: {GameSeconds / steady:F1}"));
+        var steady = Time(host, SteadySeconds);
+        Console.WriteLine(FormattableString.Invariant($"steady: {SteadySeconds / steady:F1}"));
         Console.WriteLine(FormattableString.Invariant($"first: {GameSeconds / first:F1}"));
     }
 
@@ -76,10 +79,10 @@ public sealed class SimSpeedBench : IBenchmark
         return sorted[sorted.Count / 2];
     }
 
-    private static double Time(HeadlessHost host)
+    private static double Time(HeadlessHost host, float seconds)
     {
         var start = Stopwatch.GetTimestamp();
-        host.RunSeconds(GameSeconds);
+        host.RunSeconds(seconds);
         return Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 }
