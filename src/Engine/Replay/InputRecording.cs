@@ -7,14 +7,15 @@ namespace Engine.Replay;
 /// The inputs of one run, enough to play it again through the same deterministic step: what it
 /// started from (a level and the random seed), the fixed step, and per frame only what changed on
 /// the devices (keys and buttons going down or up, the pointer, the sticks, the scroll) and the
-/// frame's time where it was not the step. It ends with the frame count and the world hash the
+/// frame's time where it was not the step. It ends with the frame count and the run hash the
 /// run had there, so a build that no longer plays it the same way can tell. On disk it is a short
 /// header and the compressed changes: a few KB for a level.
 /// </summary>
 public sealed class InputRecording
 {
     private static readonly byte[] Magic = "SHRUN"u8.ToArray();
-    private const byte Version = 1;
+    // 2: the end hash covers the level's own objects and its clock since it came up.
+    private const byte Version = 2;
 
     /// <summary>Longest stream of changes a file may unpack to; a real run stays far below it.</summary>
     public const int MaxChangesBytes = 64 << 20;

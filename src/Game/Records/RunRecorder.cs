@@ -13,14 +13,14 @@ public sealed class RunRecorder
 {
     private readonly World world;
     private readonly InputRecorder inputs;
-    private readonly Func<string> hash;
+    private readonly RunStart start;
     private readonly string? folder;
 
-    private RunRecorder(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles)
+    private RunRecorder(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles)
     {
         this.world = world;
-        this.hash = hash;
         this.folder = folder;
+        start = RunStart.Of(world);
         inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles);
     }
 
@@ -59,6 +59,19 @@ public sealed class RunRecorder
         return files;
     }
 
+    /// <summary>
+    /// The start files of a run begun during a launch: as <paramref name="folder"/> holds them now
+    /// (a consent answered at this launch's splash counts), but the device's file as the launch
+    /// found it (<paramref name="atLaunch"/>), before this launch noted itself there.
+    /// </summary>
+    public static Dictionary<string, string> ReadStartFiles(string folder, IReadOnlyDictionary<string, string>? atLaunch)
+    {
+        var files = ReadStartFiles(folder);
+        files.Remove(Platform.Sdk.SdkServices.DeviceFileName);
+        if (atLaunch != null && atLaunch.TryGetValue(Platform.Sdk.SdkServices.DeviceFileName, out var device)) files[Platform.Sdk.SdkServices.DeviceFileName] = device;
+        return files;
+    }
+
     /// <summary>Writes the files a recording started from into <paramref name="folder"/>, only those a run may carry.</summary>
     public static void WriteStartFiles(InputRecording recording, string folder)
     {
@@ -68,18 +81,34 @@ public sealed class RunRecorder
 
     /// <summary>
     /// Starts recording <paramref name="level"/>, which has just been loaded and not yet played a
-    /// frame. The best run is kept in <paramref name="folder"/>; null keeps it only in <see cref="Recording"/>.
-    /// <paramref name="startFiles"/> are the data folder's files as the launch found them (<see cref="ReadStartFiles"/>).
+    /// frame (<see cref="LevelRuns"/> does it for every level a world plays). The best run is kept in <paramref name="folder"/>; null keeps it only in <see cref="Recording"/>.
+    /// <paramref name="startFiles"/> are the data folder's files as the launch found them (<see cref="ReadStartFiles(string)"/>).
     /// </summary>
-    public static RunRecorder Start(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
+    public static RunRecorder Start(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
     {
-        var recorder = new RunRecorder(world, level, step, hash, folder, startFiles);
+        var recorder = new RunRecorder(world, level, step, folder, startFiles);
         world.Input.Observer = recorder.inputs;
         world.SetService(recorder);
         return recorder;
     }
 
     public int Level => inputs.Level;
+
+    /// <summary>
+    /// The run so far as 16 hex digits: the level's objects, the random generator, the clock since
+    /// the level came up and the level's countdown.
+    /// </summary>
+    public string Hash()
+    {
+        var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+        return WorldHash.Text(world, start, timer.Exists() ? timer.timeRemaining : 0.0);
+    }
+
+    /// <summary>Stops noting the devices, for a run left before its win.</summary>
+    public void Stop()
+    {
+        if (world.Input.Observer == inputs) world.Input.Observer = null;
+    }
 
     /// <summary>The run up to its win; null while it has not been won.</summary>
     public InputRecording? Recording { get; private set; }
@@ -94,8 +123,8 @@ public sealed class RunRecorder
     public void Won(int level, WinOutcome outcome)
     {
         if (Recording != null || level != Level) return;
-        if (world.Input.Observer == inputs) world.Input.Observer = null;
-        Recording = inputs.Finish(hash());
+        Stop();
+        Recording = inputs.Finish(Hash());
         if (!outcome.IsNewBest || folder == null) return;
         var path = Path.Combine(folder, BestRunFile(level));
         try
