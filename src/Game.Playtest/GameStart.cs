@@ -58,6 +58,9 @@ public sealed class GameStart
         return Build(options, recording);
     }
 
+    /// <summary>A session of its own that plays <paramref name="recording"/>, in a folder of its own, for a check before it is shown.</summary>
+    public static GameStart BuildReplay(LaunchOptions options, Engine.Replay.InputRecording recording) => Build(options, recording);
+
     private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording)
     {
         // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
@@ -208,6 +211,8 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
             throw new StartEndedException(1);
         }
+        // A replay shows no ads: a run an ad broke into does not play the same anyway.
+        if (Game.Services.AdsManager.Instance is Game.Services.AdmobAdsManager ads) ads.CanShowAds = false;
         Runs = Records.LevelRuns.Install(session.World, recording.Step, folder: null);
         Replay = ReplayRun.Prepare(session.World, recording, folder);
         if (!session.StartLevel(Level, out problem))

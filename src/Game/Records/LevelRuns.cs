@@ -46,6 +46,52 @@ public sealed class LevelRuns
         return runs;
     }
 
+    private readonly Dictionary<int, string> refused = new();
+
+    /// <summary>Raised when a level's best run was asked for or refused, for the cards to show it.</summary>
+    public event Action? Changed;
+
+    /// <summary>The file of <paramref name="level"/>'s best run, or null while the level has none.</summary>
+    public string? BestRunPath(int level)
+    {
+        if (folder == null) return null;
+        var path = Path.Combine(folder, RunRecorder.BestRunFile(level));
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The level whose best run the player asked to watch, until the launcher takes it; null for none.</summary>
+    public int? WatchRequested { get; private set; }
+
+    /// <summary>Asks to watch <paramref name="level"/>'s best run; the launcher plays it after this frame.</summary>
+    public void Watch(int level)
+    {
+        WatchRequested = level;
+        WatchedFrom = world.Scenes.Active.Name;
+        refused.Remove(level);
+        Changed?.Invoke();
+    }
+
+    /// <summary>The scene whose card asked for the last run watched, where leaving the run goes back to.</summary>
+    public string WatchedFrom { get; private set; } = nameof(SceneNames.Menu);
+
+    /// <summary>Takes the level asked for, once.</summary>
+    public int? TakeWatchRequest()
+    {
+        var level = WatchRequested;
+        WatchRequested = null;
+        return level;
+    }
+
+    /// <summary>Why <paramref name="level"/>'s best run cannot be shown, or null.</summary>
+    public string? Refusal(int level) => refused.GetValueOrDefault(level);
+
+    /// <summary>The best run of <paramref name="level"/> cannot be shown, for <paramref name="why"/>; its card says so.</summary>
+    public void Refuse(int level, string why)
+    {
+        refused[level] = why;
+        Changed?.Invoke();
+    }
+
     /// <summary>The run of the level under way; null outside a level.</summary>
     public RunRecorder? Current { get; private set; }
 
