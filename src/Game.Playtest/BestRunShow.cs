@@ -68,6 +68,12 @@ public sealed class BestRunShow
             Refuse(runs, level, unreadable, "This run cannot be read.");
             return null;
         }
+        if (recording!.Interrupted)
+        {
+            // The game shown keeps its ads away, so what an ad did to the run cannot come again.
+            Refuse(runs, level, "an ad or a form covered the game during the run", "An ad broke into this run: it cannot be shown.");
+            return null;
+        }
         string? refused;
         try
         {

@@ -211,8 +211,9 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
             throw new StartEndedException(1);
         }
-        // A replay shows no ads: a run an ad broke into does not play the same anyway.
-        if (Game.Services.AdsManager.Instance is Game.Services.AdmobAdsManager ads) ads.CanShowAds = false;
+        // A run nothing covered gets no ads in its replay either, whatever the ad network would
+        // offer this session; one an ad broke into gets them as a launch would, its best chance.
+        if (!recording.Interrupted && Game.Services.AdsManager.Instance is Game.Services.AdmobAdsManager ads) ads.CanShowAds = false;
         Runs = Records.LevelRuns.Install(session.World, recording.Step, folder: null);
         Replay = ReplayRun.Prepare(session.World, recording, folder);
         if (!session.StartLevel(Level, out problem))

@@ -9,18 +9,21 @@ namespace Game.Records;
 /// as the win screen comes up, before the screen shows anything that depends on the player's
 /// earlier records, so a replay of the run on a fresh store reaches the same hash.
 /// </summary>
-public sealed class RunRecorder
+public sealed class RunRecorder : Engine.Input.IInputObserver
 {
     private readonly World world;
     private readonly InputRecorder inputs;
     private readonly RunStart start;
     private readonly string? folder;
+    private readonly Platform.Sdk.ScreenCover cover;
+    private bool interrupted;
 
     private RunRecorder(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles)
     {
         this.world = world;
         this.folder = folder;
         start = RunStart.Of(world);
+        cover = world.GetSystem<Platform.Sdk.ScreenCover>();
         inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles);
     }
 
@@ -87,7 +90,7 @@ public sealed class RunRecorder
     public static RunRecorder Start(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
     {
         var recorder = new RunRecorder(world, level, step, folder, startFiles);
-        world.Input.Observer = recorder.inputs;
+        world.Input.Observer = recorder;
         world.SetService(recorder);
         return recorder;
     }
@@ -104,10 +107,16 @@ public sealed class RunRecorder
         return WorldHash.Text(world, start, timer.Exists() ? timer.timeRemaining : 0.0);
     }
 
+    public void Observe(Engine.Input.InputState state)
+    {
+        inputs.Observe(state);
+        interrupted |= cover.IsCovered;
+    }
+
     /// <summary>Stops noting the devices, for a run left before its win.</summary>
     public void Stop()
     {
-        if (world.Input.Observer == inputs) world.Input.Observer = null;
+        if (world.Input.Observer == this) world.Input.Observer = null;
     }
 
     /// <summary>The run up to its win; null while it has not been won.</summary>
@@ -124,7 +133,7 @@ public sealed class RunRecorder
     {
         if (Recording != null || level != Level) return;
         Stop();
-        Recording = inputs.Finish(Hash());
+        Recording = inputs.Finish(Hash(), interrupted);
         if (!outcome.IsNewBest || folder == null) return;
         var path = Path.Combine(folder, BestRunFile(level));
         try
