@@ -56,6 +56,8 @@ public sealed class BestRunShow
     public static BestRunShow? Start(GameSession session, LaunchOptions options, int level, IInputSource devices)
     {
         var world = session.World;
+        // Between frames the game's statics answer for the world entered on this thread; the window's thread built none.
+        world.Enter();
         var runs = world.RequireService<LevelRuns>();
         var path = runs.BestRunPath(level);
         if (path == null)

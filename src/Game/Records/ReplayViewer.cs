@@ -23,6 +23,7 @@ public sealed class ReplayViewer : Component
     private FreeCamera? free;
     private Text[] speedTexts = Array.Empty<Text>();
     private SceneObject? root;
+    private bool leaving;
 
     /// <summary>The pace the run plays at: 1, 2 or 4 times as recorded.</summary>
     public float Speed { get; private set; } = 1f;
@@ -40,20 +41,21 @@ public sealed class ReplayViewer : Component
         var viewer = canvas.SceneObject.AddComponent<ReplayViewer>();
         viewer.root = canvas.SceneObject;
         viewer.source = devices;
-        var strip = UIBuilder.Rect(canvas.Transform, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(0f, 44f));
-        UIBuilder.AddImage(strip.SceneObject, new Color(0.055f, 0.08f, 0.106f, 0.8f), catchesPointer: false);
-        var title = UIBuilder.TopLeft(strip.Transform, "Title", 16f, 0f, 340f, 44f);
+        // Low in the middle, between the HUD's captions and its control hints.
+        var strip = UIBuilder.Rect(canvas.Transform, "Strip", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(760f, 66f));
+        UIBuilder.AddImage(strip.SceneObject, new Color(0.055f, 0.08f, 0.106f, 0.82f), catchesPointer: false);
+        var title = UIBuilder.TopLeft(strip.Transform, "Title", 14f, 2f, 380f, 34f);
         UIBuilder.AddText(title.SceneObject, "REPLAY  Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + " best run", 20f, Lit, TextAlignment.MiddleLeft, bold: true);
         var texts = new Text[Speeds.Length];
         for (var i = 0; i < Speeds.Length; i++)
         {
-            var label = UIBuilder.TopLeft(strip.Transform, "Speed " + i.ToString(CultureInfo.InvariantCulture), 370f + i * 96f, 0f, 90f, 44f);
+            var label = UIBuilder.TopLeft(strip.Transform, "Speed " + i.ToString(CultureInfo.InvariantCulture), 420f + i * 110f, 2f, 104f, 34f);
             var key = ((int)Speeds[i]).ToString(CultureInfo.InvariantCulture);
-            texts[i] = UIBuilder.AddText(label.SceneObject, "[" + key + "] " + key + "x", 19f, Dim, TextAlignment.MiddleCenter, bold: true);
+            texts[i] = UIBuilder.AddText(label.SceneObject, "[" + key + "]  " + key + "x", 20f, Dim, TextAlignment.MiddleCenter, bold: true);
         }
         viewer.speedTexts = texts;
-        var help = UIBuilder.TopLeft(strip.Transform, "Help", 670f, 0f, 600f, 44f);
-        UIBuilder.AddText(help.SceneObject, "Drag: turn   WASD: move   Q/E: down/up   Esc: leave", 16f, Dim, TextAlignment.MiddleRight);
+        var help = UIBuilder.TopLeft(strip.Transform, "Help", 14f, 36f, 732f, 26f);
+        UIBuilder.AddText(help.SceneObject, "Drag the mouse: turn    W A S D: move    Q / E: down / up    Shift: faster    Esc: leave", 15f, Dim, TextAlignment.MiddleCenter);
         var camera = world.CreateObject("Replay camera");
         world.KeepAcrossLoads(camera);
         viewer.free = camera.AddComponent<FreeCamera>();
@@ -76,7 +78,9 @@ public sealed class ReplayViewer : Component
         if (Pressed(Key.Digit2)) SetSpeed(2f);
         if (Pressed(Key.Digit4)) SetSpeed(4f);
         if (Pressed(GamepadButton.North)) SetSpeed(Speed >= 4f ? 1f : Speed * 2f);
-        if (Pressed(Key.Escape) || Pressed(GamepadButton.East)) Left = true;
+        // Left as the key comes up, so the level cards do not take the same press as their own back.
+        if (Pressed(Key.Escape) || Pressed(GamepadButton.East)) leaving = true;
+        if (leaving && !devices.Keys[(int)Key.Escape] && !devices.GamepadButtons[(int)GamepadButton.East]) Left = true;
         free?.Steer(devices, seconds);
     }
 
