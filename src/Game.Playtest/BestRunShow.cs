@@ -17,9 +17,6 @@ namespace Game.Playtest;
 /// </summary>
 public sealed class BestRunShow
 {
-    /// <summary>Window frames the win screen stays up after the run's end before the show leaves by itself (3 s).</summary>
-    public const int ShownAfterEnd = 180;
-
     private readonly GameSession session;
     private readonly LevelRuns runs;
     private readonly ReplayRun replay;
@@ -46,7 +43,7 @@ public sealed class BestRunShow
     public float Speed => viewer.Speed;
 
     /// <summary>The onlooker left, or the run ended a while ago, or the game is quitting.</summary>
-    public bool Over => viewer.Left || replay.FramesAfterEnd > ShownAfterEnd || session.Application.IsQuitRequested;
+    public bool Over => viewer.Left || replay.FramesAfterEnd > GameRun.ReplayShownAfterEnd || session.Application.IsQuitRequested;
 
     /// <summary>
     /// Starts the best run of <paramref name="level"/>, its recorded inputs in place of the devices

@@ -5,9 +5,10 @@ namespace Game.Records;
 
 /// <summary>
 /// Records the inputs of a level played from its start, up to the frame its win screen comes up,
-/// and keeps the run in the data folder when the win is the level's best. The world hash is taken
+/// and keeps the run in the data folder when the win is the level's best. The run's hash is taken
 /// as the win screen comes up, before the screen shows anything that depends on the player's
-/// earlier records, so a replay of the run on a fresh store reaches the same hash.
+/// earlier records, so a replay of the run on a fresh store reaches the same hash. It notes too
+/// whether an ad or a form covered the game meanwhile.
 /// </summary>
 public sealed class RunRecorder : Engine.Input.IInputObserver
 {
