@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Logging;

@@ -183,56 +183,45 @@ public sealed class Lifecycle
         StableSort.Insertion(pendingStart, static (a, b) => a.CreationIndex < b.CreationIndex);
     }
 
-    internal void RunFixedUpdates()
+    internal void RunFixedUpdates() => RunPhase(fixedUpdates, UpdatePhase.Fixed);
+
+    internal void RunUpdates() => RunPhase(updates, UpdatePhase.Frame);
+
+    internal void RunLateUpdates() => RunPhase(lateUpdates, UpdatePhase.Late);
+
+    private enum UpdatePhase
     {
-        var count = fixedUpdates.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = fixedUpdates[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                world.Failures.Report(c, nameof(Component.OnFixedUpdate), e);
-            }
-        }
+        Fixed,
+        Frame,
+        Late,
     }
 
-    internal void RunUpdates()
+    // Components added during the phase wait for the next one: only those listed when it began run.
+    private void RunPhase(List<Component> list, UpdatePhase phase)
     {
-        var count = updates.Count;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = updates[i];
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
             {
-                c.OnUpdate();
+                switch (phase)
+                {
+                    case UpdatePhase.Fixed: c.OnFixedUpdate(); break;
+                    case UpdatePhase.Frame: c.OnUpdate(); break;
+                    default: c.OnLateUpdate(); break;
+                }
             }
             catch (Exception e)
             {
-                world.Failures.Report(c, nameof(Component.OnUpdate), e);
-            }
-        }
-    }
-
-    internal void RunLateUpdates()
-    {
-        var count = lateUpdates.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = lateUpdates[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnLateUpdate();
-            }
-            catch (Exception e)
-            {
-                world.Failures.Report(c, nameof(Component.OnLateUpdate), e);
+                var call = phase switch
+                {
+                    UpdatePhase.Fixed => nameof(Component.OnFixedUpdate),
+                    UpdatePhase.Frame => nameof(Component.OnUpdate),
+                    _ => nameof(Component.OnLateUpdate),
+                };
+                world.Failures.Report(c, call, e);
             }
         }
     }

@@ -68,53 +68,11 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The file store underneath, while there is one; tests look at its settings.</summary>
     internal SqlitePreferenceStore? File => file;
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        if (file != null)
-        {
-            try
-            {
-                return file.GetInt(key, defaultValue);
-            }
-            catch (Exception e) when (IsDiskFailure(e) && !batching)
-            {
-                Stop(e);
-            }
-        }
-        return memory.GetInt(key, defaultValue);
-    }
+    public int GetInt(string key, int defaultValue = 0) => Read(key, defaultValue, static (store, k, d) => store.GetInt(k, d));
 
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        if (file != null)
-        {
-            try
-            {
-                return file.GetFloat(key, defaultValue);
-            }
-            catch (Exception e) when (IsDiskFailure(e) && !batching)
-            {
-                Stop(e);
-            }
-        }
-        return memory.GetFloat(key, defaultValue);
-    }
+    public float GetFloat(string key, float defaultValue = 0f) => Read(key, defaultValue, static (store, k, d) => store.GetFloat(k, d));
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        if (file != null)
-        {
-            try
-            {
-                return file.GetString(key, defaultValue);
-            }
-            catch (Exception e) when (IsDiskFailure(e) && !batching)
-            {
-                Stop(e);
-            }
-        }
-        return memory.GetString(key, defaultValue);
-    }
+    public string GetString(string key, string defaultValue = "") => Read(key, defaultValue, static (store, k, d) => store.GetString(k, d));
 
     public void SetInt(string key, int value)
     {
@@ -136,21 +94,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
         memory.SetString(key, value);
     }
 
-    public bool HasKey(string key)
-    {
-        if (file != null)
-        {
-            try
-            {
-                return file.HasKey(key);
-            }
-            catch (Exception e) when (IsDiskFailure(e) && !batching)
-            {
-                Stop(e);
-            }
-        }
-        return memory.HasKey(key);
-    }
+    public bool HasKey(string key) => Read(key, false, static (store, k, _) => store.HasKey(k));
 
     public void DeleteKey(string key)
     {
@@ -209,6 +153,23 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
         Text,
         Delete,
         DeleteAll,
+    }
+
+    // A read the disk refuses goes on in memory, with what was read so far; inside a transaction the failure is the transaction's.
+    private T Read<T>(string key, T defaultValue, Func<IPreferenceStore, string, T, T> read)
+    {
+        if (file != null)
+        {
+            try
+            {
+                return read(file, key, defaultValue);
+            }
+            catch (Exception e) when (IsDiskFailure(e) && !batching)
+            {
+                Stop(e);
+            }
+        }
+        return read(memory, key, defaultValue);
     }
 
     /// <summary>Runs a write on the file; false when there is none or it just failed, so the caller writes to memory.</summary>

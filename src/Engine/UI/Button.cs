@@ -71,13 +71,13 @@ public sealed class Button : Component
     public Graphic? Target => TargetGraphic.Exists() ? TargetGraphic : (Graphic?)GetComponent<Image>() ?? GetComponent<Text>();
 
     /// <summary>
-    /// Clicks the button as a press would, telling the world's <see cref="ButtonPresses"/> first;
+    /// Clicks the button as a press would, telling <see cref="UISystem.ButtonPressed"/> first;
     /// false (and nothing runs) when it is not interactable.
     /// </summary>
     public bool Press()
     {
         if (!IsInteractable) return false;
-        World.GetSystem<ButtonPresses>().Raise(this);
+        World.GetSystem<UISystem>().RaisePressed(this);
         OnClick.Invoke();
         return true;
     }

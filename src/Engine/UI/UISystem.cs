@@ -107,6 +107,13 @@ public sealed class UISystem : WorldSystem
         }
     }
 
+    /// <summary>
+    /// Every button press in the world (a click, a bound key or gamepad button, a call of
+    /// <see cref="Button.Press"/>), before the button's own calls run, so that a game can answer
+    /// every press alike, with a click sound for one.
+    /// </summary>
+    public event Action<Button>? ButtonPressed;
+
     /// <summary>Moves the focus to <paramref name="control"/> (a button or slider); it holds while the control stays in the active scope.</summary>
     public void SetFocus(Component? control) => focus.Focused = control;
 
@@ -130,6 +137,8 @@ public sealed class UISystem : WorldSystem
     }
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void RaisePressed(Button button) => ButtonPressed?.Invoke(button);
 
     internal ButtonState StateOf(Button button, bool interactable) => pointer.StateOf(button, interactable);
 

@@ -57,12 +57,12 @@ public sealed class SoundManager : Component
         instance = this;
         World.KeepAcrossLoads(SceneObject.Transform.Root.SceneObject);
         onButtonPressed = _ => PlaySound(SoundEfect.BUTTONCLICKSOUND);
-        World.GetSystem<ButtonPresses>().Pressed += onButtonPressed;
+        World.GetSystem<UISystem>().ButtonPressed += onButtonPressed;
     }
 
     protected override void OnDestroyed()
     {
-        if (onButtonPressed != null) World.GetSystem<ButtonPresses>().Pressed -= onButtonPressed;
+        if (onButtonPressed != null) World.GetSystem<UISystem>().ButtonPressed -= onButtonPressed;
     }
 
     /// <summary>

@@ -201,8 +201,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     private void Play(AudioClip? clip)
     {
         if (clip == null || !audioSource.Exists() || !audioSource.IsActiveAndEnabled) return;
-        // The player's sound switch, as for every other effect.
-        audioSource.Volume = PrefsStore.Current.GetInt(SoundManager.SoundKey, 1);
+        // The player's sound switch reaches the door through its source's mixer group, as it does the steps and the voices.
         audioSource.Clip = clip;
         audioSource.Play();
     }

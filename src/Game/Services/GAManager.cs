@@ -18,13 +18,7 @@ public sealed class GAManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance.Exists() && Instance != this)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        World.KeepAcrossLoads(SceneObject);
-        Instance = this;
+        if (!FirstOfRun.Claim(Single, this)) return;
         sdk = World.GetService<DesignEventSdk>();
         if (sdk == null) Logger.LogError("Design-event analytics is not available in this world; design events are dropped.");
         else sdk.Initialize();

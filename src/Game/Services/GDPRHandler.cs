@@ -30,13 +30,7 @@ public sealed class GDPRHandler : Component
 
     protected override void OnCreate()
     {
-        if (Instance.Exists() && Instance != this)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        World.KeepAcrossLoads(SceneObject);
+        if (!FirstOfRun.Claim(Single, this)) return;
         if (CheckGDPRStatus()) ShowSplashItems();
         else ShowGDPRPopup();
     }

@@ -28,13 +28,7 @@ public sealed class firebaseinit : Component
 
     protected override void OnCreate()
     {
-        if (instance.Exists() && instance != this)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        World.KeepAcrossLoads(SceneObject);
+        if (!FirstOfRun.Claim(Single, this)) return;
     }
 
     protected override void OnStart()

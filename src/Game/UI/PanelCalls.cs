@@ -47,13 +47,7 @@ internal static class PanelCalls
     /// <summary>Loads the menu; in a build without one the player starts again from the first level.</summary>
     public static void GoHome(World world)
     {
-        var menu = nameof(SceneNames.Menu);
-        if (world.Scenes.Exists(menu))
-        {
-            world.Scenes.Load(menu);
-            return;
-        }
-        Logger.LogWarning($"There is no \"{menu}\" scene yet: level 0 starts instead.");
+        if (TryLoad(world, SceneNames.Menu, "level 0 starts instead")) return;
         Constant.currentLevel = 0;
         LoadGameplay(world);
     }
@@ -61,14 +55,20 @@ internal static class PanelCalls
     /// <summary>Loads the loading scene, which goes on to the gameplay; without one the gameplay loads directly.</summary>
     public static void LoadThroughLoadingScene(World world)
     {
-        var loading = nameof(SceneNames.LoadingScene);
-        if (world.Scenes.Exists(loading))
+        if (!TryLoad(world, SceneNames.LoadingScene, "the gameplay loads directly")) LoadGameplay(world);
+    }
+
+    /// <summary>Loads <paramref name="scene"/> when the build has it; otherwise says what happens instead.</summary>
+    private static bool TryLoad(World world, SceneNames scene, string instead)
+    {
+        var name = scene.ToString();
+        if (world.Scenes.Exists(name))
         {
-            world.Scenes.Load(loading);
-            return;
+            world.Scenes.Load(name);
+            return true;
         }
-        Logger.LogWarning($"There is no \"{loading}\" scene yet: the gameplay loads directly.");
-        LoadGameplay(world);
+        Logger.LogWarning($"There is no \"{name}\" scene yet: {instead}.");
+        return false;
     }
 
     private static void LoadGameplay(World world)

@@ -112,6 +112,29 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_refused_while_it_comes_alive_leaves_nothing_under_its_parent()
+    {
+        content.Write("Props/Lamp.yaml", """
+            objects:
+              - id: 1
+                name: Lamp
+                components: [{ Hooked: { label: lamp } }]
+                children:
+                  - { id: 2, name: Shade }
+            """);
+        var t = new TestWorld();
+        var shelf = t.World.CreateObject("Shelf");
+        var before = t.World.Objects.Count;
+
+        // Without the journal it writes to, the lamp's creation hook throws.
+        Assert.ThrowsAny<Exception>(() => content.Library.Instantiate("Props/Lamp", t.World, shelf.Transform));
+
+        Assert.Empty(shelf.Transform.Children);
+        Assert.Equal(before, t.World.Objects.Count);
+        Assert.Null(t.World.Objects.Find("Shade"));
+    }
+
+    [Fact]
     public void A_template_must_hold_exactly_one_top_level_object()
     {
         content.Write("Rooms/Two.yaml", "objects:\n  - { id: 1, name: A }\n  - { id: 2, name: B }\n");

@@ -29,6 +29,27 @@ public class LifecycleTests
         Assert.Equal(0, t.World.Objects.Count);
     }
 
+    [Theory]
+    // Each change of the flag answers with one hook; setting it to what it is runs none.
+    [InlineData("off on off on", "disable enable disable enable")]
+    [InlineData("off off on on", "disable enable")]
+    [InlineData("on off", "disable")]
+    public void Switching_a_component_off_and_on_runs_one_hook_per_change(string switches, string hooks)
+    {
+        var t = new TestWorld();
+        var p = new Probe();
+        t.Create().AttachComponent(p);
+        t.Host.RunFrame();
+        p.Journal.Clear();
+
+        foreach (var s in switches.Split(' ')) p.Enabled = s == "on";
+        var updatesBefore = p.Updates;
+        t.Host.RunFrame();
+
+        Assert.Equal(hooks.Split(' ').Select(h => "p." + h), p.Journal.Where(j => j != "p.update"));
+        Assert.Equal(p.Enabled ? 1 : 0, p.Updates - updatesBefore);
+    }
+
     [Fact]
     public void Creation_waits_until_the_object_is_first_active_in_the_hierarchy()
     {

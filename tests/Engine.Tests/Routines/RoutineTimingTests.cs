@@ -173,6 +173,42 @@ public class RoutineTimingTests
     }
 
     [Fact]
+    public void An_end_of_frame_wait_resumes_after_the_frame_is_drawn_and_a_next_frame_wait_in_the_next_update()
+    {
+        var t = new TestWorld();
+        var host = t.Add<FramePhases>();
+        t.World.Draw = _ => host.Order.Add($"draw@{t.World.Clock.FrameCount}");
+        t.Host.RunFrame();
+        host.Order.Clear();
+        host.StartRoutine(host.AcrossPhases());
+        t.Host.RunFrames(2);
+
+        var frame = t.World.Clock.FrameCount;
+        Assert.Equal(new[]
+        {
+            $"update@{frame - 1}", $"late@{frame - 1}", $"draw@{frame - 1}", $"end-of-frame@{frame - 1}",
+            $"update@{frame}", $"next-frame@{frame}", $"late@{frame}", $"draw@{frame}",
+        }, host.Order);
+    }
+
+    private sealed class FramePhases : Component
+    {
+        public readonly List<string> Order = new();
+
+        protected internal override void OnUpdate() => Order.Add($"update@{World.Clock.FrameCount}");
+
+        protected internal override void OnLateUpdate() => Order.Add($"late@{World.Clock.FrameCount}");
+
+        public IEnumerator<Wait> AcrossPhases()
+        {
+            yield return Wait.EndOfFrame;
+            Order.Add($"end-of-frame@{World.Clock.FrameCount}");
+            yield return Wait.NextFrame;
+            Order.Add($"next-frame@{World.Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
     public void A_stale_handle_does_not_stop_a_recycled_routine()
     {
         var t = new TestWorld();

@@ -33,13 +33,16 @@ public sealed class FileLogSinkTests : IDisposable
         var path = Path.Combine(folder, "game.log");
         using var sink = new FileLogSink(path, clock);
         var written = 0;
-        // Past the moment the file opens, so that waiting and direct lines meet.
-        var until = DateTime.UtcNow.AddSeconds(5);
+        // Past the moment the file opens, so that waiting and direct lines meet; on a loaded machine
+        // the worker that opens it can wait seconds for a thread.
+        var until = DateTime.UtcNow.AddSeconds(30);
         var afterOpen = 0;
         while (afterOpen < 200 && DateTime.UtcNow < until)
         {
             sink.Write(LogLevel.Info, $"line {written++}");
             if (sink.IsOpen) afterOpen++;
+            // A slow open need not pile up millions of waiting lines.
+            else if (written > 100) Thread.Sleep(1);
         }
         Assert.True(afterOpen == 200, "the file never opened");
         Assert.True(written > afterOpen, "no line came while the file was opening");

@@ -187,8 +187,12 @@ public sealed class StoreFailureTests : IDisposable
     public void A_disk_that_fills_during_play_never_throws_into_the_game_and_play_goes_on_in_memory()
     {
         using var store = SafePreferenceStore.Open(StorePath, log);
-        store.SetInt("level", 1);
-        store.SetString("name", "Tavo");
+        // Saved together first, as a win's progress is: the store must be out of that transaction afterwards.
+        store.WriteTogether(() =>
+        {
+            store.SetInt("level", 1);
+            store.SetString("name", "Tavo");
+        });
         var told = new List<string>();
         store.SavingStopped += told.Add;
         store.File!.CapPages();

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Core;
 using Game.Core;
 using Game.Interaction;
+using Game.Settings;
 
 namespace Game.Tests.Interaction;
 
@@ -66,11 +68,19 @@ public sealed class DoorTests : GameRig
         Host.RunSeconds(2.1f);
         Assert.Equal(10f, Yaw(door.doorL!), 0.5f);
 
-        // The player's sound switch holds for the door's own sounds too.
+        // The player's sound switch holds for the door's own sounds too, as the settings apply it.
+        var device = new RecordingAudio();
+        World.GetSystem<AudioSystem>().Backend = device;
         Prefs.SetInt(Game.Frontend.SoundManager.SoundKey, 0);
+        World.GetSystem<SettingsSystem>().ApplyVolumes();
         npc.Transform.Position = new Vector3(0, 0, 0);
         Host.RunFrames(3);
-        Assert.Equal(0f, door.audioSource.Volume);
+        Assert.Equal(0f, device.VolumeOf(door.openSound!));
+        Prefs.SetInt(Game.Frontend.SoundManager.SoundKey, 1);
+        World.GetSystem<SettingsSystem>().ApplyVolumes();
+        npc.Transform.Position = new Vector3(10, 0, 0);
+        Host.RunFrames(3);
+        Assert.True(device.VolumeOf(door.closeSound!) > 0f);
     }
 
     [Fact]

@@ -70,6 +70,31 @@ public sealed class TaskManagerTests
     }
 
     [Fact]
+    public void After_a_done_task_without_a_successor_the_order_goes_on_to_its_next_step()
+    {
+        var (rig, manager) = Scheduler();
+        using var _ = rig;
+        var meta = Meta(rig, manager, TaskName.HappyIdle, new Vector3(3, 0, 1), levelSpecific: true);
+        var order = Order(1, 2, 3);
+        order[2] = new EnemyTasksInLevel { taskName = Other, taskNumberInSequence = 3 };
+        manager.SetLevelSpecificTasks(order, false);
+
+        for (var step = 1; step <= 2; step++)
+        {
+            var task = manager.GetNextTask();
+            Assert.NotNull(task);
+            Assert.Equal(step, manager.taskNumber);
+            Assert.Equal(meta.Transform.Position, task!.Transform.Position);
+            manager.UpdateDoneTasksList(task);
+        }
+
+        // The third step names a kind the level never placed: she is given nothing, and the log says why.
+        Assert.Null(manager.GetNextTask());
+        Assert.Equal(3, manager.taskNumber);
+        Assert.True(rig.Lines.Contains($"allTasksMeta has no entry for {Other}, asked for by a step of the order"));
+    }
+
+    [Fact]
     public void A_done_task_with_a_successor_is_followed_by_it_without_advancing_the_order()
     {
         var (rig, manager) = Scheduler();

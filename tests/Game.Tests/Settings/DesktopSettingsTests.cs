@@ -30,22 +30,6 @@ public sealed class DesktopSettingsTests : FrontEndRig
         }
     }
 
-    private sealed class RecordingBackend : IAudioBackend
-    {
-        public readonly Dictionary<int, float> Volumes = new();
-        public readonly Dictionary<int, string> Clips = new();
-        public void Upload(AudioClip clip) { }
-        public void Start(int voice, AudioClip clip, float volume, bool loop, float offset)
-        {
-            Volumes[voice] = volume;
-            Clips[voice] = clip.Name;
-        }
-        public void Stop(int voice) => Volumes.Remove(voice);
-        public void SetPaused(int voice, bool paused) { }
-        public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
-        public void SetLoop(int voice, bool loop) { }
-    }
-
     private readonly HeldKeys keys = new();
 
     public DesktopSettingsTests() => World.Input.Source = keys;
@@ -176,7 +160,7 @@ public sealed class DesktopSettingsTests : FrontEndRig
     [Fact]
     public void The_music_slider_sets_the_level_on_the_mixer_output_multiplied_with_the_music_switch()
     {
-        var backend = new RecordingBackend();
+        var backend = new RecordingAudio();
         World.GetSystem<AudioSystem>().Backend = backend;
         OpenSecondPage(0);
         var music = SoundManager.instance!.musicSource!;

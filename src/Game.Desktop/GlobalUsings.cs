@@ -1,9 +1,0 @@
-global using System.Numerics;
-global using Engine.Core;
-global using Engine.Mathematics;
-global using Engine.Navigation;
-global using Engine.Physics;
-global using Engine.UI;
-global using Game.Core;
-global using Game.Interaction;
-global using Game.UI;
