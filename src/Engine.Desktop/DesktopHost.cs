@@ -219,14 +219,20 @@ public sealed class DesktopHost : IDisposable
     /// window frame runs the frames whose time has come and draws only the last of them, so 4x
     /// does not wait on the display for every frame.
     /// </summary>
-    public void RunRecorded(Func<float> nextDelta, float speed, Func<bool> stopWhen)
+    public void RunRecorded(Func<float> nextDelta, float speed, Func<bool> stopWhen) => RunRecorded(nextDelta, () => speed, stopWhen);
+
+    /// <summary>As <see cref="RunRecorded(Func{float}, float, Func{bool})"/> at a pace that may change between window frames.</summary>
+    public void RunRecorded(Func<float> nextDelta, Func<float> speed, Func<bool> stopWhen)
     {
-        var started = Stopwatch.GetTimestamp();
+        var last = Stopwatch.GetTimestamp();
+        double due = 0;
         double played = 0;
         while (!Raylib.WindowShouldClose())
         {
             var start = Stopwatch.GetTimestamp();
-            var due = Stopwatch.GetElapsedTime(started, start).TotalSeconds * speed;
+            // The recorded time due grows by the real time at the pace of the moment, so a new pace takes over from where the run is.
+            due += Stopwatch.GetElapsedTime(last, start).TotalSeconds * speed();
+            last = start;
             if (played >= due)
             {
                 Thread.Sleep(1);
@@ -236,10 +242,10 @@ public sealed class DesktopHost : IDisposable
             while (!stop)
             {
                 var delta = nextDelta();
-                var last = played + delta >= due || (options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames);
+                var lastOfWindowFrame = played + delta >= due || (options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames);
                 played += delta;
-                captureThisFrame = last && options.ScreenshotPath.Length > 0 && options.MaxFrames > 0 && Frames == options.MaxFrames - 1;
-                if (!last) World.Draw = null;
+                captureThisFrame = lastOfWindowFrame && options.ScreenshotPath.Length > 0 && options.MaxFrames > 0 && Frames == options.MaxFrames - 1;
+                if (!lastOfWindowFrame) World.Draw = null;
                 try
                 {
                     RunFrame(delta);
@@ -248,13 +254,16 @@ public sealed class DesktopHost : IDisposable
                 {
                     World.Draw = drawFrame;
                 }
-                stop = last || stopWhen();
+                stop = lastOfWindowFrame || stopWhen();
             }
             Stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (stopWhen() || (options.MaxFrames > 0 && Frames >= options.MaxFrames)) break;
         }
         if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
+
+    /// <summary>The player closed the window: the runs above return and nothing more should run in it.</summary>
+    public bool Closing => Raylib.WindowShouldClose();
 
     /// <summary>Why the screenshot asked for could not be saved; null while none failed.</summary>
     public string? ScreenshotProblem { get; private set; }

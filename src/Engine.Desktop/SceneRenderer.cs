@@ -110,7 +110,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(World world)
     {
-        var camera = Camera.MainOf(world);
+        var camera = Camera.ViewOf(world);
         hasView = camera != null;
         if (camera == null)
         {

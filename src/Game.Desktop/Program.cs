@@ -107,11 +107,39 @@ static int RunGame(LaunchOptions options)
     window.FramePresented += () => game.Times.AfterFrame(game.World);
     window.Overlay += _ => game.AfterFrame(headless: false);
     if (game.Replay != null) window.RunRecorded(game.Replay.NextDelta, options.Speed, () => game.Over);
-    else window.Run(() => game.Over);
+    else Play(window, game, options);
     var code = game.Finish(window.Stats);
     if (window.ScreenshotProblem is not { } problem) return code;
     Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");
     return 1;
+}
+
+// The game in the window, and each best run the player asks to watch from a level card played in
+// the same window at its recorded frame times, until he leaves it for the level cards again.
+static void Play(DesktopHost window, GameRun game, LaunchOptions options)
+{
+    BestRunShow? show = null;
+    var lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+    window.Overlay += _ =>
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        show?.Tick((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, now).TotalSeconds);
+        lastDrawn = now;
+    };
+    while (true)
+    {
+        window.Run(() => game.Over || game.Runs?.WatchRequested != null);
+        if (game.Over || window.Closing || game.Runs?.TakeWatchRequest() is not { } level) return;
+        show = BestRunShow.Start(game.Session, options, level, window.Input);
+        if (show == null) continue;
+        var watching = show;
+        window.RunRecorded(watching.Replay.NextDelta, () => watching.Speed, watching.AfterFrame);
+        watching.End();
+        show = null;
+        game.World.Input.Source = window.Input;
+        game.TakeControls();
+        if (window.Closing) return;
+    }
 }
 
 static int RunDemo(LaunchOptions options)

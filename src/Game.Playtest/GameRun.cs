@@ -27,6 +27,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The bot's hands, which replace the window's devices when it plays a level.</summary>
     public AutoplayRun? Bot => launch.Run;
 
+    /// <summary>The levels' runs, each recorded and the best kept; null for a launch that records none.</summary>
+    public Records.LevelRuns? Runs => launch.Runs;
+
     /// <summary>A recorded run played again; null for a launch that plays.</summary>
     public ReplayRun? Replay => launch.Replay;
 

@@ -28,8 +28,8 @@ public sealed class GameStart
     /// <summary>A recorded run played again, when the launch asked for one.</summary>
     public ReplayRun? Replay { get; private set; }
 
-    /// <summary>Records the level played from its start, so its best run can be watched again.</summary>
-    public Records.RunRecorder? Recorder { get; private set; }
+    /// <summary>Records every level played, so each level's best run can be watched again.</summary>
+    public Records.LevelRuns? Runs { get; private set; }
 
     /// <summary>The designers' live reload, when the launch asked for it.</summary>
     public Dev.LiveReload? LiveReload { get; private set; }
@@ -58,6 +58,9 @@ public sealed class GameStart
         return Build(options, recording);
     }
 
+    /// <summary>A session of its own that plays <paramref name="recording"/>, in a folder of its own, for a check before it is shown.</summary>
+    public static GameStart BuildReplay(LaunchOptions options, Engine.Replay.InputRecording recording) => Build(options, recording);
+
     private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording)
     {
         // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
@@ -76,7 +79,7 @@ public sealed class GameStart
     private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording, string? replayFolder)
     {
         // As the data folder holds them before this launch changes any.
-        var startFiles = recording == null && options.Level != null ? StartFiles(options.DataDir) : null;
+        var startFiles = recording == null ? StartFiles(options.DataDir) : null;
         GameSession session;
         string? profiled = null;
         try
@@ -125,6 +128,7 @@ public sealed class GameStart
         if (options.Dev && world.GetService<Engine.Content.ContentLibrary>() is { } library) LiveReload = Dev.LiveReload.Start(world, library);
         Level = options.Level ?? 0;
         var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
+        if (!options.Overview) Runs = Records.LevelRuns.Install(world, HeadlessStep, session.Data?.Path, startFiles);
         if (startAtSplash)
         {
             // A player's launch: the splash, then the menu. The bot's campaign goes the same way.
@@ -175,7 +179,6 @@ public sealed class GameStart
         }
         else
         {
-            Recorder = Records.RunRecorder.Start(world, Level, HeadlessStep, session.WorldHash, session.Data?.Path, startFiles);
             if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
         }
     }
@@ -203,12 +206,21 @@ public sealed class GameStart
         var session = Session;
         Level = recording.Level;
         session.CreateServices();
-        if (!session.CheckLevel(Level, out var problem) || !session.StartLevel(Level, out problem))
+        if (!session.CheckLevel(Level, out var problem))
         {
             Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
             throw new StartEndedException(1);
         }
-        Replay = ReplayRun.Start(session, recording, folder);
+        // A run nothing covered gets no ads in its replay either, whatever the ad network would
+        // offer this session; one an ad broke into gets them as a launch would, its best chance.
+        if (!recording.Interrupted && Game.Services.AdsManager.Instance is Game.Services.AdmobAdsManager ads) ads.CanShowAds = false;
+        Runs = Records.LevelRuns.Install(session.World, recording.Step, folder: null);
+        Replay = ReplayRun.Prepare(session.World, recording, folder);
+        if (!session.StartLevel(Level, out problem))
+        {
+            Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
+            throw new StartEndedException(1);
+        }
     }
 }
 

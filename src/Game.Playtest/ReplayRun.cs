@@ -14,24 +14,26 @@ namespace Game.Playtest;
 public sealed class ReplayRun : IDisposable
 {
     private readonly InputPlayback playback;
-    private readonly RunRecorder again;
-    private readonly string folder;
+    private readonly string? folder;
+    private RunRecorder? again;
 
-    private ReplayRun(InputRecording recording, InputPlayback playback, RunRecorder again, string folder)
+    private ReplayRun(InputRecording recording, string? folder)
     {
         this.folder = folder;
         Recording = recording;
-        this.playback = playback;
-        this.again = again;
+        playback = new InputPlayback(recording);
     }
 
     public InputRecording Recording { get; }
 
+    /// <summary>The recorded level has come up and its frames are being played.</summary>
+    public bool Started => again != null;
+
     /// <summary>The win screen came up, or every recorded frame has been played without it.</summary>
-    public bool Finished => again.Recording != null || playback.Done;
+    public bool Finished => again?.Recording != null || playback.Done;
 
     /// <summary>The replay reached the recorded win on its frame with its hash.</summary>
-    public bool Matches => again.Recording is { } played && played.Frames == Recording.Frames && played.EndHash == Recording.EndHash;
+    public bool Matches => again?.Recording is { } played && played.Frames == Recording.Frames && played.EndHash == Recording.EndHash;
 
     /// <summary>The world hash where the replay ended.</summary>
     public string Hash { get; private set; } = "";
@@ -53,14 +55,21 @@ public sealed class ReplayRun : IDisposable
         }
     }
 
-    /// <summary>Starts the recorded level in <paramref name="session"/> with the recording's inputs in place of the devices.</summary>
-    public static ReplayRun Start(GameSession session, InputRecording recording, string folder)
+    /// <summary>
+    /// Makes the next level <paramref name="world"/> starts a replay of <paramref name="recording"/>:
+    /// its seed, and its inputs in place of the devices from its first frame. The caller starts the
+    /// recorded level. <paramref name="folder"/> is removed with the replay (null: none of its own).
+    /// </summary>
+    public static ReplayRun Prepare(World world, InputRecording recording, string? folder)
     {
-        var world = session.World;
-        var playback = new InputPlayback(recording);
-        world.Input.Source = playback;
-        var again = RunRecorder.Start(world, recording.Level, recording.Step, session.WorldHash, folder: null);
-        return new ReplayRun(recording, playback, again, folder);
+        var runs = world.GetService<LevelRuns>() ?? LevelRuns.Install(world, recording.Step, folder: null);
+        var replay = new ReplayRun(recording, folder);
+        runs.PlayNext(recording, recorder =>
+        {
+            world.Input.Source = replay.playback;
+            replay.again = recorder;
+        });
+        return replay;
     }
 
     /// <summary>A new temporary data folder holding the files the recorded run started from.</summary>
@@ -72,7 +81,10 @@ public sealed class ReplayRun : IDisposable
     }
 
     /// <summary>Removes the replay's folder; call once its session is closed.</summary>
-    public void Dispose() => RemoveFolder(folder);
+    public void Dispose()
+    {
+        if (folder != null) RemoveFolder(folder);
+    }
 
     /// <summary>Removes a folder <see cref="PrepareFolder"/> made.</summary>
     public static void RemoveFolder(string folder)
@@ -91,10 +103,13 @@ public sealed class ReplayRun : IDisposable
     public float NextDelta() => playback.NextDelta();
 
     /// <summary>Call after each frame; true once the replay is over.</summary>
-    public bool AfterFrame(GameSession session)
+    public bool AfterFrame(GameSession session) => AfterFrame(() => session.WorldHash());
+
+    /// <summary>Call after each frame; true once the replay is over. <paramref name="worldHash"/> names where a replay that never started ended.</summary>
+    public bool AfterFrame(Func<string> worldHash)
     {
         if (!Finished) return false;
-        if (Hash.Length == 0) Hash = again.Recording?.EndHash ?? session.WorldHash();
+        if (Hash.Length == 0) Hash = again?.Recording?.EndHash ?? again?.Hash() ?? worldHash();
         FramesAfterEnd++;
         return true;
     }
@@ -133,7 +148,7 @@ public sealed class ReplayRun : IDisposable
             return string.Create(CultureInfo.InvariantCulture, $"replay of level {level}: stopped on frame {playback.Frame} of {Recording.Frames}");
         if (Matches)
             return string.Create(CultureInfo.InvariantCulture, $"replay of level {level}: won on frame {Recording.Frames}, as recorded");
-        var found = again.Recording is { } played
+        var found = again?.Recording is { } played
             ? string.Create(CultureInfo.InvariantCulture, $"won on frame {played.Frames} with world hash {played.EndHash}")
             : string.Create(CultureInfo.InvariantCulture, $"no win in its {Recording.Frames} frames");
         return $"error: this recording of level {level} does not play the same in this build ({found}; recorded: world hash {Recording.EndHash}); it was made by another build of the game, so it is not shown";

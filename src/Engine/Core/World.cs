@@ -204,6 +204,8 @@ public sealed class World
         Scenes.ProcessEndOfFrame();
     }
 
+    internal void RestartPhysicsStep() => physicsAccumulator = 0;
+
     private void StepPhysics()
     {
         physicsAccumulator += Clock.DeltaTime;

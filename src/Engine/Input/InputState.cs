@@ -37,7 +37,7 @@ public sealed class InputState
         RightStick = Vector2.Zero;
     }
 
-    internal void CopyFrom(InputState other)
+    public void CopyFrom(InputState other)
     {
         Array.Copy(other.Keys, Keys, KeyCount);
         Array.Copy(other.MouseButtons, MouseButtons, 3);

@@ -137,6 +137,20 @@ public sealed class InputSystem
         current.Scroll = 0f;
     }
 
+    /// <summary>
+    /// Forgets what the devices held, as if they had just been connected: the next frame reads
+    /// whatever is held then as just pressed, and nothing stays hidden. A run that must play the
+    /// same way again starts here, so what the screens before it left held plays no part.
+    /// </summary>
+    public void Forget()
+    {
+        current.Clear();
+        previous.Clear();
+        Array.Clear(hiddenKeys);
+        Array.Clear(hiddenPads);
+        Array.Clear(hiddenKeyRelease);
+    }
+
     internal void BeginFrame()
     {
         previous.CopyFrom(current);

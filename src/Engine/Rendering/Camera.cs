@@ -37,6 +37,13 @@ public sealed class Camera : Component
     /// <summary>The first enabled main camera on an active object, or null.</summary>
     public static Camera? MainOf(World world) => world.GetSystem<CameraRegistry>().Main;
 
+    /// <summary>The camera the window draws from: the onlooker's when one is set, else the main one.</summary>
+    public static Camera? ViewOf(World world)
+    {
+        var registry = world.GetSystem<CameraRegistry>();
+        return registry.Onlooker is { IsDestroyed: false, Enabled: true } onlooker ? onlooker : registry.Main;
+    }
+
     /// <summary>
     /// Where <paramref name="worldPoint"/> falls on the screen, in pixels from the top-left corner
     /// (y down), by the same perspective the window draws with: vertical field of view
@@ -66,6 +73,12 @@ public sealed class Camera : Component
 public sealed class CameraRegistry : WorldSystem
 {
     private readonly List<Camera> cameras = new();
+
+    /// <summary>
+    /// A camera the window draws from instead of the main one, which the game goes on using for
+    /// everything else (a replay's free camera); null for none.
+    /// </summary>
+    public Camera? Onlooker { get; set; }
 
     public Camera? Main
     {

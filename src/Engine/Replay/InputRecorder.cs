@@ -59,11 +59,11 @@ public sealed class InputRecorder : IInputObserver
         last.CopyFrom(state);
     }
 
-    /// <summary>The run so far as a recording that ends with <paramref name="endHash"/>.</summary>
-    public InputRecording Finish(string endHash)
+    /// <summary>The run so far as a recording that ends with <paramref name="endHash"/>; <paramref name="interrupted"/>: see <see cref="InputRecording.Interrupted"/>.</summary>
+    public InputRecording Finish(string endHash, bool interrupted = false)
     {
         writer.Flush();
-        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray(), StartFiles);
+        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray(), StartFiles, interrupted);
     }
 
     private void Tag(InputRecording.Change change) => writer.Write((byte)change);

@@ -7,14 +7,15 @@ namespace Engine.Replay;
 /// The inputs of one run, enough to play it again through the same deterministic step: what it
 /// started from (a level and the random seed), the fixed step, and per frame only what changed on
 /// the devices (keys and buttons going down or up, the pointer, the sticks, the scroll) and the
-/// frame's time where it was not the step. It ends with the frame count and the world hash the
+/// frame's time where it was not the step. It ends with the frame count and the run hash the
 /// run had there, so a build that no longer plays it the same way can tell. On disk it is a short
 /// header and the compressed changes: a few KB for a level.
 /// </summary>
 public sealed class InputRecording
 {
     private static readonly byte[] Magic = "SHRUN"u8.ToArray();
-    private const byte Version = 1;
+    // 2: the end hash covers the level's own objects and its clock since it came up.
+    private const byte Version = 2;
 
     /// <summary>Longest stream of changes a file may unpack to; a real run stays far below it.</summary>
     public const int MaxChangesBytes = 64 << 20;
@@ -22,8 +23,9 @@ public sealed class InputRecording
     /// <summary>Largest data file a recording carries from the run's start.</summary>
     public const int MaxStartFileBytes = 64 * 1024;
 
-    public InputRecording(int level, int seed, float step, long frames, string endHash, byte[] changes, IReadOnlyDictionary<string, string>? startFiles = null)
+    public InputRecording(int level, int seed, float step, long frames, string endHash, byte[] changes, IReadOnlyDictionary<string, string>? startFiles = null, bool interrupted = false)
     {
+        Interrupted = interrupted;
         StartFiles = startFiles ?? new Dictionary<string, string>();
         Level = level;
         Seed = seed;
@@ -49,6 +51,12 @@ public sealed class InputRecording
     public string EndHash { get; }
 
     /// <summary>
+    /// Something from outside the game (a full-screen ad, a form) covered it during the run: what
+    /// it did then came from the outside too, so a replay plays the same only where that comes again.
+    /// </summary>
+    public bool Interrupted { get; }
+
+    /// <summary>
     /// Small files of the data folder as the run found them (by name, their text): what a player
     /// answered before, which changes what the game shows him, so a replay starts from the same.
     /// </summary>
@@ -67,6 +75,7 @@ public sealed class InputRecording
         w.Write(Step);
         w.Write(Frames);
         w.Write(EndHash);
+        w.Write(Interrupted);
         w.Write(StartFiles.Count);
         foreach (var (name, text) in StartFiles.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
@@ -92,6 +101,7 @@ public sealed class InputRecording
             var step = r.ReadSingle();
             var frames = r.ReadInt64();
             var hash = r.ReadString();
+            var interrupted = r.ReadBoolean();
             var fileCount = r.ReadInt32();
             if (fileCount < 0 || fileCount > 16) throw new InvalidDataException("its header is damaged");
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -109,7 +119,7 @@ public sealed class InputRecording
             using (var deflate = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true))
                 deflate.ReadExactly(changes);
             CheckChanges(changes, frames);
-            return new InputRecording(level, seed, step, frames, hash, changes, files);
+            return new InputRecording(level, seed, step, frames, hash, changes, files, interrupted);
         }
         catch (EndOfStreamException)
         {

@@ -9,17 +9,36 @@ namespace Engine.Replay;
 /// and draws, the clock's time and frame, and any values the game adds (its level clock). Two runs
 /// from the same seed and inputs give the same hash; one different bit anywhere gives another.
 /// </summary>
+/// <summary>Where a run began: the scene it plays in and the clock as that scene came up.</summary>
+public readonly record struct RunStart(Scenes.Scene Scene, double Time, long Frame)
+{
+    /// <summary>The run that begins with the world's next frame, in its active scene.</summary>
+    public static RunStart Of(World world) => new(world.Scenes.Active, world.Clock.Time, world.Clock.FrameCount);
+}
+
 public static class WorldHash
 {
     private const ulong Offset = 14695981039346656037;
     private const ulong Prime = 1099511628211;
 
-    public static ulong Of(World world, params double[] extra)
+    public static ulong Of(World world, params double[] extra) => Of(world, null, 0.0, 0, extra);
+
+    /// <summary>
+    /// The hash of a run since <paramref name="start"/>: only the objects of the scene it started
+    /// in, and the clock's time and frames counted from there, so a level played after the menus
+    /// hashes as the same level played straight from a launch does.
+    /// </summary>
+    public static ulong Of(World world, RunStart start, params double[] extra) => Of(world, start.Scene, start.Time, start.Frame, extra);
+
+    /// <summary>The run hash as 16 hexadecimal digits.</summary>
+    public static string Text(World world, RunStart start, params double[] extra) => Of(world, start, extra).ToString("x16", CultureInfo.InvariantCulture);
+
+    private static ulong Of(World world, Scenes.Scene? scene, double startTime, long startFrame, double[] extra)
     {
         var h = Offset;
         foreach (var o in world.Objects.All)
         {
-            if (o.IsDestroyed) continue;
+            if (o.IsDestroyed || (scene != null && o.Scene != scene)) continue;
             foreach (var c in o.Name) h = Mix(h, c);
             h = Mix(h, o.ActiveSelf ? 1UL : 0UL);
             var t = o.Transform;
@@ -30,8 +49,8 @@ public static class WorldHash
         }
         h = Mix(h, (ulong)(uint)world.Random.Seed);
         h = Mix(h, (ulong)world.Random.Draws);
-        h = Mix(h, BitConverter.DoubleToUInt64Bits(world.Clock.Time));
-        h = Mix(h, (ulong)world.Clock.FrameCount);
+        h = Mix(h, BitConverter.DoubleToUInt64Bits(world.Clock.Time - startTime));
+        h = Mix(h, (ulong)(world.Clock.FrameCount - startFrame));
         foreach (var value in extra) h = Mix(h, BitConverter.DoubleToUInt64Bits(value));
         return h;
     }

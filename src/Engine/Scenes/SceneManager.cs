@@ -37,6 +37,9 @@ public sealed class SceneManager
     /// <summary>Raised before the objects of the outgoing scene are torn down.</summary>
     public event Action<Scene>? SceneUnloading;
 
+    /// <summary>Raised with a scene's name once the old scene is gone and before the new one's objects are built.</summary>
+    public event Action<string>? SceneBuilding;
+
     /// <summary>The scene whose objects are live; a fresh instance after every load, reloads included.</summary>
     public Scene Active { get; private set; }
     public IReadOnlyList<string> BuildOrder => buildOrder;
@@ -145,6 +148,9 @@ public sealed class SceneManager
         foreach (var o in doomed) world.Lifecycle.DestroyNow(o);
         world.Lifecycle.FlushDestroyed();
         old.IsLoaded = false;
+        // A scene's physics starts on a whole step, however far into one the scene before it was.
+        world.RestartPhysicsStep();
+        SceneBuilding?.Invoke(name);
 
         Active = new Scene(name, buildOrder.IndexOf(name));
         try

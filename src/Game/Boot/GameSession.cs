@@ -40,6 +40,8 @@ public sealed class GameSession : IDisposable
     /// <summary>The template of the services every run needs: the consent gate, the ads manager, the analytics managers.</summary>
     public const string ServicesPath = "Services/GameServices";
 
+    private const string SoundManagerPath = "Frontend/SoundManager";
+
     private readonly List<IDisposable> owned = new();
 
     private GameSession(World world, ContentLibrary content, IPreferenceStore preferences, ApplicationServices application, DataFolder? data)
@@ -128,6 +130,8 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public bool CreateServices()
     {
+        // The splash's sound manager too: the level's own then stands aside as it does after the menus.
+        if (!SoundManager.instance.Exists() && Content.Exists(SoundManagerPath)) Content.Instantiate(SoundManagerPath, World);
         if (AdsManager.Instance.Exists()) return true;
         if (!Content.Exists(ServicesPath))
         {

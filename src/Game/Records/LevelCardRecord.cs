@@ -1,23 +1,53 @@
 namespace Game.Records;
 
 /// <summary>
-/// The level's record on its selection card: the stars earned so far and the best time. It sits
-/// in the card's unlocked face and takes the level from the face's picture.
+/// The level's record on its selection card: the stars earned so far, the best time, and the
+/// button that plays the best run back where there is one (or why it cannot be). It sits in the
+/// card's unlocked face and takes the level from the face's picture.
 /// </summary>
 public sealed class LevelCardRecord : Component
 {
     public Image[] stars = Array.Empty<Image>();
     public Text? bestText;
 
+    /// <summary>Plays the level's best run back; shown only while the level has one.</summary>
+    public SceneObject? watchButton;
+
+    /// <summary>Says why the best run cannot be shown, when it cannot.</summary>
+    public Text? problemText;
+
+    private LevelRuns? watched;
+
     private static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
 
     /// <summary>The level the card stands for, 0-based.</summary>
     public int Level => SceneObject.Transform.Parent?.SceneObject.GetComponent<LevelPicture>()?.level ?? -1;
 
-    protected override void OnEnabled() => Refresh();
+    protected override void OnEnabled()
+    {
+        watched = World.GetService<LevelRuns>();
+        if (watched != null) watched.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (watched != null) watched.Changed -= Refresh;
+        watched = null;
+    }
+
+    /// <summary>The card's "Watch best run": the launcher plays the run once this frame is over.</summary>
+    public void WatchBestRun()
+    {
+        if (Level >= 0) World.GetService<LevelRuns>()?.Watch(Level);
+    }
 
     public void Refresh()
     {
+        var runs = World.GetService<LevelRuns>();
+        var refusal = Level >= 0 ? runs?.Refusal(Level) : null;
+        watchButton?.SetActive(Level >= 0 && refusal == null && runs?.BestRunPath(Level) != null);
+        if (problemText != null) problemText.Content = refusal ?? "";
         var record = Level >= 0 ? LevelRecords.Get(Level) : LevelRecord.None;
         for (var i = 0; i < stars.Length && i < Order.Length; i++)
             if (stars[i] != null) stars[i].Color = (record.Stars & Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;

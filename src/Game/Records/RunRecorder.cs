@@ -5,22 +5,26 @@ namespace Game.Records;
 
 /// <summary>
 /// Records the inputs of a level played from its start, up to the frame its win screen comes up,
-/// and keeps the run in the data folder when the win is the level's best. The world hash is taken
+/// and keeps the run in the data folder when the win is the level's best. The run's hash is taken
 /// as the win screen comes up, before the screen shows anything that depends on the player's
-/// earlier records, so a replay of the run on a fresh store reaches the same hash.
+/// earlier records, so a replay of the run on a fresh store reaches the same hash. It notes too
+/// whether an ad or a form covered the game meanwhile.
 /// </summary>
-public sealed class RunRecorder
+public sealed class RunRecorder : Engine.Input.IInputObserver
 {
     private readonly World world;
     private readonly InputRecorder inputs;
-    private readonly Func<string> hash;
+    private readonly RunStart start;
     private readonly string? folder;
+    private readonly Platform.Sdk.ScreenCover cover;
+    private bool interrupted;
 
-    private RunRecorder(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles)
+    private RunRecorder(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles)
     {
         this.world = world;
-        this.hash = hash;
         this.folder = folder;
+        start = RunStart.Of(world);
+        cover = world.GetSystem<Platform.Sdk.ScreenCover>();
         inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles);
     }
 
@@ -59,6 +63,19 @@ public sealed class RunRecorder
         return files;
     }
 
+    /// <summary>
+    /// The start files of a run begun during a launch: as <paramref name="folder"/> holds them now
+    /// (a consent answered at this launch's splash counts), but the device's file as the launch
+    /// found it (<paramref name="atLaunch"/>), before this launch noted itself there.
+    /// </summary>
+    public static Dictionary<string, string> ReadStartFiles(string folder, IReadOnlyDictionary<string, string>? atLaunch)
+    {
+        var files = ReadStartFiles(folder);
+        files.Remove(Platform.Sdk.SdkServices.DeviceFileName);
+        if (atLaunch != null && atLaunch.TryGetValue(Platform.Sdk.SdkServices.DeviceFileName, out var device)) files[Platform.Sdk.SdkServices.DeviceFileName] = device;
+        return files;
+    }
+
     /// <summary>Writes the files a recording started from into <paramref name="folder"/>, only those a run may carry.</summary>
     public static void WriteStartFiles(InputRecording recording, string folder)
     {
@@ -68,18 +85,40 @@ public sealed class RunRecorder
 
     /// <summary>
     /// Starts recording <paramref name="level"/>, which has just been loaded and not yet played a
-    /// frame. The best run is kept in <paramref name="folder"/>; null keeps it only in <see cref="Recording"/>.
-    /// <paramref name="startFiles"/> are the data folder's files as the launch found them (<see cref="ReadStartFiles"/>).
+    /// frame (<see cref="LevelRuns"/> does it for every level a world plays). The best run is kept in <paramref name="folder"/>; null keeps it only in <see cref="Recording"/>.
+    /// <paramref name="startFiles"/> are the data folder's files as the launch found them (<see cref="ReadStartFiles(string)"/>).
     /// </summary>
-    public static RunRecorder Start(World world, int level, float step, Func<string> hash, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
+    public static RunRecorder Start(World world, int level, float step, string? folder, IReadOnlyDictionary<string, string>? startFiles = null)
     {
-        var recorder = new RunRecorder(world, level, step, hash, folder, startFiles);
-        world.Input.Observer = recorder.inputs;
+        var recorder = new RunRecorder(world, level, step, folder, startFiles);
+        world.Input.Observer = recorder;
         world.SetService(recorder);
         return recorder;
     }
 
     public int Level => inputs.Level;
+
+    /// <summary>
+    /// The run so far as 16 hex digits: the level's objects, the random generator, the clock since
+    /// the level came up and the level's countdown.
+    /// </summary>
+    public string Hash()
+    {
+        var timer = world.Objects.FindComponent<Game.UI.Timer>(includeInactive: true);
+        return WorldHash.Text(world, start, timer.Exists() ? timer.timeRemaining : 0.0);
+    }
+
+    public void Observe(Engine.Input.InputState state)
+    {
+        inputs.Observe(state);
+        interrupted |= cover.IsCovered;
+    }
+
+    /// <summary>Stops noting the devices, for a run left before its win.</summary>
+    public void Stop()
+    {
+        if (world.Input.Observer == this) world.Input.Observer = null;
+    }
 
     /// <summary>The run up to its win; null while it has not been won.</summary>
     public InputRecording? Recording { get; private set; }
@@ -94,8 +133,8 @@ public sealed class RunRecorder
     public void Won(int level, WinOutcome outcome)
     {
         if (Recording != null || level != Level) return;
-        if (world.Input.Observer == inputs) world.Input.Observer = null;
-        Recording = inputs.Finish(hash());
+        Stop();
+        Recording = inputs.Finish(Hash(), interrupted);
         if (!outcome.IsNewBest || folder == null) return;
         var path = Path.Combine(folder, BestRunFile(level));
         try

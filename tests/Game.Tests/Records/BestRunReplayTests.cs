@@ -20,8 +20,9 @@ public sealed class BestRunReplayTests : IDisposable
     private static (InputRecording Recording, AutoplayRun Run, string? SavedTo) RecordWin(int level, int seed, string? keepIn)
     {
         using var session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = seed });
+        var runs = LevelRuns.Install(session.World, GameStart.HeadlessStep, keepIn);
         Assert.True(session.StartLevel(level, out var problem), problem);
-        var recorder = RunRecorder.Start(session.World, level, GameStart.HeadlessStep, session.WorldHash, keepIn);
+        var recorder = runs.Current!;
         var host = new HeadlessHost(session.World, GameStart.HeadlessStep);
         var run = new AutoplayRun(session.World, new GameLevelView(session.World), seed);
         while (!run.AfterFrame()) host.RunFrame();
@@ -33,8 +34,8 @@ public sealed class BestRunReplayTests : IDisposable
     private ReplayRun Replay(InputRecording recording)
     {
         using var session = GameSession.Create(new BootOptions { InMemory = true, ConsoleLog = false, Seed = recording.Seed });
+        var replay = ReplayRun.Prepare(session.World, recording, folder: null);
         Assert.True(session.StartLevel(recording.Level, out var problem), problem);
-        var replay = ReplayRun.Start(session, recording, Directory.CreateDirectory(Path.Combine(folder, "replay-" + Guid.NewGuid().ToString("N"))).FullName);
         for (var frame = 0; frame < recording.Frames + 600 && !replay.AfterFrame(session); frame++) session.World.Frame(replay.NextDelta());
         Assert.True(replay.Finished);
         return replay;
@@ -94,7 +95,7 @@ public sealed class BestRunReplayTests : IDisposable
     {
         var world = new World(seed: 5);
         var best = new LevelRecord(20f, Stars.Won);
-        var recorder = RunRecorder.Start(world, 3, GameStart.HeadlessStep, () => "0123456789abcdef", folder);
+        var recorder = RunRecorder.Start(world, 3, GameStart.HeadlessStep, folder);
         for (var i = 0; i < 10; i++) world.Frame(GameStart.HeadlessStep);
 
         recorder.Won(3, new WinOutcome(30f, 25f, Stars.Won, Stars.None, best, best));
@@ -105,7 +106,7 @@ public sealed class BestRunReplayTests : IDisposable
         Assert.Null(recorder.SavedTo);
         Assert.Empty(Directory.GetFiles(folder));
 
-        var first = RunRecorder.Start(new World(seed: 5), 3, GameStart.HeadlessStep, () => "0123456789abcdef", folder);
+        var first = RunRecorder.Start(new World(seed: 5), 3, GameStart.HeadlessStep, folder);
         first.Won(3, new WinOutcome(30f, 25f, Stars.Won, Stars.Won, LevelRecord.None, new LevelRecord(30f, Stars.Won)));
         Assert.Equal(0, InputRecording.Load(first.SavedTo!).Frames);
     }

@@ -1,0 +1,141 @@
+using Engine.Input;
+using Engine.Replay;
+using Game.Boot;
+using Engine.Storage;
+using Game.Records;
+using Game.Services;
+
+namespace Game.Playtest;
+
+/// <summary>
+/// A level's best run played back in the game's own window and world, asked for from its level
+/// card. It is played headless in a session of its own first, and refused with the card saying
+/// why when this build does not play it as it was recorded. Shown, it plays over a scratch copy
+/// of the player's preferences with the ads kept away, so nothing of it is kept; the onlooker
+/// flies a free camera and picks the speed (<see cref="ReplayViewer"/>), and leaving goes back to
+/// the level selection.
+/// </summary>
+public sealed class BestRunShow
+{
+    private readonly GameSession session;
+    private readonly LevelRuns runs;
+    private readonly ReplayRun replay;
+    private readonly ReplayViewer viewer;
+    private readonly IPreferenceStore player;
+    private readonly AdmobAdsManager? ads;
+    private readonly bool adsShown;
+
+    private BestRunShow(GameSession session, LevelRuns runs, ReplayRun replay, ReplayViewer viewer, IPreferenceStore player, AdmobAdsManager? ads, bool adsShown)
+    {
+        this.session = session;
+        this.runs = runs;
+        this.replay = replay;
+        this.viewer = viewer;
+        this.player = player;
+        this.ads = ads;
+        this.adsShown = adsShown;
+    }
+
+    public ReplayRun Replay => replay;
+    public ReplayViewer Viewer => viewer;
+
+    /// <summary>The pace the onlooker picked.</summary>
+    public float Speed => viewer.Speed;
+
+    /// <summary>The onlooker left, or the run ended a while ago, or the game is quitting.</summary>
+    public bool Over => viewer.Left || replay.FramesAfterEnd > GameRun.ReplayShownAfterEnd || session.Application.IsQuitRequested;
+
+    /// <summary>
+    /// Starts the best run of <paramref name="level"/>, its recorded inputs in place of the devices
+    /// and <paramref name="devices"/> (the window's) for the onlooker; null when it cannot be shown,
+    /// the card having been told why.
+    /// </summary>
+    public static BestRunShow? Start(GameSession session, LaunchOptions options, int level, IInputSource devices)
+    {
+        var world = session.World;
+        // Between frames the game's statics answer for the world entered on this thread; the window's thread built none.
+        world.Enter();
+        var runs = world.RequireService<LevelRuns>();
+        var path = runs.BestRunPath(level);
+        if (path == null)
+        {
+            Refuse(runs, level, "no best run is kept for this level", "No best run is kept for this level.");
+            return null;
+        }
+        if (!ReplayRun.TryLoad(path, out var recording, out var unreadable))
+        {
+            Refuse(runs, level, unreadable, "This run cannot be read.");
+            return null;
+        }
+        if (recording!.Interrupted)
+        {
+            // The game shown keeps its ads away, so what an ad did to the run cannot come again.
+            Refuse(runs, level, "an ad or a form covered the game during the run", "An ad broke into this run: it cannot be shown.");
+            return null;
+        }
+        string? refused;
+        try
+        {
+            refused = ReplayRun.Check(recording!, r => GameStart.BuildReplay(options, r));
+        }
+        catch (StartEndedException)
+        {
+            refused = "the level it was recorded on cannot be played";
+        }
+        finally
+        {
+            // The check's session was the current world while it played.
+            world.Enter();
+        }
+        if (refused != null)
+        {
+            Refuse(runs, level, refused, "This run no longer plays the same in this version of the game.");
+            return null;
+        }
+
+        var player = session.Preferences;
+        world.SetService<IPreferenceStore>(new ScratchPreferences(player));
+        var ads = AdsManager.Instance as AdmobAdsManager;
+        var adsShown = ads?.CanShowAds ?? false;
+        if (ads != null) ads.CanShowAds = false;
+        var viewer = ReplayViewer.Create(world, level, devices);
+        var replay = ReplayRun.Prepare(world, recording!, folder: null);
+        var show = new BestRunShow(session, runs, replay, viewer, player, ads, adsShown);
+        if (!session.StartLevel(recording!.Level, out var problem))
+        {
+            show.End();
+            Refuse(runs, level, problem, "The level of this run cannot be played.");
+            return null;
+        }
+        viewer.Begin();
+        return show;
+    }
+
+    /// <summary>Call after each window frame with its real seconds: the onlooker's keys and camera.</summary>
+    public void Tick(float seconds) => viewer.Tick(seconds);
+
+    /// <summary>Call after each frame of the run; true once it is over.</summary>
+    public bool AfterFrame()
+    {
+        replay.AfterFrame(() => session.WorldHash());
+        return Over;
+    }
+
+    /// <summary>Puts the player's preferences and ads back and returns to the level selection.</summary>
+    public void End()
+    {
+        var world = session.World;
+        runs.EndReplay();
+        viewer.Close();
+        world.SetService(player);
+        if (ads != null) ads.CanShowAds = adsShown;
+        world.Clock.TimeScale = 1f;
+        LevelSelectionReturn.Open(world);
+    }
+
+    private static void Refuse(LevelRuns runs, int level, string full, string shown)
+    {
+        Logger.LogWarning($"The best run of level {level + 1} is not shown: {full}");
+        runs.Refuse(level, shown);
+    }
+}
