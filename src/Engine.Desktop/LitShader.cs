@@ -20,7 +20,6 @@ internal sealed unsafe class LitShader : IDisposable
     public const int ShadowSlot = 10;
 
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -44,8 +43,12 @@ internal sealed unsafe class LitShader : IDisposable
             fragColor = vertexColor * colDiffuse;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
+        #if SHADOWS
             // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
             fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+        #else
+            fragLightSpace = vec3(0.0);
+        #endif
             // Fog changes slowly over metres: the corners' share, blended across the face, is enough.
             float f = length(viewPos - fragPosition) * fogDensity;
             fragFog = 1.0 - exp(-f * f);
@@ -111,6 +114,7 @@ internal sealed unsafe class LitShader : IDisposable
             return vec2(p.x, p.y);
         }
 
+        #if PATTERNS
         float patternShade(vec3 p, vec3 n)
         {
             vec2 uv = surfaceUV(p, n) / patternScale;
@@ -162,10 +166,14 @@ internal sealed unsafe class LitShader : IDisposable
             return 1.0;
         #endif
         }
+        #endif
 
         // The share of the sun that reaches this point: four taps round it give a soft edge.
         float sunlight(float ndl)
         {
+        #if !SHADOWS
+            return 1.0;
+        #else
             if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
             vec3 p = fragLightSpace;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -177,6 +185,7 @@ internal sealed unsafe class LitShader : IDisposable
             lit += depth > texture(shadowMap, p.xy + vec2(r, -r)).r ? 0.0 : 1.0;
             lit += depth > texture(shadowMap, p.xy + vec2(-r, -r)).r ? 0.0 : 1.0;
             return lit * 0.25;
+        #endif
         }
 
         void main()
@@ -185,7 +194,11 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toLight = -lightDir;
             float ndl = dot(n, toLight);
             float diffuse = max(ndl, 0.0) * sunlight(ndl);
+        #if PATTERNS
             vec3 base = fragColor.rgb * patternShade(fragPosition, n);
+        #else
+            vec3 base = fragColor.rgb;
+        #endif
             // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
             vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
             // A weak fill from the side opposite the sun separates walls that both face away from it.
@@ -208,11 +221,32 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly Program?[] programs = new Program?[2];
+    private bool patterns = true, shadows = true;
 
     public LitShader()
     {
         // Each program costs the driver memory, so the noisy one is compiled when a scene first has it.
-        programs[0] = new Program(noisy: false);
+        programs[0] = new Program(noisy: false, patterns, shadows);
+    }
+
+    /// <summary>
+    /// Whether surfaces are drawn with their materials' patterns and whether the sun's shadow map is
+    /// read. Each is left out of the programs themselves when off, not skipped by a uniform: the
+    /// software rasteriser would run the skipped code for every pixel all the same. A change
+    /// compiles the programs again.
+    /// </summary>
+    public void Configure(bool withPatterns, bool withShadows)
+    {
+        if (withPatterns == patterns && withShadows == shadows) return;
+        (patterns, shadows) = (withPatterns, withShadows);
+        var hadNoisy = programs[1] != null;
+        for (var i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
+        ProgramOf(0);
+        if (hadNoisy && patterns) ProgramOf(CloudPattern);
     }
 
     /// <summary>The program of plain surfaces.</summary>
@@ -222,7 +256,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
     /// of the scene, not only those in view, so that the compiling happens when a level first shows.
     /// </summary>
-    public void Require(SurfaceMaterial material) => ProgramOf(PatternOf(material));
+    public void Require(SurfaceMaterial material) => ProgramOf(PatternFor(material));
+
+    /// <summary>The pattern a material is drawn with now: without patterns, only the lit-from-within stays.</summary>
+    private int PatternFor(SurfaceMaterial material) =>
+        patterns ? PatternOf(material) : material == SurfaceMaterial.Glow ? (int)SurfaceMaterial.Glow : 0;
 
     /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
     private static int PatternOf(SurfaceMaterial material) => material switch
@@ -267,7 +305,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var index = IsNoisy(pattern) ? 1 : 0;
         if (programs[index] is { } ready) return ready;
-        var p = new Program(noisy: index == 1);
+        var p = new Program(noisy: index == 1, patterns, shadows);
         programs[index] = p;
         ApplyFrame(p);
         ApplyShadow(p);
@@ -388,7 +426,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
     {
-        var pattern = PatternOf(material);
+        var pattern = PatternFor(material);
         var p = ProgramOf(pattern);
         var lights = LightsReaching(center, radius);
         if (lights != p.Lights) SetLights(p, lights);
@@ -438,9 +476,10 @@ internal sealed unsafe class LitShader : IDisposable
         /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
         public int Lights = -1;
 
-        public Program(bool noisy)
+        public Program(bool noisy, bool patterns, bool shadows)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n{FragmentSource}");
+            var defines = $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n#define PATTERNS {(patterns ? 1 : 0)}\n#define SHADOWS {(shadows ? 1 : 0)}\n";
+            Shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
             LightDir = Location("lightDir");
@@ -450,14 +489,15 @@ internal sealed unsafe class LitShader : IDisposable
             ViewPos = Location("viewPos");
             FogColor = Location("fogColor");
             FogDensity = Location("fogDensity");
-            LightVP = Location("lightVP");
-            ShadowMap = Location("shadowMap");
-            ShadowTexel = Location("shadowTexel");
-            ShadowBias = Location("shadowBias");
+            // What a program leaves out has no uniforms: setting them is then a no-op of the driver's.
+            LightVP = shadows ? Location("lightVP") : -1;
+            ShadowMap = shadows ? Location("shadowMap") : -1;
+            ShadowTexel = shadows ? Location("shadowTexel") : -1;
+            ShadowBias = shadows ? Location("shadowBias") : -1;
             PatternId = Location("patternId");
-            PatternScale = Location("patternScale");
-            Cloud = noisy ? Location("cloud") : -1;
-            Grain = noisy ? Location("grain") : -1;
+            PatternScale = patterns ? Location("patternScale") : -1;
+            Cloud = noisy && patterns ? Location("cloud") : -1;
+            Grain = noisy && patterns ? Location("grain") : -1;
             PointCount = Location("pointCount");
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");

@@ -52,7 +52,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opacity of shapes between a third-person camera and its character, so the character stays in view.</summary>
     public float OccluderAlpha = 0.25f;
 
-    /// <summary>Whether the sun casts shadows; off, the scene is lit as if nothing stood in its way.</summary>
+    /// <summary>
+    /// Whether the sun may cast shadows, at the qualities that draw them; off, the scene is lit as if
+    /// nothing stood in its way. The benchmarks turn it off to weigh the shadows alone.
+    /// </summary>
     public bool Shadows = true;
 
     private readonly LitShader shader;
@@ -151,6 +154,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
         (near, far) = (camera.NearClip, camera.FarClip);
 
+        var quality = world.Screen.Quality;
+        var shadows = Shadows && quality != RenderQuality.Low;
+        shader.Configure(withPatterns: quality == RenderQuality.High, withShadows: shadows);
         var orbit = camera.GetComponent<ThirdPersonCamera>();
         var sun = SetLight(world, eye, new Vector3(background.R, background.G, background.B));
         // What the view is about: the orbited character, or a point ahead of a free camera.
@@ -165,7 +171,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         contacts.Collect(world, focus);
 
         casters.Clear();
-        if (Shadows && sun is { } direction)
+        if (shadows && sun is { } direction)
         {
             // Centred a little ahead of the focus, where the camera looks.
             var ahead = camera.Transform.Forward;
