@@ -132,6 +132,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
 
+    /// <summary>Called every frame once everything is drawn, while the picture can still be read back.</summary>
+    internal Action? BeforePresent;
+
     /// <summary>Raised every frame once it is on screen, before the host's own work after it.</summary>
     public event Action? FramePresented;
 
@@ -313,6 +316,7 @@ public sealed class DesktopHost : IDisposable
             Capture(capturePath);
             capturePath = null;
         }
+        BeforePresent?.Invoke();
         Raylib.EndDrawing();
         FramePresented?.Invoke();
     }

@@ -32,6 +32,12 @@ public struct DrawItem
 
     /// <summary>False for floors and flat things on them, whose shadow nothing would show.</summary>
     public bool CastsShadow;
+
+    /// <summary>The shape has kept its place for a while (<see cref="StillShapes"/>), so its shadow can be kept from frame to frame.</summary>
+    public bool Still;
+
+    /// <summary>Tells a rebuilt merged mesh from the one it replaced, should the driver give both the same name; 0 for a shape's own mesh.</summary>
+    public int Stamp;
 }
 
 /// <summary>
@@ -61,6 +67,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader;
     private readonly ShadowMap shadowMap;
     private readonly List<DrawItem> casters = new();
+    private readonly List<DrawItem> movingCasters = new();
+    private readonly StillShapes stillShapes = new();
     private readonly List<DrawItem> outOfView = new();
     private Frustum frustum;
     private Camera3D sunView;
@@ -117,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void CopyLastShadows(List<DrawItem> into, out Camera3D view)
     {
         into.AddRange(casters);
+        into.AddRange(movingCasters);
         view = sunView;
     }
 
@@ -171,6 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         contacts.Collect(world, focus);
 
         casters.Clear();
+        movingCasters.Clear();
         if (shadows && sun is { } direction)
         {
             // Centred a little ahead of the focus, where the camera looks.
@@ -181,7 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Shapes out of view still throw their shadows into it.
             AddCasters(opaque);
             AddCasters(outOfView);
-            shadowMap.Render(casters, sunView);
+            shadowMap.Render(casters, movingCasters, sunView);
             shader.SetShadow(shadowMap.LightViewProjection, shadowMap.DepthTexture, shadowMap.Texel, shadowMap.Bias);
         }
         else
@@ -229,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var item = items[i];
             if (!item.CastsShadow || !shadowMap.Covers(item.Center, item.Radius)) continue;
             item.Mesh = meshes.ForShadow(item.Mesh);
-            casters.Add(item);
+            (item.Still ? casters : movingCasters).Add(item);
         }
     }
 
@@ -305,7 +315,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         outOfView.Clear();
         // The registry already holds the live shapes; walking the scene for them every frame would redo its work.
         var shapes = world.GetSystem<ShapeRegistry>().Live;
-        batches.Trim(shapes.Count);
+        stillShapes.Trim(shapes.Count);
         if (details.Count > 2 * shapes.Count + 64) details.Clear();
         batches.Begin();
         var occluding = orbit?.Occluding;
@@ -321,7 +331,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
             castsShadow = s.SceneObject.GetComponent<NavWalkable>() == null && !IsFlat(s);
             var color = s.Color.ToRaylib();
+            still = stillShapes.Check(s, ref toWorld);
             var center = Matrix4x4.CreateTranslation(s.Center);
+            var place = Matrix4x4.CreateScale(s.Size) * center * toWorld;
             if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
             {
                 // Walls in the way are cut down to a low skirting; what cannot be cut is faded.
@@ -332,6 +344,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                         continue;
                     case CutawayResult.Lowered:
                     case CutawayResult.Kept:
+                        // The cut follows the camera, so its shadow is drawn afresh each frame.
+                        still = false;
                         Add(meshes.Cube, box, color, eye);
                         continue;
                     default:
@@ -343,9 +357,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (s.Shape)
             {
                 case ShapeKind.Box:
-                    var box = Matrix4x4.CreateScale(s.Size) * center * toWorld;
-                    if (color.A == 255 && batches.TryAdd(s, box, color, surface, surfaceScale, castsShadow)) break;
-                    Add(meshes.Cube, box, color, eye);
+                    if (still && color.A == 255 && batches.TryAdd(place, color, surface, surfaceScale, castsShadow)) break;
+                    Add(meshes.Cube, place, color, eye);
                     break;
                 case ShapeKind.Plane:
                     Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
@@ -455,6 +468,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private SurfaceMaterial surface;
     private float surfaceScale = 1f;
     private bool castsShadow = true;
+    private bool still;
 
     private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || s.WorldBounds.Size.Y < 0.05f;
 
@@ -477,6 +491,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Surface = surface,
             SurfaceScale = surfaceScale,
             CastsShadow = castsShadow,
+            Still = still,
         };
         // A mesh file's extent is not known here, so it is always drawn.
         if (mesh.VertexCount > 0 && cullable && !frustum.Sees(center, item.Radius))
