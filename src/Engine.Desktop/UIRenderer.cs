@@ -50,7 +50,8 @@ public sealed class UIRenderer
     /// <summary>A bright frame over a dark one around the focused control, clear on light and dark panels alike.</summary>
     private static void DrawFocus(Painter painter, PixelRect r)
     {
-        var scale = MathF.Max(1f, r.Height / 40f);
+        // Thicker on larger controls, but no thicker than a large button's, so a big card keeps a frame and not a slab.
+        var scale = Math.Clamp(r.Height / 40f, 1f, 2f);
         Frame(painter, r, 3f * scale + 2f, new EColor(0.05f, 0.07f, 0.1f, 0.9f));
         Frame(painter, r, 3f * scale, new EColor(1f, 0.82f, 0.2f, 1f));
     }

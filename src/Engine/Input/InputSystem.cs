@@ -23,6 +23,13 @@ public sealed class InputSystem
     /// <summary>The rebindable actions of this world.</summary>
     public InputActions Actions { get; } = new();
 
+    /// <summary>
+    /// The device the player touched last: a key, a mouse button or the pointer moving mean the
+    /// keyboard, a pad button or a stick pushed past half way the gamepad. Texts that name a
+    /// control name it on this device.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
     /// <summary>Degrees of camera turn per pixel of mouse movement.</summary>
     public float MouseLookSensitivity { get; set; } = 0.15f;
 
@@ -140,12 +147,28 @@ public sealed class InputSystem
             hiddenKeys[i] &= current.Keys[i];
         }
         for (var i = 0; i < hiddenPads.Length; i++) hiddenPads[i] &= current.GamepadButtons[i];
+        NoteDevice();
         if (Actions.Capture(this, out var key, out var pad))
         {
             // The press that completed a rebinding is spent: nothing else sees it go down.
             if (key != Key.None) previous.Keys[(int)key] = true;
             if (pad is { } p) previous.GamepadButtons[(int)p] = true;
         }
+    }
+
+    private void NoteDevice()
+    {
+        var pad = current.LeftStick.LengthSquared() >= 0.25f || current.RightStick.LengthSquared() >= 0.25f;
+        for (var i = 0; i < InputState.GamepadButtonCount && !pad; i++) pad = current.GamepadButtons[i] && !previous.GamepadButtons[i];
+        if (pad)
+        {
+            LastDevice = InputDevice.Gamepad;
+            return;
+        }
+        var keyboard = current.PointerDelta != Vector2.Zero;
+        for (var i = 1; i < InputState.KeyCount && !keyboard; i++) keyboard = current.Keys[i] && !previous.Keys[i];
+        for (var i = 0; i < current.MouseButtons.Length && !keyboard; i++) keyboard = current.MouseButtons[i] && !previous.MouseButtons[i];
+        if (keyboard) LastDevice = InputDevice.Keyboard;
     }
 
     private bool WasHeld(Key key) => key != Key.None && previous.Keys[(int)key] && IsDown(key);

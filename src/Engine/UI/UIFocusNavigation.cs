@@ -75,7 +75,8 @@ internal sealed class UIFocusNavigation
         {
             var f = focusables[i];
             if (f.Scope != scope) continue;
-            if (f.Control == scope.First) return f.Control;
+            // Content names the control's object, so any component on it marks the control.
+            if (scope.First != null && f.Control.SceneObject == scope.First.SceneObject) return f.Control;
             first ??= f.Control;
         }
         return first;

@@ -54,6 +54,10 @@ public sealed class LevelCompletePanel : Component
         PanelCalls.ReloadActiveScene(World);
     }
 
-    /// <summary>Home button.</summary>
-    public void Home() => PanelCalls.GoHome(World);
+    /// <summary>Home button: the menu's play button then goes on with the stored next level, as Continue would.</summary>
+    public void Home()
+    {
+        Constant.currentLevel = PreferenceManager.LevelNumber;
+        PanelCalls.GoHome(World);
+    }
 }

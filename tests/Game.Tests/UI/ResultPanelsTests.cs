@@ -3,11 +3,13 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
+using Engine.UI;
 using Game.Boot;
 using Game.Core;
 using Game.Interaction;
 using Game.Progress;
 using Game.Services;
+using Game.Stealth;
 using Game.Tests.Services;
 using Game.UI;
 using Platform.Analytics;
@@ -127,24 +129,31 @@ public sealed class ResultPanelsTests : IDisposable
     }
 
     [Fact]
-    public void A_door_in_mid_swing_stops_where_it_is_when_the_pause_screen_hides()
+    public void A_door_in_mid_swing_holds_still_while_paused_and_swings_on_when_play_resumes()
     {
         Start(0);
         var door = World.Objects.All.Select(o => o.GetComponent<DoorManual>()).First(d => d is { doorR: null, isLocked: false, SceneObject.ActiveInHierarchy: true })!;
         var leaf = door.doorL!.Transform;
         var closed = leaf.LocalRotation;
+        // Slow enough to be caught half open once the pause has frozen the game, a second after it opens.
+        door.doorOpenTime = 6f;
         door.OpenDoor();
         host.RunFrames(3);
         Hud.OnPausePressed();
-        host.RunFrames(3);
-        Pause.Resume();
-        var stopped = leaf.LocalRotation;
-        host.RunFrames(120);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0f, TimeScale);
+        var frozen = leaf.LocalRotation;
+        host.RunFrames(60);
+        Assert.Equal(frozen, leaf.LocalRotation);
+        Assert.InRange(Turned(closed, frozen), 5f, 85f);
 
-        Assert.Equal(stopped, leaf.LocalRotation);
-        var swung = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(closed, stopped)))) * 180f / MathF.PI;
-        Assert.InRange(swung, 5f, 80f);
+        Pause.Resume();
+        host.RunSeconds(6.5f);
+        Assert.InRange(Turned(closed, leaf.LocalRotation), 89.5f, 90.5f);
     }
+
+    private static float Turned(Quaternion from, Quaternion to) =>
+        2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)))) * 180f / MathF.PI;
 
     [Theory]
     [InlineData(null, null, 0, 1, 2)] // the first win
@@ -235,6 +244,39 @@ public sealed class ResultPanelsTests : IDisposable
         Assert.True((won ? Hud.levelWinScreen : Hud.levelFailScreen)!.ActiveSelf);
         Assert.Equal(playerAt, Player.Transform.Position);
         Assert.Equal(1f, TimeScale);
+    }
+
+    [Fact]
+    public void Enter_on_the_win_screen_goes_on_to_the_next_level()
+    {
+        Start(0);
+        GameManager.Instance!.LevelComplete();
+        host.RunFrames(3);
+        Assert.Same(Hud.levelWinScreen!.Transform.Find("Overlay")!.Find("Continue button")!.SceneObject, World.GetSystem<UISystem>().Focused?.SceneObject);
+
+        Tap(Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal(1, Constant.currentLevel);
+        Assert.False(Hud.levelWinScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Caught_stops_the_level_clock_and_escape_leaves_the_fail_screen_up()
+    {
+        Start(0, frames: 60);
+        World.Objects.FindComponent<CaughtScreen>()!.ShowCaught();
+        host.RunFrame();
+        var shown = Hud.timerText!.Content;
+        var left = LevelTimer.timeRemaining;
+        host.RunFrames(120);
+        Assert.True(Hud.levelFailScreen!.ActiveSelf);
+        Assert.Equal("You were caught!", Hud.levelFailScreen.Transform.Find("Overlay")!.Find("Title")!.SceneObject.GetComponent<Text>()!.Content);
+
+        Tap(Key.Escape);
+        host.RunFrames(60);
+        Assert.True(Hud.levelFailScreen.ActiveSelf);
+        Assert.Equal(left, LevelTimer.timeRemaining);
+        Assert.Equal(shown, Hud.timerText.Content);
     }
 
     [Fact]
