@@ -269,6 +269,34 @@ public sealed class StoreFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_can_only_be_read_starts_in_memory_with_what_it_holds()
+    {
+        using (var earlier = new SqlitePreferenceStore(StorePath, log))
+        {
+            earlier.SetInt("UnlockedLevels", 4);
+            earlier.SetString("name", "Kit");
+        }
+        // A copy made by hand or from an old backup keeps its journal beside it, not in a log.
+        using (var plain = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            plain.Open();
+            using var command = new SqliteCommand("PRAGMA journal_mode = DELETE", plain);
+            command.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        using var readOnly = ReadOnlyFile.Make(StorePath);
+
+        using var store = SafePreferenceStore.Open(StorePath, log);
+
+        Assert.False(store.IsSaving);
+        Assert.Equal(4, store.GetInt("UnlockedLevels"));
+        Assert.Equal("Kit", store.GetString("name"));
+        store.SetInt("UnlockedLevels", 5);
+        Assert.Equal(5, store.GetInt("UnlockedLevels"));
+        Assert.Equal(1, lines.Count("Preferences cannot be saved"));
+    }
+
+    [Fact]
     public void One_game_per_data_folder_holds_the_lock_until_it_lets_go()
     {
         var path = Path.Combine(folder, "game.lock");
