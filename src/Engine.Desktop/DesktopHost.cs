@@ -253,6 +253,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
         Scene.Dispose();
+        UI.Dispose();
         Painter.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
@@ -360,6 +361,8 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(World world)
     {
         Raylib.BeginDrawing();
+        // The HUD's picture, when it changed, is a texture mode of its own, like the sun's shadow map.
+        UI.Prepare(world, Painter);
         DrawScene(world);
         UI.Draw(world, Painter);
         Overlay?.Invoke(Painter);
