@@ -142,23 +142,24 @@ public sealed unsafe class ShadowMap : IDisposable
     /// Draws the casters' depth from <paramref name="view"/>: the <paramref name="still"/> ones
     /// only when they or the view differ from what the kept map holds, the
     /// <paramref name="moving"/> ones over a copy of it. Must be called outside any other 3D or
-    /// texture mode.
+    /// texture mode. The <paramref name="figures"/> that cast are drawn with the moving ones.
     /// </summary>
-    public void Render(List<DrawItem> still, List<DrawItem> moving, in Camera3D view)
+    internal void Render(List<DrawItem> still, List<DrawItem> moving, in Camera3D view, FigureDraws? figures = null)
     {
+        var casting = figures is { CastsShadow: true } ? figures : null;
         if (blit == null || !KeepStill)
         {
             // No way to copy a depth map on this driver: everything is drawn afresh, as one pass.
-            Pass(live, still, moving, view, clear: true);
+            Pass(live, still, moving, view, clear: true, casting);
             current = live.Depth.Id;
             return;
         }
         if (!Holds(still, view))
         {
-            Pass(kept, still, null, view, clear: true);
+            Pass(kept, still, null, view, clear: true, null);
             Keep(still, view);
         }
-        if (moving.Count == 0)
+        if (moving.Count == 0 && casting == null)
         {
             current = kept.Depth.Id;
             return;
@@ -168,7 +169,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, live.Id);
         blit(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit, Nearest);
         Rlgl.BindFramebuffer(Framebuffer, 0);
-        Pass(live, moving, null, view, clear: false);
+        Pass(live, moving, null, view, clear: false, casting);
         current = live.Depth.Id;
     }
 
@@ -233,7 +234,7 @@ public sealed unsafe class ShadowMap : IDisposable
     private static bool SameView(in Camera3D a, in Camera3D b) =>
         a.Position == b.Position && a.Target == b.Target && a.Up == b.Up && a.FovY == b.FovY && a.Projection == b.Projection;
 
-    private void Pass(in RenderTexture2D target, List<DrawItem> casters, List<DrawItem>? more, in Camera3D view, bool clear)
+    private void Pass(in RenderTexture2D target, List<DrawItem> casters, List<DrawItem>? more, in Camera3D view, bool clear, FigureDraws? figures)
     {
         Raylib.BeginTextureMode(target);
         if (clear) Rlgl.ClearScreenBuffers();
@@ -247,6 +248,7 @@ public sealed unsafe class ShadowMap : IDisposable
         var mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         Draw(casters, mvp, viewProjection);
         if (more != null) Draw(more, mvp, viewProjection);
+        figures?.DrawDepth(viewProjection);
         BoundDraws.End();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
