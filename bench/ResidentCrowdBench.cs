@@ -13,7 +13,7 @@ namespace Bench;
 /// the frame rate with each resident's moving parts drawn together, and with each part drawn
 /// alone, in alternating turns of one run. Runs in a child process with a window (see <see cref="WindowChild"/>).
 /// </summary>
-public sealed class ResidentsRenderBench : IBenchmark
+public sealed class ResidentCrowdBench : IBenchmark
 {
     private const int Residents = 64;
     private const int Turns = 12;
@@ -22,7 +22,7 @@ public sealed class ResidentsRenderBench : IBenchmark
     public void Run(Action<string> report)
     {
         if (WindowChild.IsChild) MeasureInWindow(report);
-        else WindowChild.Run(typeof(ResidentsRenderBench), report);
+        else WindowChild.Run(typeof(ResidentCrowdBench), report);
     }
 
     private static void MeasureInWindow(Action<string> report)

@@ -235,12 +235,14 @@ internal sealed unsafe class FigureDraws : IDisposable
         return true;
     }
 
+    /// <summary>Frees the mesh drawn longest ago, unless every kept one is drawn this frame: those stay, however many there are.</summary>
     private void ForgetOldest()
     {
         var oldest = 0ul;
         var when = long.MaxValue;
         foreach (var (key, m) in merged)
             if (m.LastDrawn < when) (oldest, when) = (key, m.LastDrawn);
+        if (when >= frame) return;
         Raylib.UnloadMesh(merged[oldest].Mesh);
         merged.Remove(oldest);
     }

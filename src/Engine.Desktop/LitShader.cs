@@ -55,10 +55,11 @@ internal sealed unsafe class LitShader : IDisposable
     public Shader Shader => programs[0]!.Shader;
 
     /// <summary>
-    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
-    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
+    /// Compiles the program of <paramref name="material"/> (for merged figures when
+    /// <paramref name="figure"/>) if it is not yet; call it for every shape of the scene, not only
+    /// those in view, so that the compiling happens when a level first shows.
     /// </summary>
-    public void Require(SurfaceMaterial material) => ProgramOf(PatternFor(material), figure: false);
+    public void Require(SurfaceMaterial material, bool figure = false) => ProgramOf(PatternFor(material), figure);
 
     /// <summary>The pattern a material is drawn with now: without patterns, only the lit-from-within stays.</summary>
     private int PatternFor(SurfaceMaterial material) =>

@@ -315,7 +315,12 @@ internal sealed unsafe class SceneShapes : IDisposable
         if (body != null && cullable && color.A == 255 && mesh.VertexCount > 0)
         {
             var casts = castsShadow && partShadow.VertexCount > 0 && item.Radius >= texel;
-            if (Figures.TryAdd(body, mesh, partShadow, toWorld, item.Radius, color, surface, surfaceScale, casts)) return;
+            if (Figures.TryAdd(body, mesh, partShadow, toWorld, item.Radius, color, surface, surfaceScale, casts))
+            {
+                // Compiled as the body first shows, not in the middle of drawing it.
+                shader.Require(surface, figure: true);
+                return;
+            }
         }
         // A mesh file's extent is not known here, so it is always drawn.
         if (mesh.VertexCount > 0 && cullable && !frustum.Sees(center, item.Radius))
