@@ -46,17 +46,10 @@ internal sealed unsafe class FigureDraws : IDisposable
     private readonly List<Figure> figures = new();
     private readonly Dictionary<(SceneObject Body, SurfaceMaterial Surface, float Scale), Figure> open = new();
     private readonly Dictionary<ulong, Merged> merged = new();
-    private readonly Shader depthShader;
-    private readonly int depthViewProjection, depthParts;
+    private Shader depthShader;
+    private int depthViewProjection, depthParts;
     private int used;
     private long frame;
-
-    public FigureDraws()
-    {
-        depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        depthViewProjection = Raylib.GetShaderLocation(depthShader, "viewProjection");
-        depthParts = Raylib.GetShaderLocation(depthShader, "parts");
-    }
 
     /// <summary>Figures drawn in the last frame's view.</summary>
     public int DrawCount { get; private set; }
@@ -91,7 +84,20 @@ internal sealed unsafe class FigureDraws : IDisposable
         var i = figure.Count++;
         figure.Meshes[i] = mesh;
         figure.ShadowMeshes[i] = castsShadow ? shadowMesh : default;
-        var rows = figure.Rows.AsSpan(i * RowsPerPart, RowsPerPart);
+        PartRows(place, new Vector4(color.R, color.G, color.B, color.A) / 255f, figure.Rows.AsSpan(i * RowsPerPart, RowsPerPart));
+        var at = place.Translation;
+        if (i == 0) (figure.Min, figure.Max) = (at - new Vector3(radius), at + new Vector3(radius));
+        else (figure.Min, figure.Max) = (Vector3.Min(figure.Min, at - new Vector3(radius)), Vector3.Max(figure.Max, at + new Vector3(radius)));
+        return true;
+    }
+
+    /// <summary>
+    /// What the vertex stage is handed for a part placed by <paramref name="place"/> (row-vector
+    /// order) in <paramref name="color"/> (0..1): three rows whose dot products with a corner
+    /// (x, y, z, 1) place it, three whose dot products with a normal turn it, and the colour.
+    /// </summary>
+    internal static void PartRows(in Matrix4x4 place, Vector4 color, Span<Vector4> rows)
+    {
         rows[0] = new Vector4(place.M11, place.M21, place.M31, place.M41);
         rows[1] = new Vector4(place.M12, place.M22, place.M32, place.M42);
         rows[2] = new Vector4(place.M13, place.M23, place.M33, place.M43);
@@ -100,14 +106,15 @@ internal sealed unsafe class FigureDraws : IDisposable
         rows[3] = new Vector4(inverse.M11, inverse.M12, inverse.M13, 0f);
         rows[4] = new Vector4(inverse.M21, inverse.M22, inverse.M23, 0f);
         rows[5] = new Vector4(inverse.M31, inverse.M32, inverse.M33, 0f);
-        rows[6] = new Vector4(color.R, color.G, color.B, color.A) / 255f;
-        var at = place.Translation;
-        if (i == 0) (figure.Min, figure.Max) = (at - new Vector3(radius), at + new Vector3(radius));
-        else (figure.Min, figure.Max) = (Vector3.Min(figure.Min, at - new Vector3(radius)), Vector3.Max(figure.Max, at + new Vector3(radius)));
-        return true;
+        rows[6] = color;
     }
 
-    /// <summary>Ends the frame's figures: which the view sees, which cast into the sun's square (<paramref name="covers"/>, null without shadows), and their merged meshes.</summary>
+    /// <summary>The part's place back from its rows, in raylib's order, as a draw of its own takes it.</summary>
+    internal static Matrix4x4 PlaceOf(ReadOnlySpan<Vector4> r) =>
+        // The rows handed to the shader are the columns of our matrix.
+        new(r[0].X, r[0].Y, r[0].Z, r[0].W, r[1].X, r[1].Y, r[1].Z, r[1].W, r[2].X, r[2].Y, r[2].Z, r[2].W, 0f, 0f, 0f, 1f);
+
+    /// <summary>Ends the frame's figures: which the view sees, and which cast into the sun's square (<paramref name="covers"/>, null without shadows).</summary>
     public void End(in Frustum frustum, ShadowMap? covers)
     {
         DrawCount = 0;
@@ -120,12 +127,8 @@ internal sealed unsafe class FigureDraws : IDisposable
             f.Visible = frustum.Sees(f.Center, f.Radius);
             f.Casts = covers != null && covers.Covers(f.Center, f.Radius) && HasShadowParts(f);
             CastsShadow |= f.Casts;
-            if (f.Visible)
-            {
-                f.Lit = MergedFor(f, shadow: false);
-                DrawCount++;
-            }
-            if (f.Casts) f.Shadow = MergedFor(f, shadow: true);
+            if (f.Visible) DrawCount++;
+            (f.Lit, f.Shadow) = (null, null);
         }
     }
 
@@ -146,7 +149,7 @@ internal sealed unsafe class FigureDraws : IDisposable
                 bound = program.Id;
             }
             shader.SetFigure(viewProjection, f.Rows.AsSpan(0, f.Count * RowsPerPart));
-            BoundDraws.Mesh(f.Lit.Mesh);
+            BoundDraws.Mesh((f.Lit ??= MergedFor(f, shadow: false)).Mesh);
         }
         BoundDraws.End();
     }
@@ -154,6 +157,12 @@ internal sealed unsafe class FigureDraws : IDisposable
     /// <summary>Draws the casting figures' depth into the sun's map; call it inside the sun's 3D mode.</summary>
     public void DrawDepth(in Matrix4x4 viewProjection)
     {
+        if (depthShader.Id == 0)
+        {
+            depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+            depthViewProjection = Raylib.GetShaderLocation(depthShader, "viewProjection");
+            depthParts = Raylib.GetShaderLocation(depthShader, "parts");
+        }
         Rlgl.EnableShader(depthShader.Id);
         Rlgl.SetUniformMatrix(depthViewProjection, Matrix4x4.Transpose(viewProjection));
         for (var i = 0; i < used; i++)
@@ -162,7 +171,7 @@ internal sealed unsafe class FigureDraws : IDisposable
             if (!f.Casts) continue;
             fixed (Vector4* rows = f.Rows)
                 Rlgl.SetUniform(depthParts, rows, (int)ShaderUniformDataType.Vec4, f.Count * RowsPerPart);
-            BoundDraws.Mesh(f.Shadow.Mesh);
+            BoundDraws.Mesh((f.Shadow ??= MergedFor(f, shadow: true)).Mesh);
         }
     }
 
@@ -178,8 +187,7 @@ internal sealed unsafe class FigureDraws : IDisposable
                 var mesh = shadow ? f.ShadowMeshes[p] : f.Meshes[p];
                 if (mesh.VertexCount == 0) continue;
                 var r = f.Rows.AsSpan(p * RowsPerPart, RowsPerPart);
-                // Raylib's order: the rows handed to the shader are the columns of our matrix.
-                var transform = new Matrix4x4(r[0].X, r[0].Y, r[0].Z, r[0].W, r[1].X, r[1].Y, r[1].Z, r[1].W, r[2].X, r[2].Y, r[2].Z, r[2].W, 0f, 0f, 0f, 1f);
+                var transform = PlaceOf(r);
                 var c = r[6] * 255f;
                 into.Add(new DrawItem
                 {
@@ -200,7 +208,7 @@ internal sealed unsafe class FigureDraws : IDisposable
     {
         foreach (var m in merged.Values) Raylib.UnloadMesh(m.Mesh);
         merged.Clear();
-        Raylib.UnloadShader(depthShader);
+        if (depthShader.Id != 0) Raylib.UnloadShader(depthShader);
     }
 
     private static bool HasShadowParts(Figure f)
@@ -306,7 +314,8 @@ internal sealed unsafe class FigureDraws : IDisposable
         public Vector3 Min, Max, Center;
         public float Radius;
         public bool Visible, Casts;
-        public Merged Lit = null!, Shadow = null!;
+        /// <summary>This frame's merged meshes, found as the figure is first drawn.</summary>
+        public Merged? Lit, Shadow;
     }
 
     private sealed class Merged(Mesh mesh, uint[] vaos)
