@@ -17,6 +17,7 @@ internal static class LitShaderSource
         uniform mat4 lightVP;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec3 fillDir;
         uniform vec4 colDiffuse;
         #if FIGURE
         // A merged figure: each corner names its part, whose place, normals' turn and colour come as rows.
@@ -28,6 +29,7 @@ internal static class LitShaderSource
         out vec3 fragNormal;
         out vec3 fragLightSpace;
         out float fragFog;
+        out float fragSky;
         out vec4 fragColor;
         void main()
         {
@@ -56,6 +58,13 @@ internal static class LitShaderSource
             // Fog changes slowly over metres: the corners' share, blended across the face, is enough.
             float f = length(viewPos - fragPosition) * fogDensity;
             fragFog = 1.0 - exp(-f * f);
+            // The sky above and the bounce below, so that unlit faces keep a gradient instead of one
+            // flat tone, and a weak fill from the side opposite the sun, which separates walls that
+            // both face away from it. Both follow the face's turn alone, so on a flat face the
+            // corners' share is exactly what each pixel would work out; on a round one it is as near
+            // as the eye can tell, and each pixel is spared the sums.
+            vec3 n = normalize(fragNormal);
+            fragSky = mix(0.6, 1.15, 0.5 + 0.5 * n.y) + max(dot(n, fillDir), 0.0) * 0.2;
         }
         """;
 
@@ -71,10 +80,10 @@ internal static class LitShaderSource
         in vec3 fragNormal;
         in vec3 fragLightSpace;
         in float fragFog;
+        in float fragSky;
         in vec4 fragColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform vec3 fillDir;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform sampler2D shadowMap;
@@ -202,10 +211,6 @@ internal static class LitShaderSource
         #else
             vec3 base = fragColor.rgb;
         #endif
-            // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
-            vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
-            // A weak fill from the side opposite the sun separates walls that both face away from it.
-            float fill = max(dot(n, fillDir), 0.0) * 0.2;
             vec3 glow = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
             {
@@ -214,7 +219,7 @@ internal static class LitShaderSource
                 float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
-            vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
+            vec3 lit = base * (ambientColor * fragSky + lightColor * diffuse + glow);
         #if !NOISY
             // Lit from within: its own colour, with a trace of the room's light so it sits in it.
             if (patternId == 10) lit = mix(lit, base * 1.1, 0.85);
