@@ -142,6 +142,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised every frame after the scene and the UI are drawn, to paint over them in window pixels.</summary>
     public event Action<Painter>? Overlay;
 
+    /// <summary>Called every frame once everything is drawn, while the picture can still be read back.</summary>
+    internal Action? BeforePresent;
+
     /// <summary>Raised every frame once it is on screen, before the host's own work after it.</summary>
     public event Action? FramePresented;
 
@@ -296,6 +299,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (hasSceneTarget) Raylib.UnloadRenderTexture(sceneTarget);
         Scene.Dispose();
+        UI.Dispose();
         Painter.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
@@ -403,6 +407,8 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(World world)
     {
         Raylib.BeginDrawing();
+        // The HUD's picture, when it changed, is a texture mode of its own, like the sun's shadow map.
+        UI.Prepare(world, Painter);
         DrawScene(world);
         UI.Draw(world, Painter);
         Overlay?.Invoke(Painter);
@@ -416,6 +422,7 @@ public sealed class DesktopHost : IDisposable
             Capture(capturePath);
             capturePath = null;
         }
+        BeforePresent?.Invoke();
         Raylib.EndDrawing();
         FramePresented?.Invoke();
     }

@@ -24,4 +24,10 @@ public struct DrawItem
 
     /// <summary>False for floors and flat things on them, whose shadow nothing would show.</summary>
     public bool CastsShadow;
+
+    /// <summary>The shape has kept its place for a while (<see cref="StillShapes"/>), so its shadow can be kept from frame to frame.</summary>
+    public bool Still;
+
+    /// <summary>Tells a rebuilt merged mesh from the one it replaced, should the driver give both the same name; 0 for a shape's own mesh.</summary>
+    public int Stamp;
 }

@@ -21,6 +21,10 @@ internal static unsafe class GlEntryPoints
     public static delegate* unmanaged<int, int, int*, void> TexParameteriv() =>
         (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
 
+    /// <summary>glBlitFramebuffer.</summary>
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> BlitFramebuffer() =>
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)Find("glBlitFramebuffer");
+
     private static void* Find(string name)
     {
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)

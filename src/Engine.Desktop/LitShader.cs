@@ -19,210 +19,51 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The texture slot the shadow map is bound to, above those the material uses.</summary>
     public const int ShadowSlot = 10;
 
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        uniform vec3 viewPos;
-        uniform float fogDensity;
-        uniform vec4 colDiffuse;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec3 fragLightSpace;
-        out float fragFog;
-        out vec4 fragColor;
-        void main()
-        {
-            // Merged meshes carry each box's colour in its corners; a single shape's corners are white.
-            // The shape's own colour is applied here rather than per pixel: the rasteriser keeps a copy
-            // of the pixel stage's state for every draw whose pixel uniforms differ from the last one's.
-            fragColor = vertexColor * colDiffuse;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = mat3(matNormal) * vertexNormal;
-            // The sun's view is orthographic, so its 0..1 map coordinates interpolate straight across a face.
-            fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
-            // Fog changes slowly over metres: the corners' share, blended across the face, is enough.
-            float f = length(viewPos - fragPosition) * fogDensity;
-            fragFog = 1.0 - exp(-f * f);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Each program costs the driver memory of its own (some 0.6 MB under the software
-    // rasteriser), so the patterns share programs and a uniform, patternId, picks one. That
-    // rasteriser runs every branch of a shader, even one no pixel of the draw takes (measured: an
-    // unused branch of eight noises added a fifth to a frame's work), so a pixel costs as much as
-    // every pattern of its program together. The patterns are therefore grouped by cost: one
-    // program for the plain, lit-from-within and cheap ones, one for those built on value noise,
-    // which share their noise and hashes, their inputs chosen by the pattern.
-    private const string FragmentSource = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 fragLightSpace;
-        in float fragFog;
-        in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 fillDir;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;
-        uniform float shadowBias;
-        uniform int patternId;
-        uniform float patternScale;
-        #if NOISY
-        uniform vec4 cloud;
-        uniform vec4 grain;
-        #endif
-        uniform int pointCount;
-        uniform vec3 pointPos[2];
-        uniform vec3 pointColor[2];
-        uniform float pointRange[2];
-        out vec4 finalColor;
-
-        // Arithmetic only: a sine per call costs too much on a software rasteriser.
-        float hash(vec2 p)
-        {
-            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
-            p3 += dot(p3, p3.yzx + 33.33);
-            return fract((p3.x + p3.y) * p3.z);
-        }
-
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-        }
-
-        // Metres on the face's own plane, so patterns keep their size on every wall.
-        vec2 surfaceUV(vec3 p, vec3 n)
-        {
-            vec3 a = abs(n);
-            if (a.y >= a.x && a.y >= a.z) return p.xz;
-            if (a.x >= a.z) return vec2(p.z, p.y);
-            return vec2(p.x, p.y);
-        }
-
-        float patternShade(vec3 p, vec3 n)
-        {
-            vec2 uv = surfaceUV(p, n) / patternScale;
-        #if NOISY
-            // 1 boards, else a cloud of value noise with speckle and weave.
-            bool boards = patternId == 1;
-            float row = floor(uv.y / 0.18);
-            // A board's row, or the cloud's speckle.
-            float first = hash(boards ? vec2(row, 3.1) : floor(uv * grain.x));
-            float along = uv.x + first * 2.0;
-            // The boards' grain, or the cloud itself.
-            float cloudy = noise(boards ? vec2(along * 1.5, uv.y * 60.0) : uv * cloud.xy);
-            if (boards)
-            {
-                float seam = max(step(fract(uv.y / 0.18), 0.05), step(fract(along / 1.2), 0.012));
-                float tone = 0.86 + hash(vec2(row, floor(along / 1.2))) * 0.22;
-                return (tone - cloudy * 0.16) * (1.0 - 0.35 * seam);
-            }
-            // cloud: the noise's frequency across and up, its base and its share; grain: a speckle's
-            // frequency and share, then a weave's.
-            vec2 w = fract(uv * grain.z);
-            return cloud.z + cloudy * cloud.w + first * grain.y + grain.w * step(0.5, w.x) * step(0.5, w.y);
-        #else
-            // 2 tiles, 5 striped paper, 6 panels, 7 checks; anything else is plain.
-            if (patternId == 2)
-            {
-                vec2 cell = uv / 0.4;
-                vec2 f = fract(cell);
-                float grout = max(step(f.x, 0.035), step(f.y, 0.035));
-                return mix(0.94 + hash(floor(cell)) * 0.08, 0.7, grout);
-            }
-            if (patternId == 5)
-            {
-                float stripe = step(0.5, fract(uv.x / 0.16));
-                float dots = 1.0 - smoothstep(0.035, 0.05, length(fract(uv / vec2(0.16, 0.2)) - 0.5));
-                return 0.9 + stripe * 0.08 - dots * 0.1;
-            }
-            if (patternId == 6)
-            {
-                float seam = step(fract(uv.x / 1.2), 0.008);
-                float rail = step(0.92, p.y) * step(p.y, 1.04);
-                return (1.0 - 0.25 * seam) * (1.0 - 0.2 * rail) * (p.y < 0.92 ? 0.9 : 1.0);
-            }
-            if (patternId == 7)
-            {
-                vec2 c = floor(uv / 0.3);
-                return mod(c.x + c.y, 2.0) < 1.0 ? 1.0 : 0.62;
-            }
-            return 1.0;
-        #endif
-        }
-
-        // The share of the sun that reaches this point: four taps round it give a soft edge.
-        float sunlight(float ndl)
-        {
-            if (shadowTexel <= 0.0 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightSpace;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float depth = p.z - shadowBias * (1.0 + 3.0 * (1.0 - ndl));
-            float r = 0.9 * shadowTexel;
-            float lit = 0.0;
-            lit += depth > texture(shadowMap, p.xy + vec2(r, r)).r ? 0.0 : 1.0;
-            lit += depth > texture(shadowMap, p.xy + vec2(-r, r)).r ? 0.0 : 1.0;
-            lit += depth > texture(shadowMap, p.xy + vec2(r, -r)).r ? 0.0 : 1.0;
-            lit += depth > texture(shadowMap, p.xy + vec2(-r, -r)).r ? 0.0 : 1.0;
-            return lit * 0.25;
-        }
-
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = -lightDir;
-            float ndl = dot(n, toLight);
-            float diffuse = max(ndl, 0.0) * sunlight(ndl);
-            vec3 base = fragColor.rgb * patternShade(fragPosition, n);
-            // Sky above, bounce below: unlit faces keep a gradient instead of one flat tone.
-            vec3 ambient = ambientColor * mix(0.6, 1.15, 0.5 + 0.5 * n.y);
-            // A weak fill from the side opposite the sun separates walls that both face away from it.
-            float fill = max(dot(n, fillDir), 0.0) * 0.2;
-            vec3 glow = vec3(0.0);
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPos[i] - fragPosition;
-                float dist = length(d);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                glow += pointColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.0001)), 0.0));
-            }
-            vec3 lit = base * (ambient + ambientColor * fill + lightColor * diffuse + glow);
-        #if !NOISY
-            // Lit from within: its own colour, with a trace of the room's light so it sits in it.
-            if (patternId == 10) lit = mix(lit, base * 1.1, 0.85);
-        #endif
-            finalColor = vec4(mix(lit, fogColor, fragFog), fragColor.a);
-        }
-        """;
-
-    private readonly Program?[] programs = new Program?[2];
+    // Plain, noisy, and the same two for merged figures, whose places come to the vertex stage as rows.
+    private readonly Program?[] programs = new Program?[4];
+    private bool patterns = true, shadows = true;
 
     public LitShader()
     {
         // Each program costs the driver memory, so the noisy one is compiled when a scene first has it.
-        programs[0] = new Program(noisy: false);
+        programs[0] = new Program(noisy: false, figure: false, patterns, shadows);
+    }
+
+    /// <summary>
+    /// Whether surfaces are drawn with their materials' patterns and whether the sun's shadow map is
+    /// read. Each is left out of the programs themselves when off, not skipped by a uniform: the
+    /// software rasteriser would run the skipped code for every pixel all the same. A change
+    /// compiles the programs again.
+    /// </summary>
+    public void Configure(bool withPatterns, bool withShadows)
+    {
+        if (withPatterns == patterns && withShadows == shadows) return;
+        (patterns, shadows) = (withPatterns, withShadows);
+        Span<bool> had = stackalloc bool[programs.Length];
+        for (var i = 0; i < programs.Length; i++)
+        {
+            had[i] = programs[i] != null;
+            if (programs[i] is { } p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
+        ProgramOf(0, figure: false);
+        for (var i = 1; i < programs.Length; i++)
+            if (had[i] && (patterns || !IsNoisyIndex(i))) ProgramOf(IsNoisyIndex(i) ? CloudPattern : 0, figure: i >= 2);
     }
 
     /// <summary>The program of plain surfaces.</summary>
     public Shader Shader => programs[0]!.Shader;
 
     /// <summary>
-    /// Compiles the program of <paramref name="material"/> if it is not yet; call it for every shape
-    /// of the scene, not only those in view, so that the compiling happens when a level first shows.
+    /// Compiles the program of <paramref name="material"/> (for merged figures when
+    /// <paramref name="figure"/>) if it is not yet; call it for every shape of the scene, not only
+    /// those in view, so that the compiling happens when a level first shows.
     /// </summary>
-    public void Require(SurfaceMaterial material) => ProgramOf(PatternOf(material));
+    public void Require(SurfaceMaterial material, bool figure = false) => ProgramOf(PatternFor(material), figure);
+
+    /// <summary>The pattern a material is drawn with now: without patterns, only the lit-from-within stays.</summary>
+    private int PatternFor(SurfaceMaterial material) =>
+        patterns ? PatternOf(material) : material == SurfaceMaterial.Glow ? (int)SurfaceMaterial.Glow : 0;
 
     /// <summary>The pattern a material is drawn with: its own, or the shared cloud's.</summary>
     private static int PatternOf(SurfaceMaterial material) => material switch
@@ -263,11 +104,13 @@ internal sealed unsafe class LitShader : IDisposable
         _ => (new Vector4(2.5f, 2.5f, 0.95f, 0.07f), Vector4.Zero),
     };
 
-    private Program ProgramOf(int pattern)
+    private static bool IsNoisyIndex(int index) => (index & 1) == 1;
+
+    private Program ProgramOf(int pattern, bool figure)
     {
-        var index = IsNoisy(pattern) ? 1 : 0;
+        var index = (IsNoisy(pattern) ? 1 : 0) + (figure ? 2 : 0);
         if (programs[index] is { } ready) return ready;
-        var p = new Program(noisy: index == 1);
+        var p = new Program(noisy: IsNoisyIndex(index), figure, patterns, shadows);
         programs[index] = p;
         ApplyFrame(p);
         ApplyShadow(p);
@@ -384,12 +227,14 @@ internal sealed unsafe class LitShader : IDisposable
     /// The program for the next draw, of a shape within <paramref name="radius"/> of
     /// <paramref name="center"/>, with its material's pattern at <paramref name="scale"/> and the
     /// point lights that reach it; only changes reach the driver, since every change costs the
-    /// rasteriser a copy of the pixel stage's state.
+    /// rasteriser a copy of the pixel stage's state. A <paramref name="figure"/>'s program places
+    /// merged parts, handed over by <see cref="SetFigure"/>.
     /// </summary>
-    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius)
+    public Shader SetSurface(SurfaceMaterial material, float scale, Vector3 center, float radius, bool figure = false)
     {
-        var pattern = PatternOf(material);
-        var p = ProgramOf(pattern);
+        var pattern = PatternFor(material);
+        var p = ProgramOf(pattern, figure);
+        if (figure) lastFigure = p;
         var lights = LightsReaching(center, radius);
         if (lights != p.Lights) SetLights(p, lights);
         if (pattern != p.LastPattern)
@@ -414,6 +259,21 @@ internal sealed unsafe class LitShader : IDisposable
         return p.Shader;
     }
 
+    private Program? lastFigure;
+
+    /// <summary>
+    /// Hands the figure program of the last <see cref="SetSurface"/> the view's projection
+    /// (raylib's order) and its parts, <see cref="FigureDraws.RowsPerPart"/> rows each. Vertex-stage
+    /// uniforms only, so the pixel stage's state is shared with the draw before.
+    /// </summary>
+    public void SetFigure(in Matrix4x4 viewProjection, ReadOnlySpan<Vector4> rows)
+    {
+        var p = lastFigure ?? throw new InvalidOperationException("No figure program was chosen.");
+        Rlgl.SetUniformMatrix(p.ViewProjection, viewProjection);
+        fixed (Vector4* r = rows)
+            Rlgl.SetUniform(p.Parts, r, (int)ShaderUniformDataType.Vec4, rows.Length);
+    }
+
     public void Dispose()
     {
         foreach (var p in programs)
@@ -428,6 +288,9 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly int LightVP, ShadowMap, ShadowTexel, ShadowBias, PatternId, PatternScale;
         public readonly int PointCount, PointPos, PointColor, PointRange;
 
+        /// <summary>A figure program's projection and parts' rows, -1 in the others.</summary>
+        public readonly int ViewProjection, Parts;
+
         /// <summary>The noise patterns' uniforms, -1 in the other program.</summary>
         public readonly int Cloud, Grain;
 
@@ -438,9 +301,10 @@ internal sealed unsafe class LitShader : IDisposable
         /// <summary>The point lights last handed to this program, one bit each; -1 when they must be handed again.</summary>
         public int Lights = -1;
 
-        public Program(bool noisy)
+        public Program(bool noisy, bool figure, bool patterns, bool shadows)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n{FragmentSource}");
+            var defines = $"#version 330\n#define NOISY {(noisy ? 1 : 0)}\n#define PATTERNS {(patterns ? 1 : 0)}\n#define SHADOWS {(shadows ? 1 : 0)}\n#define FIGURE {(figure ? 1 : 0)}\n";
+            Shader = Raylib.LoadShaderFromMemory(defines + LitShaderSource.Vertex, defines + LitShaderSource.Fragment);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("The lit shader did not compile; the window needs OpenGL 3.3 (GLSL 330).");
             LightDir = Location("lightDir");
@@ -450,18 +314,21 @@ internal sealed unsafe class LitShader : IDisposable
             ViewPos = Location("viewPos");
             FogColor = Location("fogColor");
             FogDensity = Location("fogDensity");
-            LightVP = Location("lightVP");
-            ShadowMap = Location("shadowMap");
-            ShadowTexel = Location("shadowTexel");
-            ShadowBias = Location("shadowBias");
+            // What a program leaves out has no uniforms: setting them is then a no-op of the driver's.
+            LightVP = shadows ? Location("lightVP") : -1;
+            ShadowMap = shadows ? Location("shadowMap") : -1;
+            ShadowTexel = shadows ? Location("shadowTexel") : -1;
+            ShadowBias = shadows ? Location("shadowBias") : -1;
             PatternId = Location("patternId");
-            PatternScale = Location("patternScale");
-            Cloud = noisy ? Location("cloud") : -1;
-            Grain = noisy ? Location("grain") : -1;
+            PatternScale = patterns ? Location("patternScale") : -1;
+            Cloud = noisy && patterns ? Location("cloud") : -1;
+            Grain = noisy && patterns ? Location("grain") : -1;
             PointCount = Location("pointCount");
             PointPos = Location("pointPos");
             PointColor = Location("pointColor");
             PointRange = Location("pointRange");
+            ViewProjection = figure ? Location("viewProjection") : -1;
+            Parts = figure ? Location("parts") : -1;
             LastPattern = noisy ? CloudPattern : 0;
             SetInt(PatternId, LastPattern);
             SetFloat(PatternScale, LastScale);

@@ -9,13 +9,13 @@ namespace Engine.Desktop;
 /// After a newly loaded scene's first frame the managed heap is collected and the memory it no
 /// longer uses returned to the system, and so are the free pages of the C heap, where the GL
 /// driver works; the driver frees more while the scene's first draws settle (still shapes are
-/// merged after <see cref="StaticBatches.StillFrames"/>), so the C heap is trimmed once more
+/// merged after <see cref="StillShapes.StillFrames"/>), so the C heap is trimmed once more
 /// after <see cref="SettleFrames"/>. Used from the window's thread.
 /// </summary>
 internal sealed class LoadedSceneMemory
 {
     /// <summary>Frames after a scene's first at which the C heap is trimmed again.</summary>
-    public const int SettleFrames = StaticBatches.StillFrames + 10;
+    public const int SettleFrames = StillShapes.StillFrames + 10;
 
     private int collectIn, trimIn;
 

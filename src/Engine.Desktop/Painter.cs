@@ -33,7 +33,15 @@ public sealed unsafe class Painter : IDisposable
     {
         this.contentRoot = contentRoot;
         this.log = log;
-        textures = new AssetCache<Texture2D>(LoadTexture, Raylib.UnloadTexture);
+        textures = new AssetCache<Texture2D>(path =>
+        {
+            Version++;
+            return LoadTexture(path);
+        }, texture =>
+        {
+            Version++;
+            Raylib.UnloadTexture(texture);
+        });
         // Without a bold face, bold texts are drawn in the regular one.
         Metrics = metrics;
         fontPath = Metrics.RegularPath;
@@ -46,6 +54,9 @@ public sealed unsafe class Painter : IDisposable
 
     /// <summary>Widths of texts as this painter draws them, for wrapping.</summary>
     public FontMetrics Metrics { get; }
+
+    /// <summary>Counts the textures and fonts made and freed, so that a picture painted from them can tell it is out of date.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The TrueType file texts are drawn with, or null for the built-in font.</summary>
     public string? FontPath => fontPath;
@@ -217,6 +228,7 @@ public sealed unsafe class Painter : IDisposable
         if (fonts.TryGetValue(key, out var font)) return font;
         font = LoadFont(key, bold, pixels);
         fonts[key] = font;
+        Version++;
         return font;
     }
 

@@ -1,11 +1,8 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Character;
 using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
-using Engine.Navigation;
-using Engine.Physics;
 using Engine.Rendering;
 using Raylib_cs;
 using RCamera = Raylib_cs.Camera3D;
@@ -29,43 +26,47 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float FogDensity = 1f / 90f;
 
     /// <summary>Opacity of shapes between a third-person camera and its character, so the character stays in view.</summary>
-    public float OccluderAlpha = 0.25f;
+    public float OccluderAlpha
+    {
+        get => shapes.OccluderAlpha;
+        set => shapes.OccluderAlpha = value;
+    }
 
-    /// <summary>Whether the sun casts shadows; off, the scene is lit as if nothing stood in its way.</summary>
+    /// <summary>
+    /// Whether the sun may cast shadows, at the qualities that draw them; off, the scene is lit as if
+    /// nothing stood in its way. The benchmarks turn it off to weigh the shadows alone.
+    /// </summary>
     public bool Shadows = true;
+
+    /// <summary>Whether a body's moving parts are drawn together (<see cref="FigureDraws"/>); off, each is drawn alone. The benchmarks compare the two.</summary>
+    internal bool MergeFigures
+    {
+        get => shapes.MergeFigures;
+        set => shapes.MergeFigures = value;
+    }
 
     private readonly LitShader shader;
     private readonly ShadowMap shadowMap;
     private readonly List<DrawItem> casters = new();
-    private readonly List<DrawItem> outOfView = new();
+    private readonly List<DrawItem> movingCasters = new();
     private Frustum frustum;
     private Camera3D sunView;
-    private readonly Vector3[] lightPositions = new Vector3[LitShader.MaxPointLights];
-    private readonly Vector3[] lightColors = new Vector3[LitShader.MaxPointLights];
-    private readonly float[] lightRanges = new float[LitShader.MaxPointLights];
-    private readonly float[] lightDistances = new float[LitShader.MaxPointLights];
-    private int lightCount;
     private readonly ShapeMeshes meshes;
     private readonly ContactShadows contacts;
-    private readonly StaticBatches batches;
-    private readonly List<DrawItem> batched = new();
-    private readonly List<DrawItem> opaque = new();
-    private readonly List<DrawItem> seeThrough = new();
-    private readonly AssetCache<Model> models;
-    private readonly Dictionary<ShapeRenderer, int> details = new();
-    private float pixelsPerTangent;
-    private readonly Log? log;
+    private readonly SceneShapes shapes;
+    // The shapes' lists, named here as the drawing meets them.
+    private readonly List<DrawItem> opaque, seeThrough, outOfView;
+    private readonly FigureDraws figures;
 
     public SceneRenderer(string contentRoot, Log? log = null)
     {
         ContentRoot = contentRoot;
-        this.log = log;
-        models = new AssetCache<Model>(LoadModel, Raylib.UnloadModel);
         shader = new LitShader();
         shadowMap = new ShadowMap();
         meshes = new ShapeMeshes();
         contacts = new ContactShadows(meshes.Plane);
-        batches = new StaticBatches(meshes.Cube);
+        shapes = new SceneShapes(shader, meshes, contentRoot, log);
+        (opaque, seeThrough, outOfView, figures) = (shapes.Opaque, shapes.SeeThrough, shapes.OutOfView, shapes.Figures);
     }
 
     /// <summary>Folder that <see cref="ShapeRenderer.Mesh"/> paths are resolved in.</summary>
@@ -82,10 +83,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal ContactShadows Contacts => contacts;
 
+    /// <summary>The world's scene content: a mesh file stays loaded while a scene that uses it does.</summary>
+    public SceneContent? Content
+    {
+        get => shapes.Content;
+        set => shapes.Content = value;
+    }
+
     /// <summary>Copies the last frame's draws, opaque first.</summary>
     public void CopyLastFrame(List<DrawItem> into)
     {
         into.AddRange(opaque);
+        figures.CopyParts(into, shadow: false);
         into.AddRange(seeThrough);
     }
 
@@ -93,6 +102,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void CopyLastShadows(List<DrawItem> into, out Camera3D view)
     {
         into.AddRange(casters);
+        into.AddRange(movingCasters);
+        figures.CopyParts(into, shadow: true);
         view = sunView;
     }
 
@@ -130,21 +141,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
         (near, far) = (camera.NearClip, camera.FarClip);
 
+        var quality = world.Screen.Quality;
+        var shadows = Shadows && quality != RenderQuality.Low;
+        shader.Configure(withPatterns: quality == RenderQuality.High, withShadows: shadows);
         var orbit = camera.GetComponent<ThirdPersonCamera>();
         var sun = SetLight(world, eye, new Vector3(background.R, background.G, background.B));
         // What the view is about: the orbited character, or a point ahead of a free camera.
         var focus = orbit?.Target is { } t && t.Exists() ? t.Position : eye + camera.Transform.Forward * 8f;
-        lightCount = 0;
         var height = Math.Max(Raylib.GetScreenHeight(), 1);
         frustum = new Frustum(camera.Transform, camera.FieldOfView, Raylib.GetScreenWidth() / (float)height, camera.FarClip);
-        pixelsPerTangent = 0.5f * height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        Collect(world, eye, focus, orbit);
-        AddBatches(eye);
-        shader.SetPointLights(lightPositions.AsSpan(0, lightCount), lightColors.AsSpan(0, lightCount), lightRanges.AsSpan(0, lightCount));
+        var pixelsPerTangent = 0.5f * height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        shapes.Gather(world, frustum, pixelsPerTangent, shadowMap.Extent / shadowMap.Size, eye, focus, orbit);
+        shader.SetPointLights(shapes.LightPositions, shapes.LightColors, shapes.LightRanges);
         contacts.Collect(world, focus);
 
         casters.Clear();
-        if (Shadows && sun is { } direction)
+        movingCasters.Clear();
+        if (shadows && sun is { } direction)
         {
             // Centred a little ahead of the focus, where the camera looks.
             var ahead = camera.Transform.Forward;
@@ -154,11 +167,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Shapes out of view still throw their shadows into it.
             AddCasters(opaque);
             AddCasters(outOfView);
-            shadowMap.Render(casters, sunView);
+            figures.End(frustum, shadowMap);
+            shadowMap.Render(casters, movingCasters, sunView, figures);
             shader.SetShadow(shadowMap.LightViewProjection, shadowMap.DepthTexture, shadowMap.Texel, shadowMap.Bias);
         }
         else
         {
+            figures.End(frustum, null);
             shader.SetShadow(Matrix4x4.Identity, 0, 0f, 0f);
         }
     }
@@ -178,6 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // each so that hidden pixels fail the depth test before they are shaded.
         opaque.Sort(ByProgramNearestFirst);
         DrawAll(opaque, shader);
+        figures.Draw(shader);
         contacts.Draw(contacts.Places, contacts.Sizes);
         if (seeThrough.Count > 0)
         {
@@ -187,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
-        LastDrawCount = opaque.Count + seeThrough.Count;
+        LastDrawCount = opaque.Count + figures.DrawCount + seeThrough.Count;
     }
 
     private bool hasView;
@@ -202,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var item = items[i];
             if (!item.CastsShadow || !shadowMap.Covers(item.Center, item.Radius)) continue;
             item.Mesh = meshes.ForShadow(item.Mesh);
-            casters.Add(item);
+            (item.Still ? casters : movingCasters).Add(item);
         }
     }
 
@@ -241,9 +257,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        models.Dispose();
+        shapes.Dispose();
         contacts.Dispose();
-        batches.Dispose();
         meshes.Dispose();
         shadowMap.Dispose();
         shader.Dispose();
@@ -271,250 +286,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return light is { Enabled: true } ? direction : null;
     }
 
-    private void Collect(World world, Vector3 eye, Vector3 focus, ThirdPersonCamera? orbit)
-    {
-        opaque.Clear();
-        seeThrough.Clear();
-        outOfView.Clear();
-        // The registry already holds the live shapes; walking the scene for them every frame would redo its work.
-        var shapes = world.GetSystem<ShapeRegistry>().Live;
-        batches.Trim(shapes.Count);
-        if (details.Count > 2 * shapes.Count + 64) details.Clear();
-        batches.Begin();
-        var occluding = orbit?.Occluding;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            // A shape destroyed this frame stays listed until the frame's teardown.
-            if (s.IsDestroyed || s.Color.A <= 0.004f) continue;
-            if (s.Material == SurfaceMaterial.Glow) AddGlowLight(s, focus);
-            shader.Require(s.Material);
-            var toWorld = s.Transform.LocalToWorld;
-            (surface, surfaceScale) = (s.Material, s.MaterialScale);
-            // Floors and what lies flat on them cast nothing anyone would see, and fill most of the sun's picture.
-            castsShadow = s.SceneObject.GetComponent<NavWalkable>() == null && !IsFlat(s);
-            var color = s.Color.ToRaylib();
-            var center = Matrix4x4.CreateTranslation(s.Center);
-            if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
-            {
-                // Walls in the way are cut down to a low skirting; what cannot be cut is faded.
-                var box = ShapeGeometry.BoxMatrix(s);
-                switch (ShapeGeometry.CutDown(s.Shape, ref box, orbit!.CutawayTop))
-                {
-                    case CutawayResult.Hidden:
-                        continue;
-                    case CutawayResult.Lowered:
-                    case CutawayResult.Kept:
-                        Add(meshes.Cube, box, color, eye);
-                        continue;
-                    default:
-                        color.A = (byte)MathF.Round(color.A * Math.Clamp(OccluderAlpha, 0f, 1f));
-                        break;
-                }
-            }
-            if (color.A == 0) continue;
-            switch (s.Shape)
-            {
-                case ShapeKind.Box:
-                    var box = Matrix4x4.CreateScale(s.Size) * center * toWorld;
-                    if (color.A == 255 && batches.TryAdd(s, box, color, surface, surfaceScale, castsShadow)) break;
-                    Add(meshes.Cube, box, color, eye);
-                    break;
-                case ShapeKind.Plane:
-                    Add(meshes.Plane, Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * center * toWorld, color, eye);
-                    break;
-                case ShapeKind.Sphere:
-                    var ball = Matrix4x4.CreateScale(s.Size.X) * center * toWorld;
-                    Add(meshes.Sphere(DetailOf(s, ball, ball.Translation, eye, true)), ball, color, eye);
-                    break;
-                case ShapeKind.Cylinder:
-                    var tube = Cylinder(s.Size.X, s.Size.Y) * center * toWorld;
-                    Add(meshes.Cylinder(DetailOf(s, tube, Vector3.Transform(new Vector3(0f, 0.5f, 0f), tube), eye, false)), tube, color, eye);
-                    break;
-                case ShapeKind.Capsule:
-                    AddCapsule(s, center * toWorld, color, eye);
-                    break;
-                case ShapeKind.Mesh:
-                    AddModel(s, Matrix4x4.CreateScale(s.Size) * center * toWorld, color, eye);
-                    break;
-            }
-        }
-    }
-
-    /// <summary>The batches of still boxes, culled by the view like any shape.</summary>
-    private void AddBatches(Vector3 eye)
-    {
-        batched.Clear();
-        batches.End(batched);
-        for (var i = 0; i < batched.Count; i++)
-        {
-            var item = batched[i];
-            item.Depth = Vector3.DistanceSquared(item.Center, eye);
-            if (frustum.Sees(item.Center, item.Radius)) opaque.Add(item);
-            else outOfView.Add(item);
-        }
-    }
-
-    private static bool IsListed(IReadOnlyList<ShapeRenderer> shapes, ShapeRenderer shape)
-    {
-        // The list is a handful of shapes; indexing it allocates no enumerator.
-        for (var i = 0; i < shapes.Count; i++)
-            if (ReferenceEquals(shapes[i], shape)) return true;
-        return false;
-    }
-
-    private static Matrix4x4 Cylinder(float diameter, float height) =>
-        Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(diameter, height, diameter);
-
-    private void AddCapsule(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
-    {
-        // One mesh per body length: a uniform scale keeps its round ends round.
-        var (diameter, height) = (s.Size.X, s.Size.Y);
-        var body = diameter > 0f ? MathF.Max(height - diameter, 0f) / diameter : 0f;
-        var end = 0.5f + 0.5f * body;
-        var place = Matrix4x4.CreateScale(diameter) * toWorld;
-        Add(meshes.Capsule(body, DetailOf(s, place, place.Translation, eye, true)), place, color, eye, MathF.Sqrt((0.5f + end * end) / 0.75f));
-    }
-
-    /// <summary>
-    /// The detail a round shape is drawn at this frame, from the radius of its unit mesh under
-    /// <paramref name="toWorld"/> (<paramref name="tall"/> when it is round along y as well) and the
-    /// distance from its <paramref name="middle"/> to the eye; remembers it for the next frame's choice.
-    /// </summary>
-    private int DetailOf(ShapeRenderer s, in Matrix4x4 toWorld, Vector3 middle, Vector3 eye, bool tall)
-    {
-        var across = MathF.Max(Axis(toWorld.M11, toWorld.M12, toWorld.M13), Axis(toWorld.M31, toWorld.M32, toWorld.M33));
-        if (tall) across = MathF.Max(across, Axis(toWorld.M21, toWorld.M22, toWorld.M23));
-        var pixels = RoundDetail.ScreenRadius(0.5f * MathF.Sqrt(across), Vector3.Distance(middle, eye), pixelsPerTangent);
-        // Stored one up, so that a shape not seen before reads as -1.
-        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(details, s, out _);
-        var detail = RoundDetail.Choose(pixels, last - 1);
-        last = detail + 1;
-        return detail;
-    }
-
-    private void AddModel(ShapeRenderer s, Matrix4x4 toWorld, RColor color, Vector3 eye)
-    {
-        if (models.Get(s.Mesh) is not { } m) return;
-        cullable = false;
-        for (var i = 0; i < m.MeshCount; i++) Add(m.Meshes[i], toWorld, color, eye);
-        cullable = true;
-    }
-
-    /// <summary>The world's scene content: a mesh file stays loaded while a scene that uses it does.</summary>
-    public SceneContent? Content
-    {
-        get => models.Content;
-        set => models.Content = value;
-    }
-
-    private Model? LoadModel(string mesh)
-    {
-        if (!ContentPaths.TryResolveFile(ContentRoot, mesh, out var path))
-        {
-            log?.Warning($"Mesh '{mesh}' is not a file under {ContentRoot}; the shapes that use it are not drawn.");
-            return null;
-        }
-        var model = Raylib.LoadModel(path);
-        if (model.MeshCount == 0)
-        {
-            log?.Warning($"Mesh file '{mesh}' has no meshes; the shapes that use it are not drawn.");
-            Raylib.UnloadModel(model);
-            return null;
-        }
-        return model;
-    }
-
-    private SurfaceMaterial surface;
-    private float surfaceScale = 1f;
-    private bool castsShadow = true;
-
-    private static bool IsFlat(ShapeRenderer s) => s.Shape == ShapeKind.Plane || s.WorldBounds.Size.Y < 0.05f;
-
-    /// <summary>Files a mesh to draw under the view's opaque, see-through or out-of-view shapes; <paramref name="reach"/> is how far it reaches from its origin, in half diagonals of the unit cube.</summary>
-    private void Add(Mesh mesh, Matrix4x4 toWorld, RColor color, Vector3 eye, float reach = 1f)
-    {
-        var center = toWorld.Translation;
-        var item = new DrawItem
-        {
-            Mesh = mesh,
-            // Our matrices act on row vectors; raylib's act on column vectors.
-            Transform = Matrix4x4.Transpose(toWorld),
-            Color = color,
-            Depth = Vector3.DistanceSquared(center, eye),
-            Center = center,
-            // The unit primitives fit in a sphere of half the axes' diagonal; a mesh file's extent is not known here.
-            Radius = cullable
-                ? reach * 0.5f * MathF.Sqrt(Axis(toWorld.M11, toWorld.M12, toWorld.M13) + Axis(toWorld.M21, toWorld.M22, toWorld.M23) + Axis(toWorld.M31, toWorld.M32, toWorld.M33))
-                : float.PositiveInfinity,
-            Surface = surface,
-            SurfaceScale = surfaceScale,
-            CastsShadow = castsShadow,
-        };
-        // A mesh file's extent is not known here, so it is always drawn.
-        if (mesh.VertexCount > 0 && cullable && !frustum.Sees(center, item.Radius))
-        {
-            if (color.A == 255) outOfView.Add(item);
-        }
-        else if (color.A < 255) seeThrough.Add(item);
-        else opaque.Add(item);
-    }
-
-    private bool cullable = true;
-
-    private static float Axis(float x, float y, float z) => x * x + y * y + z * z;
-
-    /// <summary>A glowing shape lights the room round it; the ones nearest the focus are kept.</summary>
-    private void AddGlowLight(ShapeRenderer s, Vector3 focus)
-    {
-        var bounds = s.WorldBounds;
-        var at = bounds.Center;
-        var distance = Vector3.DistanceSquared(at, focus);
-        var slot = NearestFirst.Slot(lightDistances, lightCount, distance, out var grew);
-        if (slot < 0) return;
-        if (grew) lightCount++;
-        var size = bounds.Size;
-        lightPositions[slot] = at;
-        lightColors[slot] = new Vector3(s.Color.R, s.Color.G, s.Color.B) * 0.9f;
-        lightRanges[slot] = 2.5f + 1.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-    }
-
-    /// <summary>The camera's view volume, tested against bounding spheres.</summary>
-    private readonly struct Frustum
-    {
-        private readonly Vector3 eye, forward, right, up;
-        private readonly float tanV, tanH, far, secV, secH;
-
-        public Frustum(Core.Transform camera, float fieldOfView, float aspect, float far)
-        {
-            eye = camera.Position;
-            forward = camera.Forward;
-            right = camera.Right;
-            up = camera.Up;
-            tanV = MathF.Tan(fieldOfView * MathF.PI / 360f);
-            tanH = tanV * aspect;
-            // A sphere reaches past a side plane by its radius over the plane's cosine.
-            secV = MathF.Sqrt(1f + tanV * tanV);
-            secH = MathF.Sqrt(1f + tanH * tanH);
-            this.far = far;
-        }
-
-        public bool Sees(Vector3 center, float radius)
-        {
-            var d = center - eye;
-            var z = Vector3.Dot(d, forward);
-            if (z < -radius || z > far + radius) return false;
-            if (MathF.Abs(Vector3.Dot(d, right)) > z * tanH + radius * secH) return false;
-            return MathF.Abs(Vector3.Dot(d, up)) <= z * tanV + radius * secV;
-        }
-    }
-
     // Delegates made once: sorting with a comparer object wraps its method in a new delegate at every sort.
     private static readonly Comparison<DrawItem> ByProgramNearestFirst = (a, b) =>
     {
         var order = LitShader.DrawOrderOf(a.Surface).CompareTo(LitShader.DrawOrderOf(b.Surface));
         if (order != 0) return order;
-        if (a.Surface != b.Surface) return a.Surface.CompareTo(b.Surface);
+        // As numbers: an enum's own CompareTo takes an object, and boxing it allocates at every call.
+        if (a.Surface != b.Surface) return ((int)a.Surface).CompareTo((int)b.Surface);
         if (a.SurfaceScale != b.SurfaceScale) return a.SurfaceScale.CompareTo(b.SurfaceScale);
         return a.Depth.CompareTo(b.Depth);
     };

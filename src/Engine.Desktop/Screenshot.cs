@@ -24,4 +24,19 @@ internal static class Screenshot
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>The pixels drawn so far this frame, four bytes each, bottom row first; call before EndDrawing.</summary>
+    public static unsafe byte[] Pixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -1,13 +1,18 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// The sun's depth picture of the shapes round the view: an orthographic square of
-/// <see cref="Extent"/> metres that follows a focus point, moved only in whole texels so that
-/// shadow edges stay still while the camera glides. The lit shader compares against it with a
-/// few taps for soft edges. Create and use it on the window's thread.
+/// <see cref="Extent"/> metres that follows a focus point, moved only in steps of whole texels so
+/// that shadow edges stay still while the camera glides. The lit shader compares against it with a
+/// few taps for soft edges. The still shapes' depth is kept in a map of its own and drawn again
+/// only when one of them changes or the square moves; the moving ones are drawn each frame over a
+/// copy of it. The depth pass costs a frame mostly by being a pass (the switch of target and the
+/// flush of all drawn before it), not by its pixels, so a frame in which nothing but the kept map
+/// is needed draws no pass at all. Create and use it on the window's thread.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -23,10 +28,19 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { }
         """;
 
+    /// <summary>Texels the square moves by at a time.</summary>
+    private const int StepTexels = 64;
+
     /// <summary>How far back along the light the depth camera stands from the focus.</summary>
     private const float Reach = 40f;
 
-    private readonly RenderTexture2D target;
+    private readonly RenderTexture2D kept, live;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
+    private ulong keptDigest;
+    private int keptCount;
+    private Camera3D keptView;
+    private bool hasKept;
+    private uint current;
     private Matrix4x4 sunLookAt = Matrix4x4.Identity;
     private readonly Shader depthShader;
 
@@ -34,6 +48,15 @@ public sealed unsafe class ShadowMap : IDisposable
     {
         Size = size;
         Extent = extent;
+        kept = DepthTarget(size);
+        live = DepthTarget(size);
+        blit = GlEntryPoints.BlitFramebuffer();
+        current = kept.Depth.Id;
+        depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+    }
+
+    private static RenderTexture2D DepthTarget(int size)
+    {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) throw new InvalidOperationException("The shadow map's framebuffer could not be made.");
         Rlgl.EnableFramebuffer(fbo);
@@ -48,13 +71,12 @@ public sealed unsafe class ShadowMap : IDisposable
             throw new InvalidOperationException("The shadow map's framebuffer is incomplete on this driver.");
         }
         // Texture mode takes its viewport from the colour texture's size; there is no colour, only depth.
-        target = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = 0, Width = size, Height = size },
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
         };
-        depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
     }
 
     /// <summary>Texels along each side.</summary>
@@ -63,8 +85,11 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Metres along each side of the square the sun sees.</summary>
     public float Extent { get; }
 
-    /// <summary>The depth texture's id, for the lit shader.</summary>
-    public uint DepthTexture => target.Depth.Id;
+    /// <summary>The depth texture of the last <see cref="Render"/>, for the lit shader.</summary>
+    public uint DepthTexture => current;
+
+    /// <summary>Times the still shapes' map was drawn again, for the benchmarks.</summary>
+    public int KeptRedraws { get; private set; }
 
     /// <summary>World to the shadow map's clip space, for the last <see cref="Render"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
@@ -80,12 +105,19 @@ public sealed unsafe class ShadowMap : IDisposable
     {
         var direction = Vector3.Normalize(lightDirection);
         var up = MathF.Abs(direction.Y) > 0.99f ? -Vector3.UnitZ : Vector3.UnitY;
-        var view = Matrix4x4.CreateLookAt(focus - direction * Reach, focus, up);
-        var inLight = Vector3.Transform(focus, view);
-        var texel = Extent / Size;
-        inLight.X = MathF.Round(inLight.X / texel) * texel;
-        inLight.Y = MathF.Round(inLight.Y / texel) * texel;
-        Matrix4x4.Invert(view, out var toWorld);
+        // The sun's axes through the world's origin, not through the focus: seen from a view built
+        // round the focus, the focus would always sit at its middle and never snap.
+        var axes = Matrix4x4.CreateLookAt(Vector3.Zero, direction, up);
+        var inLight = Vector3.Transform(focus, axes);
+        // Whole steps of many texels: the edges stay on texels, and the still shapes' map is kept
+        // while the focus walks within a step, at the price of the square's middle lagging the
+        // focus by up to half a step (under a twentieth of its side).
+        var step = Extent / Size * StepTexels;
+        inLight.X = MathF.Round(inLight.X / step) * step;
+        inLight.Y = MathF.Round(inLight.Y / step) * step;
+        // Along the light as well, or the depths would slide under still shapes; the depth range reaches far past a step.
+        inLight.Z = MathF.Round(inLight.Z / step) * step;
+        Matrix4x4.Invert(axes, out var toWorld);
         var snapped = Vector3.Transform(inLight, toWorld);
         sunLookAt = Matrix4x4.CreateLookAt(snapped - direction * Reach, snapped, up);
         return new Camera3D
@@ -106,11 +138,106 @@ public sealed unsafe class ShadowMap : IDisposable
         return MathF.Abs(p.X) <= half && MathF.Abs(p.Y) <= half;
     }
 
-    /// <summary>Draws the casters' depth from <paramref name="view"/>; must be called outside any other 3D or texture mode.</summary>
-    public void Render(List<DrawItem> casters, in Camera3D view)
+    /// <summary>
+    /// Draws the casters' depth from <paramref name="view"/>: the <paramref name="still"/> ones
+    /// only when they or the view differ from what the kept map holds, the
+    /// <paramref name="moving"/> ones over a copy of it. Must be called outside any other 3D or
+    /// texture mode. The <paramref name="figures"/> that cast are drawn with the moving ones.
+    /// </summary>
+    internal void Render(List<DrawItem> still, List<DrawItem> moving, in Camera3D view, FigureDraws? figures = null)
+    {
+        var casting = figures is { CastsShadow: true } ? figures : null;
+        if (blit == null || !KeepStill)
+        {
+            // No way to copy a depth map on this driver: everything is drawn afresh, as one pass.
+            Pass(live, still, moving, view, clear: true, casting);
+            current = live.Depth.Id;
+            return;
+        }
+        if (!Holds(still, view))
+        {
+            Pass(kept, still, null, view, clear: true, null);
+            Keep(still, view);
+        }
+        if (moving.Count == 0 && casting == null)
+        {
+            current = kept.Depth.Id;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, live.Id);
+        blit(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit, Nearest);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Pass(live, moving, null, view, clear: false, casting);
+        current = live.Depth.Id;
+    }
+
+    /// <summary>Forgets the kept map, so that the next <see cref="Render"/> draws the still shapes again.</summary>
+    public void Forget() => hasKept = false;
+
+    /// <summary>Off, every caster is drawn afresh in one pass each frame; the benchmarks compare the two pictures.</summary>
+    internal bool KeepStill
+    {
+        get => keepStill;
+        set
+        {
+            keepStill = value;
+            hasKept = false;
+        }
+    }
+
+    private bool keepStill = true;
+
+    private const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+    private const uint DepthBufferBit = 0x100;
+
+    private bool Holds(List<DrawItem> still, in Camera3D view) =>
+        hasKept && still.Count == keptCount && SameView(view, keptView) && Digest(still) == keptDigest;
+
+    private void Keep(List<DrawItem> still, in Camera3D view)
+    {
+        keptDigest = Digest(still);
+        keptCount = still.Count;
+        keptView = view;
+        hasKept = true;
+        KeptRedraws++;
+    }
+
+    /// <summary>
+    /// What the casters' depth depends on (each one's mesh and place), summed so that the order
+    /// they come in, which follows the camera's culling, does not count.
+    /// </summary>
+    internal static ulong Digest(List<DrawItem> casters)
+    {
+        var sum = 0ul;
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var item = casters[i];
+            var h = Mix(((ulong)item.Mesh.VaoId << 32) | (uint)item.Stamp);
+            var t = item.Transform;
+            var floats = MemoryMarshal.Cast<Matrix4x4, uint>(MemoryMarshal.CreateReadOnlySpan(ref t, 1));
+            for (var f = 0; f < floats.Length; f++) h = Mix(h ^ floats[f]);
+            sum += h;
+        }
+        return sum;
+    }
+
+    // The finaliser of splitmix64: every input bit reaches every output bit.
+    private static ulong Mix(ulong x)
+    {
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9ul;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBul;
+        return x ^ (x >> 31);
+    }
+
+    private static bool SameView(in Camera3D a, in Camera3D b) =>
+        a.Position == b.Position && a.Target == b.Target && a.Up == b.Up && a.FovY == b.FovY && a.Projection == b.Projection;
+
+    private void Pass(in RenderTexture2D target, List<DrawItem> casters, List<DrawItem>? more, in Camera3D view, bool clear, FigureDraws? figures)
     {
         Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(1f, Reach * 2.5f);
         Raylib.BeginMode3D(view);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -119,15 +246,22 @@ public sealed unsafe class ShadowMap : IDisposable
         var viewProjection = BoundDraws.Begin();
         Rlgl.EnableShader(depthShader.Id);
         var mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        Draw(casters, mvp, viewProjection);
+        if (more != null) Draw(more, mvp, viewProjection);
+        figures?.DrawDepth(viewProjection);
+        BoundDraws.End();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private static void Draw(List<DrawItem> casters, int mvp, in Matrix4x4 viewProjection)
+    {
         for (var i = 0; i < casters.Count; i++)
         {
             BoundDraws.SetMvp(mvp, casters[i].Transform, viewProjection);
             BoundDraws.Mesh(casters[i].Mesh);
         }
-        BoundDraws.End();
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 
     private const int GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
@@ -153,7 +287,10 @@ public sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(depthShader);
-        Rlgl.UnloadFramebuffer(target.Id);
-        Rlgl.UnloadTexture(target.Depth.Id);
+        foreach (var target in new[] { kept, live })
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Depth.Id);
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -17,9 +16,6 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    /// <summary>Frames a box must keep its place before it joins a batch, so that a door swinging or a box carried is drawn on its own.</summary>
-    public const int StillFrames = 30;
-
     /// <summary>Side of the square patches of floor that batches are gathered by, in metres.</summary>
     private const float Patch = 8f;
 
@@ -27,8 +23,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const int MaxBoxes = 2000;
 
     private readonly Mesh cube;
-    private readonly Dictionary<ShapeRenderer, Stillness> stillness = new();
     private readonly List<Batch> batches = new();
+    private int builds;
 
     /// <param name="cube">The unit cube whose corners every box is made of.</param>
     public StaticBatches(Mesh cube) => this.cube = cube;
@@ -40,24 +36,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// Puts a box into its batch when it has stood still for <see cref="StillFrames"/>; false when
-    /// it must be drawn on its own this frame. <paramref name="toWorld"/> is the box's unit-cube
-    /// matrix in row-vector order.
+    /// Puts a box that stands still (<see cref="StillShapes"/>) into its batch; false when it must
+    /// be drawn on its own this frame. <paramref name="toWorld"/> is the box's unit-cube matrix in
+    /// row-vector order.
     /// </summary>
-    public bool TryAdd(ShapeRenderer shape, in Matrix4x4 toWorld, RColor color, SurfaceMaterial surface, float scale, bool castsShadow)
+    public bool TryAdd(in Matrix4x4 toWorld, RColor color, SurfaceMaterial surface, float scale, bool castsShadow)
     {
-        ref var still = ref CollectionsMarshal.GetValueRefOrAddDefault(stillness, shape, out var known);
-        if (!known || still.Place != toWorld)
-        {
-            still.Place = toWorld;
-            still.Frames = 0;
-            return false;
-        }
-        if (still.Frames < StillFrames)
-        {
-            still.Frames++;
-            return false;
-        }
         var at = toWorld.Translation;
         var batch = BatchFor(surface, scale, castsShadow, (int)MathF.Floor(at.X / Patch), (int)MathF.Floor(at.Z / Patch));
         if (batch == null) return false;
@@ -74,12 +58,6 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (!batch.Matches()) Rebuild(batch);
             if (batch.Built.Count > 0) into.Add(batch.Item);
         }
-    }
-
-    /// <summary>Forgets boxes that are gone; call it now and then with the number of shapes the scene has.</summary>
-    public void Trim(int shapeCount)
-    {
-        if (stillness.Count > 2 * shapeCount + 64) stillness.Clear();
     }
 
     public void Dispose()
@@ -152,6 +130,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         Raylib.UploadMesh(ref mesh, false);
         batch.HasMesh = true;
+        builds++;
         var center = (min + max) * 0.5f;
         batch.Item = new DrawItem
         {
@@ -163,13 +142,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             Surface = batch.Surface,
             SurfaceScale = batch.Scale,
             CastsShadow = batch.CastsShadow,
+            Still = true,
+            // The driver may hand a new mesh the name of one just unloaded; the count tells them apart.
+            Stamp = builds,
         };
-    }
-
-    private struct Stillness
-    {
-        public Matrix4x4 Place;
-        public int Frames;
     }
 
     private struct Box

@@ -15,6 +15,7 @@ internal sealed class BareRenderLoop
 {
     private readonly List<DrawItem> items = new();
     private readonly List<DrawItem> casters = new();
+    private static readonly List<DrawItem> NoCasters = new();
     private Camera3D sunView;
     private readonly System.Numerics.Vector4[] contactPlaces, contactSizes;
     private readonly List<UIDrawItem> hud = new();
@@ -55,10 +56,11 @@ internal sealed class BareRenderLoop
         var scene = host.Scene;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
-        // The same sun's depth pass over the same casters, then the same lit draws.
+        // The same sun's depth pass over the same casters, drawn every frame as a plain loop would, then the same lit draws.
         if (casters.Count > 0)
         {
-            scene.ShadowMap.Render(casters, sunView);
+            scene.ShadowMap.Forget();
+            scene.ShadowMap.Render(casters, NoCasters, sunView);
             scene.Lit.SetShadow(scene.ShadowMap.LightViewProjection, scene.ShadowMap.DepthTexture, scene.ShadowMap.Texel, scene.ShadowMap.Bias);
         }
         Rlgl.SetClipPlanes(near, far);

@@ -1,5 +1,18 @@
 namespace Engine.Rendering;
 
+/// <summary>How much the window spends on a frame's looks, in the order of the settings' quality buttons.</summary>
+public enum RenderQuality
+{
+    /// <summary>No sun shadows and no surface patterns: plain lit colours, with the soft patches under characters and furniture.</summary>
+    Low = 0,
+
+    /// <summary>The sun's shadows, without the surface patterns.</summary>
+    Medium = 1,
+
+    /// <summary>Everything: the sun's soft shadows, each material's pattern, the glow of lamps on the rooms round them.</summary>
+    High = 2,
+}
+
 /// <summary>
 /// The surface the game is drawn on. The window keeps <see cref="Width"/>, <see cref="Height"/>
 /// and <see cref="IsFullscreen"/> current; the rest are the game's wishes for the display, which
@@ -42,6 +55,15 @@ public sealed class Screen
         get => frameCap;
         set => frameCap = Math.Max(0, value);
     }
+
+    /// <summary>What the 3D scene is drawn with; <see cref="RenderQuality.High"/> until the game chooses.</summary>
+    public RenderQuality Quality
+    {
+        get => quality;
+        set => quality = Enum.IsDefined(value) ? value : RenderQuality.High;
+    }
+
+    private RenderQuality quality = RenderQuality.High;
 
     /// <summary>The 3D scene is drawn at this fraction of the window's pixels, then stretched; the UI stays sharp. 0.5..1.</summary>
     public float RenderScale

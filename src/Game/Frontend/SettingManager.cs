@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Game.Frontend;
 
 /// <summary>
@@ -38,7 +40,20 @@ public sealed class SettingManager : Component
         Show(music, musicValue);
     }
 
-    protected override void OnEnabled() => SelectQuality(PrefsStore.Current.GetInt(QualityKey, 0));
+    // Nothing stored yet: the quality in use is shown and left for the first seconds of play to choose.
+    protected override void OnEnabled()
+    {
+        if (PrefsStore.Current.HasKey(QualityKey)) SelectQuality(PrefsStore.Current.GetInt(QualityKey, 0));
+        else ShowQuality((int)World.Screen.Quality);
+    }
+
+    /// <summary>The stored quality, or null when none is stored or the stored value names no quality.</summary>
+    public static RenderQuality? StoredQuality()
+    {
+        if (!PrefsStore.Current.HasKey(QualityKey)) return null;
+        var no = PrefsStore.Current.GetInt(QualityKey, 0);
+        return Enum.IsDefined((RenderQuality)no) ? (RenderQuality)no : null;
+    }
 
     /// <summary>The sound toggle: flips, shows, stores, then applies the volumes.</summary>
     public void UpdateSoundSlider()
@@ -58,21 +73,22 @@ public sealed class SettingManager : Component
         ApplyVolumes();
     }
 
-    /// <summary>Shows button <paramref name="no"/> as chosen and stores it; an index off the row dims them all and stores nothing.</summary>
+    /// <summary>
+    /// Shows button <paramref name="no"/> as chosen, stores it and draws the window at that quality;
+    /// an index off the row dims them all and stores nothing.
+    /// </summary>
     public void SelectQuality(int no)
     {
-        for (var i = 0; i < qualityButton.Length; i++)
-        {
-            if (i == no)
-            {
-                ChangeAlpha(qualityButton[i], 1f);
-                PrefsStore.Current.SetInt(QualityKey, no);
-            }
-            else
-            {
-                ChangeAlpha(qualityButton[i], 0.5f);
-            }
-        }
+        if (!ShowQuality(no)) return;
+        PrefsStore.Current.SetInt(QualityKey, no);
+        if (Enum.IsDefined((RenderQuality)no)) World.Screen.Quality = (RenderQuality)no;
+    }
+
+    /// <summary>Button <paramref name="no"/> at full opacity and the others dimmed; false when no button has that index.</summary>
+    private bool ShowQuality(int no)
+    {
+        for (var i = 0; i < qualityButton.Length; i++) ChangeAlpha(qualityButton[i], i == no ? 1f : 0.5f);
+        return no >= 0 && no < qualityButton.Length;
     }
 
     /// <summary>Sets the image's alpha at once.</summary>

@@ -235,7 +235,14 @@ public sealed class SettingsPage : Component
         SliderRow(parent, 3, "Render scale", Engine.Rendering.Screen.MinRenderScale, 1f, 0.05f, () => GameSettings.RenderScale, v => GameSettings.RenderScale = v, Percent);
         SliderRow(parent, 4, "UI scale", GameSettings.MinUIScale, GameSettings.MaxUIScale, 0.05f, () => GameSettings.UIScale, v => GameSettings.UIScale = v, Percent);
         ToggleRow(parent, 5, "Large text", () => GameSettings.LargeText, v => GameSettings.LargeText = v);
+        // The same choice as the first page's quality row, under the same key.
+        ChoiceRow(parent, 6, "Quality", QualityNames.Length,
+            () => (int)World.Screen.Quality,
+            i => PrefsStore.Current.SetInt(SettingManager.QualityKey, i),
+            i => QualityNames[i]);
     }
+
+    private static readonly string[] QualityNames = ["Low", "Medium", "High"];
 
     private void BuildGame(Transform parent)
     {

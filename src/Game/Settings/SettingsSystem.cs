@@ -25,6 +25,7 @@ public sealed class SettingsSystem : WorldSystem
     {
         var system = world.GetSystem<SettingsSystem>();
         system.Apply();
+        world.GetSystem<QualityProbe>();
         return system;
     }
 
@@ -57,6 +58,8 @@ public sealed class SettingsSystem : WorldSystem
         screen.VSync = GameSettings.VSync;
         screen.FrameCap = GameSettings.FrameCap;
         screen.RenderScale = GameSettings.RenderScale;
+        // Until the player or the first seconds of play choose, the window keeps its full look.
+        if (SettingManager.StoredQuality() is { } quality) screen.Quality = quality;
 
         var ui = World.GetSystem<UISystem>();
         ui.Scale = GameSettings.UIScale;

@@ -21,13 +21,15 @@ public sealed class SettingsTests : FrontEndRig
     private static float[] Alphas(SettingManager settings) => settings.qualityButton.Select(b => b.Color.A).ToArray();
 
     [Fact]
-    public void A_fresh_install_shows_both_toggles_on_and_the_first_quality()
+    public void A_fresh_install_shows_both_toggles_on_and_the_quality_in_use_without_storing_it()
     {
         var settings = OpenSettings();
 
         Assert.Equal(settings.on, settings.sound!.Sprite);
         Assert.Equal(settings.on, settings.music!.Sprite);
-        Assert.Equal([1f, 0.5f, 0.5f], Alphas(settings));
+        // The first seconds of play choose the quality; until then the window draws the full look.
+        Assert.Equal([0.5f, 0.5f, 1f], Alphas(settings));
+        Assert.False(Prefs.HasKey(SettingManager.QualityKey));
         Assert.Equal(1f, SoundManager.instance!.musicSource!.Volume);
     }
 
