@@ -118,7 +118,7 @@ public sealed class GameStart
         }
         else if (options.Autoplay)
         {
-            Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+            Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed, careless: options.Careless);
         }
         else if (options.Overview)
         {

@@ -25,6 +25,7 @@ public sealed class PlaytestBot : IInputSource
     public const float SetAsideSeconds = 10f;
 
     private const float ReplanSeconds = 0.5f;
+    private const float ReactionSeconds = 0.12f;
     private const float PressWaitSeconds = 0.6f;
     private const float NudgeSeconds = 1.2f;
     private const float BackOffSeconds = 0.8f;
@@ -81,6 +82,8 @@ public sealed class PlaytestBot : IInputSource
     private Vector3 herLastPosition;
     private double herLastSeenAt;
     private bool hasSeenHer;
+    private Component? touchingTarget;
+    private double touchingSince;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
@@ -99,6 +102,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>Plays as a player who pays the resident no heed: the shortest way to each step, at a run, never hiding.</summary>
+    public bool Careless { get; init; }
 
     /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
     public SdkScreenAnswers Screens { get; }
@@ -158,7 +164,7 @@ public sealed class PlaytestBot : IInputSource
         level.GatherTargets(targets);
         level.GatherDoors(doors);
         OpenDoorsOnTheWay();
-        if (level.TryGetWatcher(out var watcher) && Sneak(player, watcher)) return;
+        if (!Careless && level.TryGetWatcher(out var watcher) && Sneak(player, watcher)) return;
 
         if (hasTarget && !StillOffered(current.Source, out current)) FinishTarget();
         if (steeredAside)
@@ -378,13 +384,23 @@ public sealed class PlaytestBot : IInputSource
     private bool Touches(in BotTarget target)
     {
         var with = target.Kind == BotTargetKind.Visit ? level.PlayerBody : level.PlayerReach;
-        return with.Intersects(target.Volume);
+        var touching = with.Intersects(target.Volume);
+        if (!touching || touchingTarget != target.Source)
+        {
+            touchingTarget = touching ? target.Source : null;
+            touchingSince = Now;
+        }
+        return touching;
     }
 
     private bool TryPress(BotTargetKind kind)
     {
         var button = kind == BotTargetKind.Place ? level.PlaceButton : level.InteractButton;
         if (!button.Pressable) return false;
+        // A player reacts to reaching a thing, not on the frame he reaches it; the game binds the
+        // button at its next physics step, and a press before that works whatever the button held
+        // before (a door behind him), the sooner the higher the frame rate.
+        if (Now - touchingSince < ReactionSeconds) return false;
         Press(button);
         input.Move = Vector2.Zero;
         Enter(Phase.AfterPress);

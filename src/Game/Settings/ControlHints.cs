@@ -61,7 +61,7 @@ public sealed class ControlHints : Component
         && map.Find(CharacterActions.MoveLeft)?.Key(1) == Key.Left && map.Find(CharacterActions.MoveRight)?.Key(1) == Key.Right;
 
     /// <summary>The action's first bound key as the settings page names it.</summary>
-    private static string KeyName(InputActions map, string name)
+    public static string KeyName(InputActions map, string name)
     {
         var action = map.Find(name);
         if (action == null) return "-";

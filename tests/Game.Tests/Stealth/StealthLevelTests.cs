@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Character;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 using Game.Boot;
@@ -25,8 +26,26 @@ public sealed class StealthLevelTests : IDisposable
         return host;
     }
 
+    /// <summary>Up and down the hall in plain view, running, from round the porch cupboard; sent back to the door, he sets off again.</summary>
+    private static bool RunUpAndDownTheHall(HeadlessHost host, World world, SceneObject player, BotCharacterInput legs, ref int leg, Func<bool> until, int maxFrames)
+    {
+        var way = new[] { new Vector3(1.4f, 0f, 5.6f), new Vector3(0f, 0f, -6.5f), new Vector3(0f, 0f, 4.5f) };
+        for (var frames = 0; frames < maxFrames; frames++)
+        {
+            if (until()) return true;
+            if (world.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
+            var p = player.Transform.Position;
+            // Behind the porch cupboard again: round its end first.
+            if (p.Z > 6.3f) leg = 0;
+            if (BotSteering.Flat(p, way[leg]) < 0.5f) leg = leg == 1 ? 2 : 1;
+            legs.Move = BotSteering.Toward(p, way[leg], Camera.MainOf(world)!.Transform.Forward);
+            host.RunFrame();
+        }
+        return until();
+    }
+
     [Fact]
-    public void APlayerWhoWalksStraightIntoHerHallIsCaught()
+    public void HerFirstSightingInTheFirstLevelSendsThePlayerBackWithALessonAndTheNextOneIsAChase()
     {
         var host = Start(0, seed: 1);
         host.RunFrames(2);
@@ -35,27 +54,31 @@ public sealed class StealthLevelTests : IDisposable
         var character = player.GetComponent<ThirdPersonCharacter>()!;
         var legs = new BotCharacterInput();
         character.Input = legs;
+        var watcher = world.Objects.FindComponent<Watcher>()!;
+        var lesson = world.Objects.FindComponent<SightingLesson>()!;
         var caught = world.Objects.FindComponent<CaughtScreen>()!;
-        var hall = new Vector3(0f, 0f, -6.5f);
+        var spawn = LevelManager.Instance.currentLevel!.playerSpawnPoint!.Transform.Position;
+        var leg = 0;
 
-        // Up the hall from the front door to its far end and back, in plain view, running.
-        var frames = 0;
-        while (!caught.Shown && frames++ < 60 * 60)
-        {
-            if (world.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
-            var p = player.Transform.Position;
-            if (BotSteering.Flat(p, hall) < 0.5f) hall = new Vector3(0f, 0f, hall.Z < 0f ? 6f : -6.5f);
-            legs.Move = BotSteering.Toward(p, hall, Camera.MainOf(world)!.Transform.Forward);
-            host.RunFrame();
-        }
+        Assert.True(RunUpAndDownTheHall(host, world, player, legs, ref leg, () => lesson.Taught, 60 * 60), "she never saw the player");
+        host.RunFrame();
+        Assert.True(BotSteering.Flat(player.Transform.Position, spawn) < 0.2f, "the player was not sent back to the front door");
+        Assert.Equal(WatchState.Calm, watcher.State);
+        Assert.Equal(0, watcher.TimesSpotted);
+        Assert.Equal(lesson.caption, ToastText(world));
+        host.RunSeconds(lesson.promptDelay + 0.1f);
+        Assert.Contains("press H", ToastText(world));
+        Assert.False(LevelManager.Instance.IsLevelOver);
+
+        // The lesson is given once: seen again, she gives chase and catches a player who keeps running at her.
+        Assert.True(RunUpAndDownTheHall(host, world, player, legs, ref leg, () => caught.Shown, 90 * 60), "she never caught the player");
         host.RunSeconds(1.5f);
-
-        Assert.True(caught.Shown, "she never caught the player");
-        var hud = GameManager.Instance!.mhud!;
-        Assert.True(hud.levelFailScreen!.ActiveInHierarchy);
+        Assert.True(watcher.TimesSpotted >= 1);
+        Assert.True(GameManager.Instance!.mhud!.levelFailScreen!.ActiveInHierarchy);
         Assert.Equal("You were caught!", caught.failTitle!.Content);
-        Assert.True(world.Objects.FindComponent<Watcher>()!.TimesSpotted >= 1);
     }
+
+    private static string ToastText(World world) => world.Objects.Find("Toast")!.GetComponentInChildren<Engine.UI.Text>(includeInactive: true)!.Content;
 
     public static TheoryData<int, int> LevelsAndSeeds()
     {
