@@ -18,6 +18,12 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.ContentSchema.Length > 0)
+{
+    ContentCheck.WriteSchema(options.ContentSchema);
+    return 0;
+}
+if (options.CheckContent) return ContentCheck.Print(ContentFolders.Choose(options.ContentDir), Console.Out);
 return options.Demo ? RunDemo(options) : RunGame(options);
 
 static int RunGame(LaunchOptions options)
@@ -108,5 +114,5 @@ static DesktopOptions WindowOptions(LaunchOptions options) => new()
     Height = options.WindowHeight,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
-    ContentRoot = GameSession.DefaultContentRoot,
+    ContentRoot = options.ContentDir.Length > 0 ? Path.GetFullPath(options.ContentDir) : GameSession.DefaultContentRoot,
 };

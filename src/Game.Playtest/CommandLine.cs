@@ -46,6 +46,18 @@ public sealed class LaunchOptions
 
     /// <summary>Show the engine's debug lines on the console too, not only in the log file.</summary>
     public bool Verbose;
+
+    /// <summary>Watch the content folder and take each saved file into the running game.</summary>
+    public bool Dev;
+
+    /// <summary>Load every content file, print each problem and exit, without a window.</summary>
+    public bool CheckContent;
+
+    /// <summary>Where to write the content files' JSON Schema; empty when not asked for.</summary>
+    public string ContentSchema = "";
+
+    /// <summary>The content folder to play or check; empty for the build's own (the check takes the repository's source folder when there is one).</summary>
+    public string ContentDir = "";
 }
 
 /// <summary>
@@ -71,6 +83,10 @@ public static class CommandLine
         new("--demo", null, "open the engine's demo room instead of the game", (o, _) => o.Demo = true),
         new("--headless", null, "run without a window at a fixed step, as fast as the machine allows", (o, _) => o.Headless = true),
         new("--verbose", null, "show every log line on the console, debug lines included (they always go to the log file)", (o, _) => o.Verbose = true),
+        new("--dev", null, "live reload: a saved level, template, scene, sound or picture shows in the running game (plays src/Game/content when run from the repository)", (o, _) => o.Dev = true),
+        new("--check-content", null, "load every content file without a window, print each problem as file:line:column: message, exit 1 when there is one", (o, _) => o.CheckContent = true),
+        new("--content-schema", "FILE", "write the JSON Schema of the scene and template files to FILE and exit", (o, v) => o.ContentSchema = v),
+        new("--content", "DIR", "play or check the content folder DIR (default: the build's own; --dev and --check-content take src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
@@ -104,6 +120,8 @@ public static class CommandLine
                 throw new FormatException("--careless says how the bot plays; it needs --autoplay");
             if (options.Levels != null && (!options.Autoplay || options.Level != null))
                 throw new FormatException("--levels sets the length of an autoplayed campaign; it needs --autoplay and no --level");
+            // A designer edits the source folder, not the copy the build made of it.
+            if (options.Dev && options.ContentDir.Length == 0) options.ContentDir = ContentFolders.Source(AppContext.BaseDirectory) ?? "";
             if (options.Headless && options.Screenshot.Length > 0)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
             if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)

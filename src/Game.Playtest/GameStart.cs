@@ -22,6 +22,9 @@ public sealed class GameStart
     /// <summary>The bot's run of the campaign from the splash.</summary>
     public CampaignRun? Campaign { get; private set; }
 
+    /// <summary>The designers' live reload, when the launch asked for it.</summary>
+    public Dev.LiveReload? LiveReload { get; private set; }
+
     /// <summary>The level played (the level given, or 0).</summary>
     public int Level { get; private set; }
 
@@ -38,6 +41,7 @@ public sealed class GameStart
             session = GameSession.Create(new BootOptions
             {
                 DataDir = options.DataDir,
+                ContentRoot = options.ContentDir,
                 Seed = options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
                 DataFolderHeld = StartProfile.Record,
@@ -70,6 +74,7 @@ public sealed class GameStart
     {
         var session = Session;
         var world = session.World;
+        if (options.Dev && world.GetService<Engine.Content.ContentLibrary>() is { } library) LiveReload = Dev.LiveReload.Start(world, library);
         Level = options.Level ?? 0;
         var startAtSplash = options.Level == null && session.HasScene(nameof(SceneNames.SplashScene));
         if (startAtSplash)

@@ -53,6 +53,20 @@ public sealed class ComponentTypes
         return false;
     }
 
+    /// <summary>Every component type content may name, with the name it is written by: the simple one while it is unique.</summary>
+    public IReadOnlyList<(string Name, Type Type)> Named()
+    {
+        var types = (index ??= Task.FromResult(new Index(assemblies.ToArray()))).GetAwaiter().GetResult();
+        var named = new List<(string, Type)>();
+        foreach (var (name, list) in types.BySimpleName)
+        {
+            if (list.Count == 1) named.Add((name, list[0]));
+            else foreach (var t in list) named.Add((FullName(t), t));
+        }
+        named.Sort(static (a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return named;
+    }
+
     /// <summary>The component types of some assemblies by full and by simple name.</summary>
     private sealed class Index
     {

@@ -27,6 +27,7 @@ public sealed class ContentLibrary
 
     // For each template being read, the content files its objects name (with those of its includes).
     private readonly List<HashSet<string>> filesNamed = new();
+    private readonly List<HashSet<string>> includesNamed = new();
 
     // The assets some lifetime holds, by path; the library is shared by every world of the process.
     private readonly object assetLock = new();
@@ -86,15 +87,18 @@ public sealed class ContentLibrary
         if (!File.Exists(full)) return false;
         templatesLoading.Add(file);
         filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
+        includesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
         try
         {
             var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
-            template = new Template(this, file[..^Extension.Length], file, roots, all, filesNamed[^1].Order(StringComparer.Ordinal).ToArray());
+            template = new Template(this, file[..^Extension.Length], file, roots, all,
+                filesNamed[^1].Order(StringComparer.Ordinal).ToArray(), includesNamed[^1].Order(StringComparer.Ordinal).ToArray());
         }
         finally
         {
             templatesLoading.RemoveAt(templatesLoading.Count - 1);
             filesNamed.RemoveAt(filesNamed.Count - 1);
+            includesNamed.RemoveAt(includesNamed.Count - 1);
         }
         templates[file] = template;
         return true;
@@ -128,7 +132,64 @@ public sealed class ContentLibrary
         }
         if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
         if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
+        if (includesNamed.Count > 0)
+        {
+            includesNamed[^1].Add(template.File);
+            includesNamed[^1].UnionWith(template.Includes);
+        }
         return template;
+    }
+
+    /// <summary>
+    /// Lets go of what was read from <paramref name="files"/> (content paths with their extension,
+    /// as a file watcher reports them) so the next use reads them again: the templates, data assets
+    /// and sounds read from them, and every template that includes a template among them. The
+    /// pictures and meshes the window made from them are released, so it makes them again. Returns
+    /// the templates and scenes dropped, by resource path ("Levels/Level 3"), so the game can
+    /// rebuild what it made from them.
+    /// </summary>
+    public IReadOnlyList<string> Forget(IEnumerable<string> files)
+    {
+        var changed = Normalized(files);
+        var dropped = DependentsOf(changed);
+        foreach (var path in dropped) templates.Remove(path + Extension);
+        foreach (var file in changed)
+        {
+            assets.Remove(file);
+            clips.Remove(file);
+        }
+        filesChecked.Clear();
+        List<ContentAsset>? released = null;
+        lock (assetLock)
+        {
+            foreach (var file in changed)
+            {
+                if (!live.Remove(file, out var asset)) continue;
+                (released ??= new()).Add(asset);
+            }
+        }
+        // The holders keep the old asset until they end; the next use acquires a fresh one.
+        if (released != null) foreach (var asset in released) asset.Release();
+        return dropped;
+    }
+
+    /// <summary>The templates and scenes read so far that are <paramref name="files"/> or include one of them, by resource path.</summary>
+    public IReadOnlyList<string> DependentsOf(IEnumerable<string> files) => DependentsOf(Normalized(files));
+
+    private List<string> DependentsOf(HashSet<string> changed)
+    {
+        var found = new List<string>();
+        foreach (var (file, template) in templates)
+            if (changed.Contains(file) || template.Includes.Any(changed.Contains)) found.Add(template.Path);
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static HashSet<string> Normalized(IEnumerable<string> files)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files) set.Add(ContentPaths.Normalize(f));
+        return set;
     }
 
     /// <summary>Loads the template at <paramref name="path"/> and builds one instance of it.</summary>
@@ -164,6 +225,10 @@ public sealed class ContentLibrary
         if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
         return ReadAsset(type, file, full);
     }
+
+    /// <summary>Why the picture at the content path (with its extension) cannot be shown, or null when it can.</summary>
+    /// <exception cref="ContentNotFoundException">No such file.</exception>
+    public string? PictureProblem(string path) => PngHeader.Problem(ResolveFile(path));
 
     /// <summary>The sound at the content path (with its extension), decoded once and shared.</summary>
     /// <exception cref="ContentNotFoundException">No such file.</exception>
@@ -310,8 +375,9 @@ public sealed class ContentLibrary
             foreach (var asset in lifetime.Assets)
             {
                 asset.Holders.Remove(lifetime);
-                if (asset.Holders.Count > 0) continue;
-                live.Remove(asset.Path);
+                if (asset.Holders.Count > 0 || asset.IsReleased) continue;
+                // A file changed on disk was replaced by a fresh asset already; leave that one be.
+                if (live.TryGetValue(asset.Path, out var current) && current == asset) live.Remove(asset.Path);
                 (released ??= new()).Add(asset);
             }
             lifetime.Assets.Clear();

@@ -35,4 +35,7 @@ internal sealed class DesignerFields
     public static DesignerFields Of(Type type) => Cache.GetOrAdd(type, static t => new DesignerFields(t));
 
     public bool TryGet(string name, out FieldInfo field) => fields.TryGetValue(name, out field!);
+
+    /// <summary>Every field content may set, by name.</summary>
+    public IReadOnlyDictionary<string, FieldInfo> All => fields;
 }

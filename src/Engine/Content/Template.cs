@@ -11,8 +11,9 @@ public sealed class Template
     private readonly List<ObjectPlan> roots;
     private readonly ObjectPlan[] all;
 
-    internal Template(ContentLibrary library, string path, string file, List<ObjectPlan> roots, ObjectPlan[] all, string[] files)
+    internal Template(ContentLibrary library, string path, string file, List<ObjectPlan> roots, ObjectPlan[] all, string[] files, string[] includes)
     {
+        Includes = includes;
         Library = library;
         Path = path;
         File = file;
@@ -29,6 +30,9 @@ public sealed class Template
     /// relative to the content folder: each instance's scene holds them while it is loaded.
     /// </summary>
     public IReadOnlyList<string> Files { get; }
+
+    /// <summary>The template files it builds on, those its includes build on too ("Templates/Door.yaml").</summary>
+    public IReadOnlyList<string> Includes { get; }
 
     /// <summary>The resource path it was loaded by, such as "Levels/Level 3".</summary>
     public string Path { get; }

@@ -51,6 +51,18 @@ public sealed class LevelData : Component
         if (game.updateIns) game.updateInstruction(LevelInstructions[next]);
     }
 
+    /// <summary>
+    /// Carries on from instruction <paramref name="instruction"/>, as a rebuilt descriptor does after
+    /// a designer's edit: the steps before it stay done. Out of range, the last one is taken.
+    /// </summary>
+    public void ResumeAt(int instruction)
+    {
+        if (LevelInstructions.Count == 0) return;
+        CurrentInstruction = Math.Clamp(instruction, 0, LevelInstructions.Count - 1);
+        var game = GameManager.Instance;
+        if (game.Exists() && game.updateIns) game.updateInstruction(LevelInstructions[CurrentInstruction]);
+    }
+
     public bool IsTimeLineAvailable() => levelCompleteTimeLine.Exists();
 
     /// <summary>Plays the closing cut-scene and, when asked to, hides the player during it.</summary>

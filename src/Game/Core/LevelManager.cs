@@ -57,7 +57,19 @@ public sealed class LevelManager : Component
     /// <summary>Loads level <paramref name="index"/>, places the player at its spawn point and starts play.</summary>
     public void LoadLevel(int index) => TryLoadLevel(index);
 
-    private bool TryLoadLevel(int index)
+    /// <summary>
+    /// Builds the current level's descriptor again, as it now reads, in place of the running one
+    /// (whose object the caller destroys), and leaves the player where he stands: a designer's saved
+    /// edit shows without a restart. False, after saying why, when the descriptor cannot be built.
+    /// </summary>
+    public bool RebuildLevel() => LoadedPath != null && TryLoadLevel(loadedIndex, keepPlayer: true);
+
+    /// <summary>The resource path of the level descriptor playing ("Levels/Level 3"); null before one loaded.</summary>
+    public string? LoadedPath { get; private set; }
+
+    private int loadedIndex;
+
+    private bool TryLoadLevel(int index, bool keepPlayer = false)
     {
         var path = LevelPathPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var library = World.GetService<ContentLibrary>();
@@ -91,11 +103,13 @@ public sealed class LevelManager : Component
             return LevelMissing(index, unknown.Message, unknown);
         }
         currentLevel = data;
+        LoadedPath = path;
+        loadedIndex = index;
 
         if (objectiveManager.Exists() && objectiveManager.Objectivetext.Exists())
             objectiveManager.Objectivetext!.Content = data.LevelObjective;
 
-        if (player.Exists() && data.playerSpawnPoint.Exists())
+        if (player.Exists() && data.playerSpawnPoint.Exists() && !keepPlayer)
         {
             var spawn = data.playerSpawnPoint.Transform;
             player.Transform.Position = spawn.Position;

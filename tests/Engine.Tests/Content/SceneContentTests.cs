@@ -41,6 +41,31 @@ public sealed class SceneContentTests : IDisposable
     }
 
     [Fact]
+    public void Forgetting_a_changed_file_releases_its_asset_and_drops_every_template_built_on_it()
+    {
+        var library = content.Library;
+        var world = NewWorld().World;
+        world.Scenes.LoadImmediately("A");
+        var lamp = library.Find("Pictures/lamp.png")!;
+        var released = WatchReleases("Pictures/lamp.png");
+        var sceneA = library.Load("Scenes/A");
+
+        Assert.Equal(["Scenes/A", "Templates/Lamp"], library.DependentsOf(["Templates/Lamp.yaml"]));
+        Assert.Equal(["Scenes/A", "Templates/Lamp"], library.Forget(["Templates/Lamp.yaml", "Pictures/lamp.png"]));
+
+        // What draws the picture makes it again from a fresh asset, which the old scene's end leaves alone.
+        Assert.Equal(["Pictures/lamp.png"], released);
+        Assert.NotSame(sceneA, library.Load("Scenes/A"));
+        world.Scenes.LoadImmediately("A");
+        var fresh = library.Find("Pictures/lamp.png");
+        Assert.NotNull(fresh);
+        Assert.NotSame(lamp, fresh);
+        world.Scenes.LoadImmediately("B");
+        Assert.True(fresh!.IsReleased);
+        Assert.Null(library.Find("Pictures/lamp.png"));
+    }
+
+    [Fact]
     public void Loading_the_next_scene_releases_what_only_the_last_one_used_and_keeps_the_shared_and_the_global()
     {
         var library = content.Library;

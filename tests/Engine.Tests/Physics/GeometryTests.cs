@@ -70,10 +70,45 @@ public class GeometryTests
     }
 
     [Theory]
+    [MemberData(nameof(OverlapCases))]
+    public void The_way_out_points_from_the_second_shape_to_the_first_and_gets_out(string name, bool overlaps)
+    {
+        if (!overlaps) return;
+        var (a, b) = Case(name);
+        Assert.True(Geometry.Penetration(a, b, out var n, out var depth));
+        Assert.True(Geometry.Penetration(b, a, out var back, out var backDepth));
+        Assert.Equal(-n, back, new Vector3Near(1e-3f));
+        Assert.Equal(depth, backDepth, 3);
+        Assert.True(Vector3.Dot(n, Centre(a) - Centre(b)) > 0f, $"{name}: the way out {n} points into the other shape");
+        Assert.False(Geometry.Overlaps(Moved(a, n * (depth + 1e-3f)), b), $"{name}: moving out by the depth still overlaps");
+    }
+
+    [Theory]
+    [InlineData("sphere left of box", -1f)]
+    [InlineData("sphere right of box", 1f)]
+    public void A_box_against_a_round_shape_is_pushed_away_from_it(string name, float side)
+    {
+        var box = Box(side * 1.4f, 0, 0, 1f);
+        var sphere = Sphere(0, 0, 0, 0.5f);
+        Assert.True(Geometry.Penetration(box, sphere, out var n, out var depth), name);
+        Assert.Equal(new Vector3(side, 0, 0), n, new Vector3Near(1e-3f));
+        Assert.Equal(0.1f, depth, 3);
+    }
+
+    private static Vector3 Centre(in WorldShape s) => (s.A + s.B) * 0.5f;
+
+    private static WorldShape Moved(in WorldShape s, Vector3 by) => s.Type == ShapeType.Box
+        ? WorldShape.Box(s.A + by, Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+            s.AxisX.X, s.AxisX.Y, s.AxisX.Z, 0, s.AxisY.X, s.AxisY.Y, s.AxisY.Z, 0, s.AxisZ.X, s.AxisZ.Y, s.AxisZ.Z, 0, 0, 0, 0, 1)), s.Half)
+        : WorldShape.Round(s.A + by, s.B + by, s.Radius);
+
+    [Theory]
     [InlineData("sphere in box face", 1f, 0f, 0f, 0.1f)]
     [InlineData("box resting into floor", 0f, 1f, 0f, 0.05f)]
     [InlineData("capsule foot in floor", 0f, 1f, 0f, 0.2f)]
     [InlineData("sphere centre inside box", 0f, 1f, 0f, 0.7f)]
+    [InlineData("sphere centre inside box near its left face", -1f, 0f, 0f, 0.7f)]
+    [InlineData("sphere centre inside box near its back face", 0f, 0f, -1f, 0.6f)]
     [InlineData("capsule beside yawed box", 1f, 0f, 0f, 0.1142f)]
     public void Penetration_gives_the_way_out_and_the_depth(string name, float nx, float ny, float nz, float depth)
     {
@@ -83,6 +118,8 @@ public class GeometryTests
             "box resting into floor" => (WorldShape.Box(new(0.3f, 0.45f, 0), Quaternion.Identity, new Vector3(0.5f)), WorldShape.Box(new(0, -1f, 0), Quaternion.Identity, new Vector3(5f, 1f, 5f))),
             "capsule foot in floor" => (Capsule(new(0, 0.3f, 0), new(0, 1.5f, 0), 0.5f), WorldShape.Box(new(0, -1f, 0), Quaternion.Identity, new Vector3(5f, 1f, 5f))),
             "sphere centre inside box" => (Sphere(0, 0.8f, 0.3f, 0.5f), Box(0, 0, 0, 1f)),
+            "sphere centre inside box near its left face" => (Sphere(-0.8f, 0.1f, 0.3f, 0.5f), Box(0, 0, 0, 1f)),
+            "sphere centre inside box near its back face" => (Sphere(0.2f, -0.3f, -0.9f, 0.5f), Box(0, 0, 0, 1f)),
             "capsule beside yawed box" => (Capsule(new(1.8f, -0.5f, 0), new(1.8f, 0.5f, 0), 0.5f), Box(0, 0, 0, 1f, 45f)),
             _ => throw new ArgumentException(name),
         };
@@ -127,6 +164,18 @@ public class GeometryTests
         }
         Assert.Equal(new Vector3(nx, ny, nz), n, new Vector3Near(1e-3f));
         Assert.Equal(origin + dir * (d + radius), point, new Vector3Near(1e-3f));
+    }
+
+    [Theory]
+    [InlineData(0f, 1.01f)]
+    [InlineData(0f, -1.01f)]
+    [InlineData(1.01f, 0f)]
+    [InlineData(-1.01f, 0f)]
+    public void A_ray_along_a_box_just_beside_one_of_its_faces_misses(float y, float z)
+    {
+        foreach (var (origin, dir) in new[] { (new Vector3(5f, y, z), -Vector3.UnitX), (new Vector3(-5f, y, z), Vector3.UnitX) })
+            Assert.False(Geometry.Cast(Box(0, 0, 0, 1f), origin, dir, 10f, 0f, out _, out _, out _), $"ray from {origin}");
+        Assert.True(Geometry.Cast(Box(0, 0, 0, 1f), new Vector3(5f, y * 0.98f, z * 0.98f), -Vector3.UnitX, 10f, 0f, out _, out _, out _));
     }
 
     [Fact]

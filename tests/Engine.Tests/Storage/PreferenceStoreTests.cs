@@ -10,7 +10,9 @@ public sealed class PreferenceStoreTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("prefs-").FullName;
     private readonly List<IDisposable> opened = new();
 
-    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
+    public static TheoryData<string> Stores => new() { "sqlite", "safe", "memory" };
+
+    public static TheoryData<string> FileStores => new() { "sqlite", "safe" };
 
     public void Dispose()
     {
@@ -21,8 +23,14 @@ public sealed class PreferenceStoreTests : IDisposable
     private IPreferenceStore Open(string kind)
     {
         if (kind == "memory") return new MemoryPreferenceStore();
-        var store = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), new Log());
-        opened.Add(store);
+        return OpenFile(kind, Path.Combine(folder, "prefs.db"));
+    }
+
+    /// <summary>The file store itself, or the game's store over it (which falls back to memory when the disk fails).</summary>
+    private IPreferenceStore OpenFile(string kind, string path)
+    {
+        IPreferenceStore store = kind == "safe" ? SafePreferenceStore.Open(path, new Log()) : new SqlitePreferenceStore(path, new Log());
+        opened.Add((IDisposable)store);
         return store;
     }
 
@@ -123,24 +131,31 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("other"));
     }
 
-    [Fact]
-    public void Values_survive_closing_and_reopening_the_file()
+    [Theory]
+    [MemberData(nameof(FileStores))]
+    public void Values_and_deletions_survive_closing_and_reopening_the_file(string kind)
     {
         var path = Path.Combine(folder, "nested", "prefs.db");
-        using (var first = new SqlitePreferenceStore(path, new Log()))
-        {
-            first.SetInt("UnlockedLevels", 4);
-            first.SetFloat("f", 0.1f);
-            first.SetString("GDPR", "yes");
-            first.SetInt("gone", 1);
-            first.DeleteKey("gone");
-        }
-        using var second = new SqlitePreferenceStore(path, new Log());
-        Assert.Null(second.MovedAsidePath);
+        var first = OpenFile(kind, path);
+        first.SetInt("UnlockedLevels", 4);
+        first.SetFloat("f", 0.1f);
+        first.SetString("GDPR", "yes");
+        first.SetInt("gone", 1);
+        first.DeleteKey("gone");
+        ((IDisposable)first).Dispose();
+
+        var second = OpenFile(kind, path);
         Assert.Equal(4, second.GetInt("UnlockedLevels"));
         Assert.Equal(0.1f, second.GetFloat("f"));
         Assert.Equal("yes", second.GetString("GDPR"));
         Assert.False(second.HasKey("gone"));
+        second.DeleteAll();
+        ((IDisposable)second).Dispose();
+
+        using var third = new SqlitePreferenceStore(path, new Log());
+        Assert.Null(third.MovedAsidePath);
+        Assert.False(third.HasKey("UnlockedLevels"));
+        Assert.False(third.HasKey("GDPR"));
     }
 
     [Fact]

@@ -95,6 +95,36 @@ public sealed class StoreFailureTests : IDisposable
         Assert.Equal(1, lines.Count("Preferences cannot be saved"));
     }
 
+    public static TheoryData<string> Writes => new() { "int", "float", "text", "delete", "delete all" };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Every_kind_of_write_after_the_disk_filled_lands_in_memory(string write)
+    {
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 1);
+        store.SetFloat("volume", 0.5f);
+        store.SetString("name", "Tavo");
+        store.File!.CapPages();
+        for (var i = 0; i < 200 && store.IsSaving; i++) store.SetString("filler" + i, new string('x', 2000));
+        Assert.False(store.IsSaving);
+
+        switch (write)
+        {
+            case "int": store.SetInt("level", 4); break;
+            case "float": store.SetFloat("volume", 0.25f); break;
+            case "text": store.SetString("name", "Ana"); break;
+            case "delete": store.DeleteKey("name"); break;
+            case "delete all": store.DeleteAll(); break;
+        }
+
+        var cleared = write == "delete all";
+        Assert.Equal(cleared ? 0 : write == "int" ? 4 : 1, store.GetInt("level"));
+        Assert.Equal(cleared ? 0f : write == "float" ? 0.25f : 0.5f, store.GetFloat("volume"));
+        Assert.Equal(cleared || write == "delete" ? "" : write == "text" ? "Ana" : "Tavo", store.GetString("name"));
+        Assert.Equal(!cleared && write != "delete", store.HasKey("name"));
+    }
+
     [Fact]
     public void A_file_another_program_keeps_locked_for_writing_sends_play_on_in_memory_after_a_short_wait()
     {

@@ -105,6 +105,24 @@ public sealed class BindingTests : GameRig
     }
 
     [Fact]
+    public void Leaving_a_placer_s_volume_without_placing_takes_its_button_away()
+    {
+        var table = Interactable<Placer>("Table", new Vector3(0, 0, 0), size: 2f);
+        table.requiredItemName = ItemName.CupCake;
+        table.StepNum = 1;
+        Inventory.AddItemToInventory(ItemName.CupCake);
+        MovePlayer(new Vector3(0, 0, 0));
+        Assert.True(Place.Interactable);
+
+        MovePlayer(Away);
+        Assert.False(Place.SceneObject.ActiveSelf);
+        Assert.False(Place.Interactable);
+        Assert.Equal(0, Place.OnClick.ListenerCount);
+        Assert.False(Place.Press());
+        Assert.True(Inventory.HasItemInInventory(ItemName.CupCake));
+    }
+
+    [Fact]
     public void A_plain_interactable_binds_nothing()
     {
         Interactable<Interactables>("Statue", new Vector3(0, 0, 0), size: 2f);

@@ -22,10 +22,18 @@ public sealed class TimerTests : GameRig
     [InlineData(0.5f, "00:01")]
     [InlineData(-0.5f, "00:00")]
     [InlineData(3599.5f, "60:00")]
+    [InlineData(90.2f, "01:31")]
+    [InlineData(600.7f, "10:01")]
     public void The_display_adds_one_second_and_shows_minutes_and_seconds(float left, string shown)
     {
-        var timer = Timer(10f);
-        timer.DisplayTime(left);
+        // A started countdown shows the texts it made at its start; beyond them it formats anew.
+        var started = Timer(3600f);
+        Host.RunFrame();
+        started.DisplayTime(left);
+        Assert.Equal(shown, Hud.timerText!.Content);
+
+        var unstarted = Timer(10f);
+        unstarted.DisplayTime(left);
         Assert.Equal(shown, Hud.timerText!.Content);
     }
 
