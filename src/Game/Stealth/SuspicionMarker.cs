@@ -1,8 +1,9 @@
 namespace Game.Stealth;
 
 /// <summary>
-/// On the HUD: the mark over the resident's head. "?" while she is unsure (fainter the less sure
-/// she is) and while she searches; "!" once she has spotted the player.
+/// On the HUD: the mark over the resident's head. A meter that fills while she sees the player and
+/// drains once he is out of her sight; "?" while she is unsure (fainter the less sure she is) and
+/// while she comes to look or searches; "!" once she has spotted the player.
 /// </summary>
 public sealed class SuspicionMarker : Component
 {
@@ -11,6 +12,10 @@ public sealed class SuspicionMarker : Component
 
     /// <summary>The mark's text, on a child of this object so that hiding it keeps this one running.</summary>
     public Text? label;
+
+    /// <summary>The meter's filled bar, and what shows and hides with it (its backing).</summary>
+    public Image? meter;
+    public SceneObject? meterBox;
 
     /// <summary>Metres above her feet.</summary>
     public float headHeight = 2.15f;
@@ -35,6 +40,14 @@ public sealed class SuspicionMarker : Component
             show = true;
         }
         if (label.Exists() && label.SceneObject.ActiveSelf != show) label.SceneObject.SetActive(show);
+        var level = w == null ? 0f : w.State is WatchState.Chasing or WatchState.Caught ? 1f : w.SuspicionLevel;
+        var showMeter = show && level > 0f;
+        if (showMeter && meter.Exists())
+        {
+            meter.FillAmount = level;
+            meter.Color = level >= 1f ? spottedColor : unsureColor;
+        }
+        if (meterBox.Exists() && meterBox.ActiveSelf != showMeter) meterBox.SetActive(showMeter);
     }
 
     private bool Mark(Watcher w, out string text, out Color color)
