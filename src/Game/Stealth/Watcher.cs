@@ -103,9 +103,7 @@ public sealed class Watcher : Component
 
     private readonly Suspicion suspicion = new();
     private readonly WatcherSenses senses = new();
-    private WayPointMovement? movement;
-    private NavAgent? agent;
-    private NPCAnimationController? animation;
+    private readonly WatcherBody body = new();
     private PhysicsWorld? physics;
     private SightingLesson? lesson;
 
@@ -121,8 +119,6 @@ public sealed class Watcher : Component
     private int searchSweep;
     private double nextSweepAt;
     private bool sawHide;
-    private bool wasDistracted;
-    private RedirectToMe? seenRedirect;
     private bool over;
     private double startedAt;
     private double unmindfulUntil;
@@ -151,27 +147,15 @@ public sealed class Watcher : Component
     public Vector3 EyePosition => Transform.Position + new Vector3(0f, eyeHeight, 0f);
 
     /// <summary>The way she looks: her body's facing on the ground.</summary>
-    public Vector3 LookDirection
-    {
-        get
-        {
-            var body = movement.Exists() && movement.bodyMesh.Exists() ? movement.bodyMesh!.Transform : Transform;
-            var f = body.Forward;
-            f.Y = 0f;
-            return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Angles.Forward;
-        }
-    }
+    public Vector3 LookDirection => body.Facing(Transform);
 
     protected override void OnStart()
     {
-        movement = GetComponent<WayPointMovement>();
-        agent = GetComponent<NavAgent>();
-        var controller = GetComponent<NPCController>();
-        animation = controller.Exists() && controller.animationController.Exists() ? controller.animationController : GetComponent<NPCAnimationController>();
+        body.Attach(this);
         physics = World.GetSystem<PhysicsWorld>();
         startedAt = World.Clock.Time;
         lesson = World.Objects.FindComponent<SightingLesson>();
-        if (!movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
+        if (!body.Movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
         CopyTimings();
     }
 
@@ -219,7 +203,7 @@ public sealed class Watcher : Component
             return;
         }
         Listen();
-        DetectionOn = World.Clock.Time < alertUntil || PointWatches();
+        DetectionOn = World.Clock.Time < alertUntil || body.PointWatches();
         if (turnedToNoise && World.Clock.Time >= alertUntil) TurnBackFromNoise();
         Look(dt);
         if (suspicion.IsSpotted) StartChase();
@@ -267,17 +251,17 @@ public sealed class Watcher : Component
         if (now < runAt)
         {
             // Startled: she stands and stares while he bolts; she starts to lose him only once she runs.
-            TurnTo(LastSeenPosition, 0.15f);
+            body.TurnTo(Transform.Position, LastSeenPosition, 0.15f);
             return;
         }
         KeepChasePace();
         if (now >= nextRepath)
         {
             nextRepath = now + RepathSeconds;
-            agent?.SetDestination(LastSeenPosition);
+            body.SetDestination(LastSeenPosition);
         }
         var lostFor = now - Math.Max(lastSeenAt, runAt);
-        var atLastSeen = agent.Exists() && !agent.PathPending && !agent.HasPath;
+        var atLastSeen = body.Arrived;
         if (!sawHide && (lostFor >= loseSightSeconds || (atLastSeen && lostFor > RepathSeconds))) StartSearch(fromChase: true);
     }
 
@@ -291,20 +275,20 @@ public sealed class Watcher : Component
             return;
         }
         var now = World.Clock.Time;
-        if (SeesPlayer && agent.Exists() && now >= nextRepath)
+        if (SeesPlayer && now >= nextRepath)
         {
             // Still in view: she keeps coming to where he is.
             nextRepath = now + RepathSeconds;
-            agent.SetDestination(LastSeenPosition);
+            body.SetDestination(LastSeenPosition);
             searchArrived = false;
         }
         if (!searchArrived)
         {
-            if (agent.Exists() && (agent.PathPending || agent.HasPath)) return;
+            if (body.Walking) return;
             searchArrived = true;
             searchUntil = now + searchSeconds;
             nextSweepAt = now;
-            SetAnimation(NPC_States.LookAround, 1f);
+            body.Animate(NPC_States.LookAround, 1f);
         }
         if (now >= nextSweepAt)
         {
@@ -312,7 +296,7 @@ public sealed class Watcher : Component
             nextSweepAt = now + searchSeconds / 3f;
             var yaw = searchSweep % 3 switch { 0 => 70f, 1 => -70f, _ => 0f };
             searchSweep++;
-            movement?.lookAtTarget(new Vector3(0f, yaw, 0f), 0.6f, true);
+            body.Turn(new Vector3(0f, yaw, 0f), 0.6f, true);
         }
         if (now >= searchUntil) EndChase();
     }
@@ -336,42 +320,21 @@ public sealed class Watcher : Component
         nextRepath = 0;
         LastSeenPosition = senses.Player!.Transform.Position;
         if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
-        if (movement.Exists())
-        {
-            movement.Deactivate();
-            wasDistracted = movement.GetDistractStatus();
-            seenRedirect = wasDistracted ? movement.GetCurrentRedirectPoint() : null;
-        }
-        if (agent.Exists())
-        {
-            agent.Enabled = true;
-            agent.IsStopped = false;
-            agent.Speed = chaseSpeed;
-            agent.ResetPath();
-        }
-        TurnTo(LastSeenPosition, 0.15f);
-        SetAnimation(NPC_States.LookAround, 1f);
+        body.LeaveDay();
+        body.Go(null, chaseSpeed);
+        body.TurnTo(Transform.Position, LastSeenPosition, 0.15f);
+        body.Animate(NPC_States.LookAround, 1f);
     }
 
     /// <summary>A distraction that pulls her mid-chase sets her speed, path and animation; the chase takes them back.</summary>
     private void KeepChasePace()
     {
-        if (agent.Exists()) agent.Speed = chaseSpeed;
-        if (!movement.Exists())
-        {
-            if (!running) SetAnimation(NPC_States.Run, chaseAnimationSpeed);
-            running = true;
-            return;
-        }
-        var distracted = movement.GetDistractStatus();
-        var point = distracted ? movement.GetCurrentRedirectPoint() : null;
-        if (distracted == wasDistracted && point == seenRedirect && running) return;
+        body.SetSpeed(chaseSpeed);
+        if (!body.PullChanged() && running) return;
         running = true;
-        wasDistracted = distracted;
-        seenRedirect = point;
         nextRepath = 0;
-        SetAnimation(NPC_States.Run, chaseAnimationSpeed);
-        movement.lookAtTarget(Vector3.Zero, 0.2f, true);
+        body.Animate(NPC_States.Run, chaseAnimationSpeed);
+        body.Turn(Vector3.Zero, 0.2f, true);
     }
 
     /// <summary>Off to look where she saw him: from her day at "?" with her meter as it stands, or from a lost chase at half.</summary>
@@ -382,30 +345,19 @@ public sealed class Watcher : Component
         searchArrived = false;
         searchSweep = 0;
         nextRepath = World.Clock.Time + RepathSeconds;
-        if (movement.Exists() && movement.isActive)
-        {
-            movement.Deactivate();
-            wasDistracted = movement.GetDistractStatus();
-            seenRedirect = wasDistracted ? movement.GetCurrentRedirectPoint() : null;
-        }
-        if (agent.Exists())
-        {
-            agent.Enabled = true;
-            agent.IsStopped = false;
-            agent.Speed = SearchSpeed();
-            agent.SetDestination(LastSeenPosition);
-        }
-        SetAnimation(NPC_States.Walk, 1f);
-        movement?.lookAtTarget(Vector3.Zero, 0.2f, true);
+        // Her pace is read off the point she was minding, before she leaves it.
+        var pace = body.LookingPace(searchSpeed);
+        body.LeaveDay();
+        body.Go(LastSeenPosition, pace);
+        body.Animate(NPC_States.Walk, 1f);
+        body.Turn(Vector3.Zero, 0.2f, true);
     }
 
     private void EndChase()
     {
         State = WatchState.Calm;
         suspicion.Set(0f);
-        if (!movement.Exists()) return;
-        movement.Activate();
-        movement.StartMovementAfterChaseEnd();
+        body.ReturnToDay();
     }
 
     /// <summary>Back to her day, minding the player no more for <paramref name="seconds"/>.</summary>
@@ -428,8 +380,8 @@ public sealed class Watcher : Component
     {
         State = WatchState.Caught;
         over = true;
-        if (agent.Exists()) agent.IsStopped = true;
-        SetAnimation(NPC_States.Idle, 1f);
+        body.Stop();
+        body.Animate(NPC_States.Idle, 1f);
         var screen = World.Objects.FindComponent<CaughtScreen>();
         if (screen.Exists()) screen.ShowCaught();
         else if (GameManager.Instance.Exists()) GameManager.Instance.LevelFail(0.5f);
@@ -441,51 +393,16 @@ public sealed class Watcher : Component
         if (!senses.PlayerRunning) return;
         var target = senses.Player!.Transform.Position;
         if (WatcherSenses.Flat(Transform.Position, target) > hearingRange) return;
-        if (!turnedToNoise && movement.Exists() && movement.bodyMesh.Exists())
-        {
-            bodyBeforeNoise = movement.bodyMesh!.Transform.Rotation;
-            turnedToNoise = true;
-        }
+        if (!turnedToNoise && body.TryBodyRotation(out bodyBeforeNoise)) turnedToNoise = true;
         alertUntil = World.Clock.Time + lookAtNoiseSeconds;
         suspicion.AtLeast(0.25f);
-        TurnTo(target, 0.3f);
-    }
-
-    private void TurnTo(Vector3 target, float seconds)
-    {
-        var to = target - Transform.Position;
-        if (to.X * to.X + to.Z * to.Z < 1e-6f) return;
-        var yaw = MathF.Atan2(-to.X, -to.Z) * Angles.Rad2Deg;
-        movement?.lookAtTarget(new Vector3(0f, yaw, 0f), seconds, false);
+        body.TurnTo(Transform.Position, target, 0.3f);
     }
 
     private void TurnBackFromNoise()
     {
         turnedToNoise = false;
-        if (movement.Exists()) movement.lookAtTarget(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
-    }
-
-    /// <summary>The flags of the point she is heading to (start) or staying at (reach), distraction points included.</summary>
-    private bool PointWatches()
-    {
-        if (!movement.Exists()) return true;
-        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
-        if (point == null || !point.Exists()) return false;
-        var heading = agent.Exists() && (agent.PathPending || agent.HasPath);
-        return heading ? point.shouldDetectOnStartNavigation : point.shouldDetectOnReachNavigationPoint;
-    }
-
-    private float SearchSpeed()
-    {
-        if (!movement.Exists()) return searchSpeed;
-        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
-        // Each point says how briskly she moves about once she is there; searching is moving about.
-        return point != null && point.Exists() && point.navAgentSpeedOnReachNavigationPoint > 0f ? MathF.Max(point.navAgentSpeedOnReachNavigationPoint, searchSpeed) : searchSpeed;
-    }
-
-    private void SetAnimation(NPC_States state, float speed)
-    {
-        if (animation.Exists()) animation.ChangeAnimationState(state, speed);
+        body.Turn(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
     }
 
     private void CopyTimings()

@@ -14,7 +14,7 @@ public sealed class FrameRateTests
 {
     [Theory]
     [InlineData(8, 1)]
-    [InlineData(3, 2)]
+    [InlineData(5, 2)]
     public void TheBotWinsAtThirtySixtyAndAHundredAndFortyFourFramesASecond(int level, int seed)
     {
         var reports = new List<string>();
