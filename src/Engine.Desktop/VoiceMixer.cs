@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Mixes the playing voices into the sound device's stereo float buffer, resampling each clip to
-/// the device's rate. The main thread starts, stops and changes voices; the device's thread calls
+/// the device's rate, and sends the sum through the master bus's <see cref="PeakLimiter"/>. The main thread starts, stops and changes voices; the device's thread calls
 /// <see cref="Mix"/>. Both sides take one lock, held only for the length of a call, and neither
 /// allocates once the voice table has grown to the number of voices the game uses at once.
 /// </summary>
@@ -14,12 +14,14 @@ internal sealed class VoiceMixer : IAudioBackend
     private const float RampSeconds = 0.005f;
 
     private readonly Lock gate = new();
+    private readonly PeakLimiter limiter;
     private Voice[] voices = [];
 
     public VoiceMixer(int deviceRate)
     {
         if (deviceRate < 1) throw new ArgumentOutOfRangeException(nameof(deviceRate), deviceRate, "The sound device reported no sample rate.");
         DeviceRate = deviceRate;
+        limiter = new PeakLimiter(deviceRate);
     }
 
     /// <summary>Frames per second of the buffers <see cref="Mix"/> fills.</summary>
@@ -98,7 +100,10 @@ internal sealed class VoiceMixer : IAudioBackend
         }
     }
 
-    /// <summary>Adds every sounding voice into <paramref name="stereo"/>: interleaved left and right frames, summed onto what it holds, clipped to [-1, 1].</summary>
+    /// <summary>
+    /// Adds every sounding voice into <paramref name="stereo"/>: interleaved left and right frames,
+    /// summed onto what it holds, then limited to stay under the master ceiling.
+    /// </summary>
     public void Mix(Span<float> stereo)
     {
         var frames = stereo.Length / 2;
@@ -112,7 +117,7 @@ internal sealed class VoiceMixer : IAudioBackend
                 if (voice.Active && !voice.Paused) MixVoice(ref voice, stereo, frames, rampStep);
             }
         }
-        for (var i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        limiter.Process(stereo);
     }
 
     private static void MixVoice(ref Voice voice, Span<float> stereo, int frames, float rampStep)

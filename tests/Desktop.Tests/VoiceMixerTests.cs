@@ -104,18 +104,21 @@ public sealed class VoiceMixerTests
     }
 
     [Fact]
-    public void VolumeChangesGlideAndTheSumIsClipped()
+    public void VolumeChangesGlideAndTheSumIsLimited()
     {
         var mixer = new VoiceMixer(Rate);
         var loud = new AudioClip("loud", Enumerable.Repeat(0.8f, 500).ToArray(), 1, Rate);
         mixer.Start(0, loud, 1f, loop: false, 0f);
         mixer.Start(1, loud, 1f, loop: false, 0f);
         var output = Mix(mixer, Settled);
-        // The start rises from silence rather than jumping, and two loud voices stop at full scale.
+        // The start rises from silence rather than jumping, and two loud voices are held under full scale.
         Assert.True(output[0] < 0.5f, $"first frame is {output[0]}");
-        Assert.Equal(1f, output[2 * (Settled - 1)]);
+        Assert.InRange(output[2 * (Settled - 1)], 0.8f, new PeakLimiter(Rate).Ceiling);
 
-        mixer.Stop(1);
+        // One voice alone, under the limiter's ceiling, comes out at its own level.
+        mixer = new VoiceMixer(Rate);
+        mixer.Start(0, loud, 1f, loop: false, 0f);
+        Mix(mixer, Settled);
         mixer.SetVolume(0, 0.25f);
         output = Mix(mixer, Settled);
         Assert.True(output[0] > 0.2f, $"volume fell at once to {output[0] / 0.8f}");

@@ -37,7 +37,8 @@ mix() {
   sox -R -m "$@" -e floating-point -b 32 "$work/$result.wav"
 }
 
-# level NAME: writes the finished 16-bit file with its peak at -3 dBFS. A separate pass, because
+# level NAME: writes the 16-bit file with its peak at -3 dBFS (level-sounds.sh sets its loudness
+# at the end). A separate pass, because
 # normalising inside a chain that ends in reverb measures a little short of the true peak.
 level() {
   sox -R "$work/final.wav" -e signed-integer -b 16 -c 1 "$out/$1.wav" gain -n -3
@@ -338,6 +339,28 @@ SCORE
 filter knock lowpass 4000
 finish knock place 0.25 0.06 reverb 15 50 20
 
+# The night outside the house while the title shows and the game asks its first questions:
+# crickets in the garden, a breeze, and a low hum of two soft notes that rise and fall.
+awk 'BEGIN {
+  seed = 11
+  for (i = 0; i < 26; i++) {
+    seed = (seed * 16807) % 2147483647; t = (seed / 2147483647) * 7.6
+    seed = (seed * 16807) % 2147483647; f = 4300 + (seed / 2147483647) * 600
+    for (k = 0; k < 3; k++) printf "tone %.4f 0.025 sine %d %d 0.35 0.003 0.01\n", t + k * 0.045, f, f
+  }
+}' | render crickets 8.0 $LONG 1
+render breeze 8.0 $LONG <<'SCORE'
+tone 0 8.0 noise 1 1 0.5 0.001 0
+SCORE
+filter breeze sinc 150-900 tremolo 0.125 60
+render hum 8.0 $LONG 1 <<'SCORE'
+tone 0 8.0 sine 110 110 0.5 0.001 0
+tone 0 8.0 sine 165 165 0.35 0.001 0 0.25 0.004
+SCORE
+filter hum tremolo 0.25 40
+mix night crickets:0.45 breeze:0.5 hum:0.35
+finish_loop night night_ambience 8.0 $LONG reverb 40 50 60
+
 # ---------------------------------------------------------------- music
 
 # Gameplay: tiptoeing in D minor. A plucked bass on every beat, a few celesta notes creeping
@@ -464,7 +487,5 @@ filter hats highpass 6000
 mix menu bright:0.6 hats:0.25
 finish_loop menu menu_music 12.0 $LONG reverb 30 50 40
 
-echo "make-sounds: wrote to $out"
-for f in "$out"/*.wav; do
-  printf '%-20s %6.3f s  %s\n' "$(basename "$f")" "$(sox --i -D "$f")" "$(sox "$f" -n stat 2>&1 | awk '/Maximum amplitude/ { a = $3 } /Minimum amplitude/ { b = -$3 } END { p = a > b ? a : b; printf "peak %.1f dBFS", 20 * log(p) / log(10) }')"
-done
+echo "make-sounds: wrote to $out; every clip to one loudness:"
+"$here/level-sounds.sh"

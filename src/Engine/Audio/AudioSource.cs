@@ -2,11 +2,23 @@ using Engine.Core;
 
 namespace Engine.Audio;
 
-/// <summary>The mixer groups a source belongs to; each has one level in <see cref="AudioSystem.SetGroupVolume"/>.</summary>
+/// <summary>
+/// The mixer's buses a source belongs to. Each has the player's volume
+/// (<see cref="AudioSystem.SetGroupVolume"/>) and the mix's own level (<see cref="AudioSystem.SetBusLevel"/>).
+/// </summary>
 public enum AudioGroup
 {
     Effects,
     Music,
+
+    /// <summary>Loops of things in the level: a television, running water, an alarm.</summary>
+    Ambient,
+
+    /// <summary>People speaking, and crying out.</summary>
+    Voice,
+
+    /// <summary>Short music that marks a moment, over everything else: the fanfares of a won or lost level.</summary>
+    Stings,
 }
 
 /// <summary>

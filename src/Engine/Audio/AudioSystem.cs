@@ -18,7 +18,10 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<Voice> voices = new();
     private readonly Stack<int> freeVoices = new();
     private readonly HashSet<AudioClip> uploaded = new(ReferenceEqualityComparer.Instance);
-    private readonly float[] groupVolumes = [1f, 1f];
+    private static readonly int GroupCount = Enum.GetValues<AudioGroup>().Length;
+
+    private readonly float[] groupVolumes = Filled(GroupCount, 1f);
+    private readonly float[] busLevels = Filled(GroupCount, 1f);
     private IAudioBackend backend = new SilentAudioBackend();
     private bool listenerPaused;
 
@@ -68,10 +71,18 @@ public sealed class AudioSystem : WorldSystem
     /// number reads as 0): it multiplies each source's own volume, and playing voices follow it in
     /// this frame's late phase.
     /// </summary>
-    public void SetGroupVolume(AudioGroup group, float volume) =>
-        groupVolumes[(int)group] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    public void SetGroupVolume(AudioGroup group, float volume) => groupVolumes[(int)group] = Level(volume);
 
     public float GroupVolume(AudioGroup group) => groupVolumes[(int)group];
+
+    /// <summary>
+    /// The mix's level for the bus of <paramref name="group"/>, 0 to 1 (clamped; not a number
+    /// reads as 0): how loud the group sits against the others, set by content
+    /// (<see cref="AudioMix"/>) apart from the player's <see cref="SetGroupVolume"/>, which it multiplies.
+    /// </summary>
+    public void SetBusLevel(AudioGroup group, float level) => busLevels[(int)group] = Level(level);
+
+    public float BusLevel(AudioGroup group) => busLevels[(int)group];
 
     /// <summary>Raised when a source starts a clip (played or one-shot), after its voice starts: captions listen here.</summary>
     public event Action<AudioSource, AudioClip>? VoiceStarted;
@@ -163,7 +174,16 @@ public sealed class AudioSystem : WorldSystem
     }
 
     private float MixedVolume(AudioSource source, float scale) =>
-        Math.Clamp(source.Volume, 0f, 1f) * scale * groupVolumes[(int)source.Group];
+        Math.Clamp(source.Volume, 0f, 1f) * scale * groupVolumes[(int)source.Group] * busLevels[(int)source.Group];
+
+    private static float Level(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+
+    private static float[] Filled(int count, float value)
+    {
+        var levels = new float[count];
+        Array.Fill(levels, value);
+        return levels;
+    }
 
     private void End(int id)
     {

@@ -70,10 +70,14 @@ public sealed class Button : Component
     /// <summary>The graphic this button colours: <see cref="TargetGraphic"/>, else the first image or text on its object.</summary>
     public Graphic? Target => TargetGraphic.Exists() ? TargetGraphic : (Graphic?)GetComponent<Image>() ?? GetComponent<Text>();
 
-    /// <summary>Clicks the button as a press would; false (and nothing runs) when it is not interactable.</summary>
+    /// <summary>
+    /// Clicks the button as a press would, telling the world's <see cref="ButtonPresses"/> first;
+    /// false (and nothing runs) when it is not interactable.
+    /// </summary>
     public bool Press()
     {
         if (!IsInteractable) return false;
+        World.GetSystem<ButtonPresses>().Raise(this);
         OnClick.Invoke();
         return true;
     }

@@ -80,21 +80,32 @@ public sealed class Slider : Component
 
     protected internal override void OnEnabled() => PlaceVisuals();
 
-    /// <summary>Sets the value from a pointer position over the slider's rectangle on screen.</summary>
+    /// <summary>Screen pixels from either end within which a press or drag lands on that end exactly.</summary>
+    public const float EndSnapPixels = 6f;
+
+    /// <summary>
+    /// Sets the value from a pointer position over the slider's rectangle on screen. Within
+    /// <see cref="EndSnapPixels"/> of an end it is that end, so a press at the left of a volume
+    /// slider gives nothing at all rather than a sliver a pointer cannot see.
+    /// </summary>
     internal void DragTo(Vector2 pointer)
     {
         var rect = UILayout.Resolve(Transform).ToScreen();
         if (rect.Width <= 0f) return;
-        NormalizedValue = (pointer.X - rect.X) / rect.Width;
+        var x = pointer.X - rect.X;
+        var snap = MathF.Min(EndSnapPixels, rect.Width / 4f);
+        NormalizedValue = x <= snap ? 0f : x >= rect.Width - snap ? 1f : x / rect.Width;
     }
 
     private void Set(float newValue, bool notify)
     {
         var constrained = Constrain(newValue);
-        if (constrained == value) return;
+        var changed = constrained != value;
         value = constrained;
+        // Placed even when the value stays: a slider built at its default value and given the
+        // same one must still draw it (0 as an empty bar, not at the fill's own size).
         PlaceVisuals();
-        if (notify) OnValueChanged.Invoke();
+        if (changed && notify) OnValueChanged.Invoke();
     }
 
     private float Constrain(float v)

@@ -1,10 +1,13 @@
+using Game.Settings;
+
 namespace Game.Frontend;
 
 /// <summary>
 /// The game's one player of music and effects, kept across scene loads. Volumes come from the
 /// stored "Sound" and "Music" settings at every play, so a changed setting holds from the next
 /// sound, and at once through <see cref="CheckVolume"/>. One effect source: a new effect cuts off
-/// the one playing.
+/// the one playing. Every button press in the world plays the click, before the button's own
+/// calls, so an effect the button sets off cuts the click rather than the other way round.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -37,6 +40,10 @@ public sealed class SoundManager : Component
     public AudioClip? INSTRUCTION;
     public AudioClip? MAINMENU;
 
+    // Every button the player presses clicks; the screens that asked for a click themselves
+    // restart the same clip in the same frame, which sounds as one.
+    private Action<Button>? onButtonPressed;
+
     protected override void OnCreate()
     {
         if (instance.Exists())
@@ -46,13 +53,24 @@ public sealed class SoundManager : Component
         }
         instance = this;
         World.KeepAcrossLoads(SceneObject.Transform.Root.SceneObject);
+        onButtonPressed = _ => PlaySound(SoundEfect.BUTTONCLICKSOUND);
+        World.GetSystem<ButtonPresses>().Pressed += onButtonPressed;
     }
 
-    /// <summary>Applies the stored settings to both sources now, so playing music mutes or unmutes at once.</summary>
+    protected override void OnDestroyed()
+    {
+        if (onButtonPressed != null) World.GetSystem<ButtonPresses>().Pressed -= onButtonPressed;
+    }
+
+    /// <summary>
+    /// Applies the stored settings to both sources now, so playing music mutes or unmutes at once,
+    /// and to the mixer's groups, so the sounds on sources of their own follow the switches too.
+    /// </summary>
     public void CheckVolume()
     {
         if (soundSource.Exists()) soundSource.Volume = PrefsStore.Current.GetInt(SoundKey, 1);
         if (musicSource.Exists()) musicSource.Volume = PrefsStore.Current.GetInt(MusicKey, 1);
+        World.GetSystem<SettingsSystem>().ApplyVolumes();
     }
 
     /// <summary>Plays an effect on the effect source, cutting off the one playing.</summary>

@@ -320,7 +320,9 @@ public sealed class SettingsPage : Component
         _ => pad.ToString(),
     };
 
-    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    // A level over nothing but under 1 % still sounds, so it is never shown as 0 %.
+    private static string Percent(float v) =>
+        v > 0f && v < 0.01f ? "<1%" : ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 

@@ -50,9 +50,7 @@ public sealed class SettingsSystem : WorldSystem
         mouseLook = GameSettings.MouseLookWithoutButton;
         if (!mouseLook) input.PointerLocked = false;
 
-        var audio = World.GetSystem<AudioSystem>();
-        audio.SetGroupVolume(AudioGroup.Effects, GameSettings.EffectsVolume);
-        audio.SetGroupVolume(AudioGroup.Music, GameSettings.MusicVolume);
+        ApplyVolumes();
 
         var screen = World.Screen;
         screen.Fullscreen = GameSettings.Fullscreen;
@@ -64,6 +62,25 @@ public sealed class SettingsSystem : WorldSystem
         ui.Scale = GameSettings.UIScale;
         ui.TextScale = GameSettings.LargeText ? UISystem.LargeTextScale : 1f;
     }
+
+    /// <summary>
+    /// The mixer's group volumes from the store: each volume slider's level, silenced by its switch
+    /// on the first page ("Sound" for effects, the level's loops, voices and stings; "Music" for
+    /// music), so that sources of their own (stings, steps, the resident's voice) follow the
+    /// switches as the sound manager's do.
+    /// </summary>
+    public void ApplyVolumes()
+    {
+        var audio = World.GetSystem<AudioSystem>();
+        var effects = SwitchedOn(SoundManager.SoundKey) ? GameSettings.EffectsVolume : 0f;
+        audio.SetGroupVolume(AudioGroup.Effects, effects);
+        audio.SetGroupVolume(AudioGroup.Ambient, effects);
+        audio.SetGroupVolume(AudioGroup.Voice, effects);
+        audio.SetGroupVolume(AudioGroup.Stings, effects);
+        audio.SetGroupVolume(AudioGroup.Music, SwitchedOn(SoundManager.MusicKey) ? GameSettings.MusicVolume : 0f);
+    }
+
+    private static bool SwitchedOn(string key) => PrefsStore.Current.GetInt(key, 1) != 0;
 
     protected override void LateUpdate()
     {

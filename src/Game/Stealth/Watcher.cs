@@ -67,7 +67,7 @@ public sealed class Watcher : Component
     public float lookAtNoiseSeconds = 3f;
 
     /// <summary>Seconds she stands startled at "!" before she runs: the player's moment to bolt.</summary>
-    public float startleSeconds = 0.6f;
+    public float startleSeconds = 1f;
 
     /// <summary>Her agent's speed while chasing, and the animation's playback speed.</summary>
     public float chaseSpeed = 3f;
@@ -96,6 +96,9 @@ public sealed class Watcher : Component
 
     /// <summary>Played once each time she spots the player.</summary>
     public AudioClip? spottedSound;
+
+    /// <summary>Her own source for <see cref="spottedSound"/>, so her cry neither cuts the effect playing nor is cut by the next; without one it goes through the sound manager.</summary>
+    public AudioSource? voice;
 
     private const float RepathSeconds = 0.25f;
     private const float ChaseSightFactor = 1.25f;
@@ -319,7 +322,8 @@ public sealed class Watcher : Component
         running = false;
         nextRepath = 0;
         LastSeenPosition = senses.Player!.Transform.Position;
-        if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
+        if (spottedSound != null && voice.Exists() && voice.IsActiveAndEnabled) voice.PlayOneShot(spottedSound);
+        else if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
         body.LeaveDay();
         body.Go(null, chaseSpeed);
         body.TurnTo(Transform.Position, LastSeenPosition, 0.15f);

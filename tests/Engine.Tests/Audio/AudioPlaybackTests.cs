@@ -245,6 +245,35 @@ public class AudioPlaybackTests
     }
 
     [Fact]
+    public void A_scene_mix_sets_each_bus_level_under_the_players_volume()
+    {
+        var (t, loop) = Setup(OneSecond, loop: true);
+        loop.Group = AudioGroup.Ambient;
+        var backend = new RecordingBackend();
+        var audio = t.World.GetSystem<AudioSystem>();
+        audio.Backend = backend;
+        audio.SetGroupVolume(AudioGroup.Ambient, 0.5f);
+        var mix = t.Add<AudioMix>("mix");
+        // Content sets the fields before the component is enabled; here it is enabled again after.
+        mix.Enabled = false;
+        mix.AmbientDb = -6.0206f;
+        mix.MusicDb = -200f;
+        mix.VoiceDb = 3f;
+        mix.Enabled = true;
+        loop.Play();
+        t.Host.RunFrame();
+        Assert.Equal(0.5f, audio.BusLevel(AudioGroup.Ambient), 4);
+        Assert.Equal(0f, audio.BusLevel(AudioGroup.Music));
+        Assert.Equal(1f, audio.BusLevel(AudioGroup.Voice));
+        Assert.Equal(1f, audio.BusLevel(AudioGroup.Effects));
+        // The player's volume and the bus level multiply; a bus change reaches the playing voice.
+        Assert.StartsWith("start 0 one-second v0.25", backend.Calls[1]);
+        audio.SetBusLevel(AudioGroup.Ambient, float.NaN);
+        t.Host.RunFrame();
+        Assert.Equal("volume 0 0", backend.Calls[^1]);
+    }
+
+    [Fact]
     public void A_new_backend_takes_over_playing_voices_where_they_are()
     {
         var (t, source) = Setup(OneSecond);

@@ -101,4 +101,36 @@ public class SliderTests
         Assert.Equal(new PixelRect(100, 100, 60, 20), fill.ScreenRect);
         Assert.Equal(new PixelRect(155, 100, 10, 20), handle.ScreenRect);
     }
+
+    [Fact]
+    public void ABarBuiltFullAndGivenItsDefaultZeroIsDrawnEmpty()
+    {
+        // A page builds the fill across the whole bar, then hands the stored 0 to a slider that already holds 0.
+        var (ui, slider, changes) = MakeSlider(0f, 1f, false);
+        var fill = ui.Rect("fill", slider, 0, 0, 0, 0);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = Vector2.One;
+        fill.Pivot = Vector2.Zero;
+        slider.FillRect = fill;
+        slider.SetValueWithoutNotify(0f);
+        Assert.Equal(0, fill.ScreenRect.Width);
+        Assert.Empty(changes);
+    }
+
+    [Theory]
+    // pointer x over a bar from 100 to 300: the very ends snap, a little further in does not
+    [InlineData(100f, 0f)]
+    [InlineData(104f, 0f)]
+    [InlineData(110f, 0.05f)]
+    [InlineData(296f, 1f)]
+    [InlineData(290f, 0.95f)]
+    public void APressAtAnEndIsThatEndExactly(float x, float expected)
+    {
+        var (ui, slider, _) = MakeSlider(0f, 1f, false);
+        slider.SetValueWithoutNotify(0.5f);
+        ui.Input.Pointer = new Vector2(x, 110);
+        ui.Input.LeftDown = true;
+        ui.Frame();
+        Assert.Equal(expected, slider.Value, 5);
+    }
 }

@@ -179,7 +179,10 @@ public sealed class DesktopSettingsTests : FrontEndRig
         var music = SoundManager.instance!.musicSource!;
         Assert.True(music.IsPlaying);
         var voice = backend.Clips.Single(c => c.Value == SoundManager.instance.MAINMENU!.Name).Key;
-        Assert.Equal(1f, backend.Volumes[voice]);
+        // The scene's mix sets the music bus under the others; the player's level multiplies it.
+        var bus = World.GetSystem<AudioSystem>().BusLevel(AudioGroup.Music);
+        Assert.InRange(bus, 0.1f, 0.9f);
+        Assert.Equal(bus, backend.Volumes[voice]);
 
         // From the page's tab down the section row to the effects slider, down again to music, then left ten steps of 5%.
         Assert.Equal("General tab", FocusedName);
@@ -191,14 +194,42 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Assert.Equal("settings.slider.Music volume", FocusedName);
         for (var i = 0; i < 10; i++) Tap(Key.Left);
         Assert.Equal(0.5f, GameSettings.MusicVolume, 4);
-        Assert.Equal(0.5f, backend.Volumes[voice], 4);
+        Assert.Equal(0.5f * bus, backend.Volumes[voice], 4);
 
         Find<SettingManager>().UpdateMusicSlider();
         Host.RunFrame();
         Assert.Equal(0f, backend.Volumes[voice]);
         Find<SettingManager>().UpdateMusicSlider();
         Host.RunFrame();
-        Assert.Equal(0.5f, backend.Volumes[voice], 4);
+        Assert.Equal(0.5f * bus, backend.Volumes[voice], 4);
+    }
+
+    private static SceneObject? Below(Transform root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.SceneObject.Name == name) return child.SceneObject;
+            if (Below(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    [Theory]
+    // stored effects volume, its label, the fill's share of the bar
+    [InlineData(0f, "0%", 0f)]
+    [InlineData(0.003f, "<1%", 0.003f)]
+    [InlineData(0.5f, "50%", 0.5f)]
+    [InlineData(1f, "100%", 1f)]
+    public void A_stored_volume_is_drawn_as_it_is_and_nothing_shows_as_an_empty_bar(float stored, string label, float fill)
+    {
+        Prefs.SetFloat(GameSettings.EffectsVolumeKey, stored);
+        var page = OpenSecondPage(0);
+        var slider = Below(page.Transform, "settings.slider.Effects volume")!.GetComponent<Slider>()!;
+        Assert.Equal(fill, slider.FillRect!.AnchorMax.X, 4);
+        Assert.Equal(label, Below(page.Transform, "settings.value.Effects volume")!.GetComponent<Text>()!.Content);
+        // What is shown is what is heard: 0 silences the effects, a sliver under 1 % does not.
+        World.GetSystem<SettingsSystem>().ApplyVolumes();
+        Assert.Equal(stored, World.GetSystem<AudioSystem>().GroupVolume(AudioGroup.Effects), 4);
     }
 
     [Fact]

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine.Character;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Rendering;
 using Game.Boot;
 using Game.Core;
 using Game.Playtest.Bot;
@@ -26,24 +23,6 @@ public sealed class StealthLevelTests : IDisposable
         return host;
     }
 
-    /// <summary>Up and down the hall in plain view, running, from round the porch cupboard; sent back to the door, he sets off again.</summary>
-    private static bool RunUpAndDownTheHall(HeadlessHost host, World world, SceneObject player, BotCharacterInput legs, ref int leg, Func<bool> until, int maxFrames)
-    {
-        var way = new[] { new Vector3(1.4f, 0f, 5.6f), new Vector3(0f, 0f, -6.5f), new Vector3(0f, 0f, 4.5f) };
-        for (var frames = 0; frames < maxFrames; frames++)
-        {
-            if (until()) return true;
-            if (world.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
-            var p = player.Transform.Position;
-            // Behind the porch cupboard again: round its end first.
-            if (p.Z > 6.3f) leg = 0;
-            if (BotSteering.Flat(p, way[leg]) < 0.5f) leg = leg == 1 ? 2 : 1;
-            legs.Move = BotSteering.Toward(p, way[leg], Camera.MainOf(world)!.Transform.Forward);
-            host.RunFrame();
-        }
-        return until();
-    }
-
     [Fact]
     public void HerFirstSightingInTheFirstLevelSendsThePlayerBackWithALessonAndTheNextOneIsAChase()
     {
@@ -51,16 +30,13 @@ public sealed class StealthLevelTests : IDisposable
         host.RunFrames(2);
         var world = session!.World;
         var player = LevelManager.Instance!.player!;
-        var character = player.GetComponent<ThirdPersonCharacter>()!;
-        var legs = new BotCharacterInput();
-        character.Input = legs;
         var watcher = world.Objects.FindComponent<Watcher>()!;
         var lesson = world.Objects.FindComponent<SightingLesson>()!;
         var caught = world.Objects.FindComponent<CaughtScreen>()!;
         var spawn = LevelManager.Instance.currentLevel!.playerSpawnPoint!.Transform.Position;
-        var leg = 0;
+        var careless = new CarelessPlayer.Run(world, host);
 
-        Assert.True(RunUpAndDownTheHall(host, world, player, legs, ref leg, () => lesson.Taught, 60 * 60), "she never saw the player");
+        Assert.True(careless.Until(() => lesson.Taught, 60 * 60), "she never saw the player");
         host.RunFrame();
         Assert.True(BotSteering.Flat(player.Transform.Position, spawn) < 0.2f, "the player was not sent back to the front door");
         Assert.Equal(WatchState.Calm, watcher.State);
@@ -71,7 +47,7 @@ public sealed class StealthLevelTests : IDisposable
         Assert.False(LevelManager.Instance.IsLevelOver);
 
         // The lesson is given once: seen again, she gives chase and catches a player who keeps running at her.
-        Assert.True(RunUpAndDownTheHall(host, world, player, legs, ref leg, () => caught.Shown, 90 * 60), "she never caught the player");
+        Assert.True(careless.Until(() => caught.Shown, 90 * 60), "she never caught the player");
         host.RunSeconds(1.5f);
         Assert.True(watcher.TimesSpotted >= 1);
         Assert.True(GameManager.Instance!.mhud!.levelFailScreen!.ActiveInHierarchy);
