@@ -5,7 +5,7 @@ namespace Bench;
 
 /// <summary>
 /// `bench -- reliability`: a thousand kill -9s of a preference writer, ten thousand content
-/// mutations, and a day of game time in level 0. Many minutes, so the plain run leaves it out.
+/// mutations for each of two seeds, every data-folder case, and a day of game time in level 0. Many minutes, so the plain run leaves it out.
 /// </summary>
 public sealed class ReliabilityBench : IOnRequestBenchmark
 {
@@ -21,12 +21,21 @@ public sealed class ReliabilityBench : IOnRequestBenchmark
             Directory.Delete(folder, recursive: true);
         }
 
+        // Two seeds, so a fix for what one sequence found is tried on mutations it never made.
         using (var fuzz = new ContentFuzz(GameSession.DefaultContentRoot))
         {
-            var result = fuzz.Run(10_000);
-            report(result.Figure);
-            report(result.Breakdown);
+            foreach (var seed in new[] { 1, 2 })
+            {
+                var result = fuzz.Run(10_000, seed);
+                report(result.Figure.Replace("content.fuzz:", $"content.fuzz: seed {seed},", StringComparison.Ordinal));
+                report(result.Breakdown);
+                foreach (var line in result.ReproducerLines) report(line);
+            }
         }
+
+        var cases = DataFolderCases.Run(DataFolderCases.All);
+        report(cases.Figure);
+        foreach (var line in cases.Problems) report(line);
 
         var soak = Soak.Run(86_400);
         report(soak.Figure);

@@ -162,6 +162,9 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
 
+    /// <summary>Why the screenshot asked for could not be saved; null while none failed.</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>, for a caller that runs its own frames.</summary>
     public void CaptureNextFrame(string path) => capturePath = path;
 
@@ -281,6 +284,19 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawTexturePro(sceneTarget.Texture, source, dest, System.Numerics.Vector2.Zero, 0f, Color.White);
     }
 
+    // A picture that cannot be written (its folder gone, a full disk) is the caller's to report; the frame goes on.
+    private void Capture(string path)
+    {
+        try
+        {
+            Screenshot.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            ScreenshotProblem = e.Message;
+        }
+    }
+
     private void DrawFrame(World world)
     {
         Raylib.BeginDrawing();
@@ -290,11 +306,11 @@ public sealed class DesktopHost : IDisposable
         if (captureThisFrame)
         {
             captureThisFrame = false;
-            Screenshot.Save(options.ScreenshotPath);
+            Capture(options.ScreenshotPath);
         }
         if (capturePath != null)
         {
-            Screenshot.Save(capturePath);
+            Capture(capturePath);
             capturePath = null;
         }
         Raylib.EndDrawing();

@@ -34,14 +34,24 @@ public sealed class RaylibInput : IInputSource
         RButton.LeftFaceRight,
     ];
 
+    private static readonly Key[] KeysByCode = BuildKeysByCode();
+
+    /// <summary>Put our press callback in front of raylib's where the window library allows it, so quick clicks are seen.</summary>
+    public RaylibInput() => MouseButtonPresses.Install();
+
     /// <summary>Called each frame by the world before any component reads input.</summary>
     public void Poll(InputState state)
     {
         for (var i = 1; i < KeyCodes.Length; i++) state.Keys[i] = Raylib.IsKeyDown(KeyCodes[i]);
+        // A key pressed and let go between two frames shows only in raylib's queue of presses:
+        // such a tap reads as held for this one frame, so it is pressed now and released next.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < KeysByCode.Length && KeysByCode[code] != Key.None) state.Keys[(int)KeysByCode[code]] = true;
 
-        state.MouseButtons[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(RMouse.Left);
-        state.MouseButtons[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(RMouse.Right);
-        state.MouseButtons[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle);
+        // The same for a click: its press reads as held for this frame.
+        state.MouseButtons[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(RMouse.Left) | MouseButtonPresses.TakePressed((int)RMouse.Left);
+        state.MouseButtons[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(RMouse.Right) | MouseButtonPresses.TakePressed((int)RMouse.Right);
+        state.MouseButtons[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle) | MouseButtonPresses.TakePressed((int)RMouse.Middle);
         state.Pointer = Raylib.GetMousePosition();
         state.PointerDelta = Raylib.GetMouseDelta();
         state.Scroll = Raylib.GetMouseWheelMove();
@@ -65,6 +75,15 @@ public sealed class RaylibInput : IInputSource
     public static KeyboardKey ToRaylib(Key key) => KeyCodes[(int)key];
 
     private static float Axis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);
+
+    private static Key[] BuildKeysByCode()
+    {
+        var highest = 0;
+        foreach (var code in KeyCodes) highest = Math.Max(highest, (int)code);
+        var keys = new Key[highest + 1];
+        for (var k = 1; k < KeyCodes.Length; k++) keys[(int)KeyCodes[k]] = (Key)k;
+        return keys;
+    }
 
     private static KeyboardKey[] BuildKeyCodes()
     {

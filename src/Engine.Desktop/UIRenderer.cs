@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Paints the world's canvases over the scene in the UI's own drawing order: images as sprites
 /// or flat rectangles, whole, sliced in nine, or filled horizontally, vertically or radially, and texts in their size and
-/// alignment, wrapped into lines when they ask for it. Colours arrive with button states and
+/// alignment, wrapped into lines when they ask for it, and the keyboard focus's frame where the UI puts it in that order. Colours arrive with button states and
 /// canvas-group alpha already applied. Valid while the window draws a frame; allocates nothing once
 /// its list has grown to the UI's size and no wrapped text has changed.
 /// </summary>
@@ -30,7 +30,6 @@ public sealed class UIRenderer
         ui.CollectDrawItems(items);
         LastDrawCount = items.Count;
         Paint(items, painter);
-        if (ui.FocusRect is { } focus) DrawFocus(painter, focus);
     }
 
     /// <summary>
@@ -51,7 +50,8 @@ public sealed class UIRenderer
     /// <summary>A bright frame over a dark one around the focused control, clear on light and dark panels alike.</summary>
     private static void DrawFocus(Painter painter, PixelRect r)
     {
-        var scale = MathF.Max(1f, r.Height / 40f);
+        // Thicker on larger controls, but no thicker than a large button's, so a big card keeps a frame and not a slab.
+        var scale = Math.Clamp(r.Height / 40f, 1f, 2f);
         Frame(painter, r, 3f * scale + 2f, new EColor(0.05f, 0.07f, 0.1f, 0.9f));
         Frame(painter, r, 3f * scale, new EColor(1f, 0.82f, 0.2f, 1f));
     }
@@ -76,6 +76,7 @@ public sealed class UIRenderer
             var item = items[i];
             if (item.Color.A <= 0f) continue;
             if (item.Kind == UIDrawKind.Text) DrawText(painter, item);
+            else if (item.Kind == UIDrawKind.Focus) DrawFocus(painter, item.Rect);
             else DrawImage(painter, item);
         }
     }

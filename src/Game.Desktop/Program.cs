@@ -7,6 +7,7 @@ using Game.Playtest.Demo;
 
 // The launcher chooses a host, the window or the headless loop, and runs the game in it;
 // everything else a launch does lives in Game.Playtest.
+PrintableWriter.Install();
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine($"error: {error}");
@@ -74,7 +75,10 @@ static int RunGame(LaunchOptions options)
     window.FramePresented += () => game.Times.AfterFrame(game.World);
     window.Overlay += _ => game.AfterFrame(headless: false);
     window.Run(() => game.Over);
-    return game.Finish(window.Stats);
+    var code = game.Finish(window.Stats);
+    if (window.ScreenshotProblem is not { } problem) return code;
+    Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");
+    return 1;
 }
 
 static int RunDemo(LaunchOptions options)
@@ -103,6 +107,11 @@ static int RunDemo(LaunchOptions options)
         DemoScene.Build(world);
         window.Run();
         if (options.Stats) Console.WriteLine(window.Stats.Report());
+        if (window.ScreenshotProblem is { } problem)
+        {
+            Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");
+            return 1;
+        }
     }
     return 0;
 }

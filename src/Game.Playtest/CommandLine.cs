@@ -75,7 +75,7 @@ public static class CommandLine
         new("--level", "N", "start in level N (0 to 9); without it the game starts at the splash", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
         new("--autoplay", null, "a bot plays through the player's controls and prints the result: the level of --level, or else the campaign from the splash", (o, _) => o.Autoplay = true),
         new("--careless", null, "with --autoplay: the bot takes the shortest way to each step and ignores the resident", (o, _) => o.Careless = true),
-        new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels (default: all)", (o, v) => o.Levels = PositiveInt("--levels", v)),
+        new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels, 1 to 10 (default: all)", (o, v) => o.Levels = LevelCount(v)),
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
         new("--window", "WxH", "open the window at W by H pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
@@ -126,11 +126,13 @@ public static class CommandLine
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
             if (options.Screenshot.Length > 0 && options.Frames == 0 && !options.Help)
                 throw new FormatException("--screenshot needs --frames N, so the game knows when to take it");
+            if (options.Screenshot.Length > 0 && !options.Help) CheckWritable(options.Screenshot);
             return true;
         }
         catch (FormatException e)
         {
-            error = e.Message;
+            // The values came from whoever typed them: shown, never obeyed by the terminal.
+            error = Engine.Logging.LogText.Printable(e.Message);
             return false;
         }
     }
@@ -157,6 +159,14 @@ public static class CommandLine
         return n;
     }
 
+    private static int LevelCount(string value)
+    {
+        var total = Constant.totalNumberOfLevels;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > total)
+            throw new FormatException($"--levels takes a whole number from 1 to {total}, not '{value}'");
+        return n;
+    }
+
     private static (int, int) WindowSize(string value)
     {
         var parts = value.Split('x');
@@ -171,6 +181,10 @@ public static class CommandLine
     private static string Folder(string value)
     {
         if (value.Trim().Length == 0) throw new FormatException("--data-dir needs a folder, not an empty text");
+        if (Directory.Exists(value)) return value;
+        var link = new FileInfo(value);
+        if (link.LinkTarget is { } target)
+            throw new FormatException($"--data-dir '{value}' is a symbolic link to '{target}', which " + (link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } ? "is a file, not a folder" : "does not exist"));
         if (File.Exists(value)) throw new FormatException($"--data-dir '{value}' is a file, not a folder");
         return value;
     }
@@ -180,6 +194,37 @@ public static class CommandLine
         if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new FormatException($"--screenshot writes a PNG; '{value}' does not end in .png");
         return value;
+    }
+
+    /// <summary>
+    /// Makes sure the screenshot can be written before the game starts, rather than failing once
+    /// the run is over: its folder is made, and the file opened for writing (and removed again when
+    /// it was not there before), so every reason it could not be written shows now.
+    /// </summary>
+    private static void CheckWritable(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"--screenshot '{path}' is not a path: {e.Message}");
+        }
+        if (Directory.Exists(full)) throw new FormatException($"--screenshot '{path}' is a folder, not a file");
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var existed = File.Exists(full);
+            new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"--screenshot '{path}' cannot be written: {e.Message}");
+        }
     }
 
     private static string BuildUsage()

@@ -87,5 +87,9 @@ public sealed class GameRun : IDisposable
         return campaign == null || campaign.Won ? 0 : 1;
     }
 
-    public void Dispose() => Session.Dispose();
+    public void Dispose()
+    {
+        Session.Dispose();
+        if (launch.ProfiledFolder is { } folder) StartProfile.BeforeExit(folder);
+    }
 }

@@ -16,6 +16,9 @@ public sealed class GameStart
 
     public GameSession Session { get; }
 
+    /// <summary>The data folder whose start profile this launch records; null when it records none.</summary>
+    public string? ProfiledFolder { get; private set; }
+
     /// <summary>The bot's run of the level given on the command line.</summary>
     public AutoplayRun? Run { get; private set; }
 
@@ -35,6 +38,7 @@ public sealed class GameStart
     public static GameStart Build(LaunchOptions options)
     {
         GameSession session;
+        string? profiled = null;
         try
         {
             // A headless run without a seed still replays: its seed is fixed.
@@ -44,7 +48,10 @@ public sealed class GameStart
                 ContentRoot = options.ContentDir,
                 Seed = options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
-                DataFolderHeld = StartProfile.Record,
+                DataFolderHeld = folder =>
+                {
+                    if (StartProfile.Record(folder)) profiled = folder;
+                },
             });
         }
         catch (GameAlreadyRunningException e)
@@ -57,7 +64,7 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
             throw new StartEndedException(1);
         }
-        var start = new GameStart(session);
+        var start = new GameStart(session) { ProfiledFolder = profiled };
         try
         {
             start.Open(options);

@@ -7,9 +7,13 @@ public sealed class CommandLineTests
     [Fact]
     public void ReadsEveryFlag()
     {
-        Assert.True(CommandLine.TryParse(["--frames", "30", "--screenshot", "out/a.PNG", "--stats"], out var o, out var error), error);
+        var shot = Path.Combine(Path.GetTempPath(), "stealth-house-tests", Guid.NewGuid().ToString("N"), "out", "a.PNG");
+        Assert.True(CommandLine.TryParse(["--frames", "30", "--screenshot", shot, "--stats"], out var o, out var error), error);
         Assert.Equal(30, o.Frames);
-        Assert.Equal("out/a.PNG", o.Screenshot);
+        Assert.Equal(shot, o.Screenshot);
+        // The check that it can be written leaves its folder ready and no file behind.
+        Assert.True(Directory.Exists(Path.GetDirectoryName(shot)));
+        Assert.False(File.Exists(shot));
         Assert.True(o.Stats);
         Assert.False(o.Headless);
 
@@ -56,7 +60,11 @@ public sealed class CommandLineTests
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
     [InlineData("--levels sets the length of an autoplayed campaign", "--levels", "2")]
     [InlineData("--levels sets the length of an autoplayed campaign", "--autoplay", "--level", "0", "--levels", "2")]
-    [InlineData("--levels takes a whole number of 1 or more, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--levels takes a whole number from 1 to 10, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--levels takes a whole number from 1 to 10, not '999'", "--autoplay", "--levels", "999")]
+    [InlineData("--screenshot '/proc/x.png' cannot be written", "--frames", "3", "--screenshot", "/proc/x.png")]
+    [InlineData("--screenshot '/proc/self/no-such-folder/x.png' cannot be written", "--frames", "3", "--screenshot", "/proc/self/no-such-folder/x.png")]
+    [InlineData("unknown option '--\\u001B[2Jx\\u0007'", "--\u001B[2Jx\a")]
     [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '1024'", "--window", "1024")]
     [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '100x100'", "--window", "100x100")]
     [InlineData("--overview shows the level of --level", "--overview")]
@@ -65,5 +73,57 @@ public sealed class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("a folder named like the picture", "is a folder, not a file")]
+    [InlineData("a file in place of its folder", "cannot be written")]
+    public void A_screenshot_that_could_not_be_written_is_refused_before_the_game_starts(string what, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "x.png");
+            if (what == "a folder named like the picture") Directory.CreateDirectory(shot);
+            else
+            {
+                File.WriteAllText(Path.Combine(folder, "sub"), "");
+                shot = Path.Combine(folder, "sub", "x.png");
+            }
+            Assert.False(CommandLine.TryParse(["--frames", "3", "--screenshot", shot], out _, out var error));
+            Assert.Contains($"--screenshot '{shot}' {message}", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_given_as_a_link_says_where_it_leads()
+    {
+        var folder = Directory.CreateTempSubdirectory("data-link-").FullName;
+        try
+        {
+            var dangling = Path.Combine(folder, "saves");
+            File.CreateSymbolicLink(dangling, Path.Combine(folder, "gone"));
+            Assert.False(CommandLine.TryParse(["--data-dir", dangling], out _, out var error));
+            Assert.Contains($"--data-dir '{dangling}' is a symbolic link to '{Path.Combine(folder, "gone")}', which does not exist", error);
+
+            var toFile = Path.Combine(folder, "notes");
+            File.WriteAllText(Path.Combine(folder, "notes.txt"), "");
+            File.CreateSymbolicLink(toFile, Path.Combine(folder, "notes.txt"));
+            Assert.False(CommandLine.TryParse(["--data-dir", toFile], out _, out error));
+            Assert.Contains("which is a file, not a folder", error);
+
+            var toFolder = Path.Combine(folder, "kept");
+            Directory.CreateSymbolicLink(toFolder, Directory.CreateDirectory(Path.Combine(folder, "real")).FullName);
+            Assert.True(CommandLine.TryParse(["--data-dir", toFolder], out var options, out error), error);
+            Assert.Equal(toFolder, options.DataDir);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

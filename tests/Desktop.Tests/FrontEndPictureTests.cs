@@ -22,14 +22,15 @@ public sealed class FrontEndPictureTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("start to menu: ", run.Output);
         var image = PngImage.Load(shot);
-        // The play button's orange face, right of the middle near the top.
-        var play = image.Pixel(890, 140);
+        // The play button's orange face, right of the middle near the top, below the banner's strip
+        // (held whether or not a banner fills it).
+        var play = image.Pixel(760, 215);
         Assert.True(play.R > 200 && play.G is > 120 and < 210 && play.B < 90, $"the play button's face is {play}");
         // The title's yellow letters under the logo on the left.
         var yellow = 0;
         for (var x = 110; x < 570; x++)
         {
-            var p = image.Pixel(x, 475);
+            var p = image.Pixel(x, 497);
             if (p.R > 200 && p.G > 170 && p.B < 110) yellow++;
         }
         Assert.True(yellow > 40, $"only {yellow} pixels of the title's yellow along its line");

@@ -13,7 +13,12 @@ public static class GameProcess
     public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string>(), args);
 
     /// <summary>Runs the game with <paramref name="environment"/> added to this process's variables.</summary>
-    public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args) => Run(window, environment, null, args);
+
+    /// <summary>Runs the game, calling <paramref name="meanwhile"/> on this thread once it has started.</summary>
+    public static Result Run(bool window, Action? meanwhile, params string[] args) => Run(window, new Dictionary<string, string>(), meanwhile, args);
+
+    private static Result Run(bool window, IReadOnlyDictionary<string, string> environment, Action? meanwhile, string[] args)
     {
         var game = LauncherBuild();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,6 +43,7 @@ public static class GameProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        meanwhile?.Invoke();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);

@@ -97,6 +97,46 @@ public sealed class HudLayoutTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// Every section of the settings popup, over the pause screen and in the menu: each label and
+    /// value fits its rectangle at the normal and the large text size, so none runs under the
+    /// control beside it, and everything stays inside the popup, down to an 800x600 window.
+    /// </summary>
+    [Fact]
+    public void EverySettingsSectionFitsItsTextsAtEveryTextScale()
+    {
+        var problems = new List<string>();
+        var hud = StartLevel(0);
+        Named(hud, "Settings popup").SetActive(true);
+        CheckSettings("over the pause screen", problems);
+
+        session.World.Scenes.LoadImmediately(nameof(SceneNames.Menu));
+        for (var i = 0; i < 3; i++) host!.RunFrame();
+        var menu = session.World.Objects.FindComponent<Game.Frontend.MainMenu>()!;
+        menu.showSettingPanel();
+        host!.RunFrame();
+        session.World.Objects.FindComponent<Game.Frontend.SettingsPages>(includeInactive: true)!.ShowPage(1);
+        host.RunFrame();
+        CheckSettings("in the menu", problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private void CheckSettings(string popup, List<string> problems)
+    {
+        var page = session.World.Objects.FindComponent<Game.Settings.SettingsPage>()!;
+        for (var section = 0; section < page.SectionButtons.Count; section++)
+        {
+            page.ShowSection(section);
+            foreach (var (width, height) in new[] { (800, 600), (1024, 576), (1280, 720), (1920, 1080) })
+                foreach (var scale in TextScales)
+                {
+                    Resize(width, height, scale);
+                    LayOut();
+                    CheckTexts($"settings {popup}, section {section} at {width}x{height}, text x{scale}", problems, page.panel!.Transform);
+                }
+        }
+    }
+
     /// <summary>Every level in the content, as its writers add them: its objective and each instruction fit their panels in large text.</summary>
     [Fact]
     public void EveryLevelsObjectiveAndInstructionsFitInLargeText()
@@ -188,13 +228,14 @@ public sealed class HudLayoutTests : IDisposable
     private void LayOut() => host!.RunFrame();
 
     /// <summary>Each visible text, as the window would draw it: its lines inside its rectangle, and that inside the picture under it.</summary>
-    private void CheckTexts(string where, List<string> problems)
+    private void CheckTexts(string where, List<string> problems, Transform? within = null)
     {
         session.World.GetSystem<UISystem>().CollectDrawItems(items);
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Kind != UIDrawKind.Text || item.Text.Length == 0 || item.Color.A <= 0f) continue;
+            if (within != null && !item.Source.Transform.IsChildOf(within)) continue;
             var r = item.Rect;
             float width, height;
             if (item.Wrap)
@@ -232,18 +273,7 @@ public sealed class HudLayoutTests : IDisposable
     private static PixelRect Rect(SceneObject hud, string name) => Named(hud, name).GetComponent<UIRect>()!.ScreenRect;
 
     private static SceneObject Named(SceneObject root, string name) =>
-        FindIn(root.Transform, name)?.SceneObject ?? throw new InvalidOperationException($"the HUD has no '{name}'");
-
-    private static Transform? FindIn(Transform t, string name)
-    {
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.SceneObject.Name == name) return child;
-            if (FindIn(child, name) is { } found) return found;
-        }
-        return null;
-    }
+        SceneSearch.FindIn(root.Transform, name)?.SceneObject ?? throw new InvalidOperationException($"the HUD has no '{name}'");
 
     private static bool Overlap(PixelRect a, PixelRect b) =>
         a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

@@ -66,4 +66,33 @@ public sealed class ProcessTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_screenshot_that_can_no_longer_be_written_when_the_run_ends_is_a_message_and_exit_one()
+    {
+        var root = Directory.CreateTempSubdirectory("late-shot-").FullName;
+        try
+        {
+            var pictures = Path.Combine(root, "pictures");
+            var data = Path.Combine(root, "data");
+            var run = GameProcess.Run(window: true, () =>
+            {
+                // Once the game holds its folder, the picture's folder becomes a file: the save at the end must fail.
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(Path.Combine(data, "game.lock")) && DateTime.UtcNow < until) Thread.Sleep(20);
+                Directory.Delete(pictures);
+                File.WriteAllText(pictures, "");
+            }, "--level", "0", "--frames", "240", "--screenshot", Path.Combine(pictures, "end.png"), "--data-dir", data);
+
+            // xvfb-run replaces the game's code with 5 when its own clean-up fails, as it sometimes does on a busy machine.
+            var displayCleanupFailed = run.ExitCode == 5 && run.Errors.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal);
+            Assert.True(run.ExitCode == 1 || displayCleanupFailed, $"exit {run.ExitCode}\n{run.Errors}");
+            Assert.Contains("error: the screenshot was not saved:", run.Errors);
+            Assert.DoesNotContain("Unhandled exception", run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

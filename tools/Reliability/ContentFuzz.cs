@@ -13,7 +13,9 @@ namespace Reliability;
 /// Mutates the game's own content files, one mutation at a time from a fixed seed, and starts a
 /// level on each: the load must either refuse the content with a content error naming its place,
 /// or accept it and then run the level for a few seconds of game time without any exception.
-/// Anything else is a crash; a load or run over its time budget is a hang.
+/// Anything else is a crash; a load or run over its time budget is a hang. The mutated file of
+/// every crash and hang is kept as a reproducer in <see cref="ReproducerFolder"/>, named in the
+/// result, and <see cref="Replay"/> plays it again.
 /// </summary>
 public sealed partial class ContentFuzz : IDisposable
 {
@@ -30,9 +32,15 @@ public sealed partial class ContentFuzz : IDisposable
     private readonly string[] files;
     private readonly Dictionary<string, string> originals = new(StringComparer.Ordinal);
 
+    /// <summary>Where reproducers go when the caller names no folder.</summary>
+    public static string DefaultReproducerFolder => Path.Combine(Path.GetTempPath(), "stealth-house-fuzz-reproducers");
+
     /// <summary>Copies <paramref name="contentRoot"/> (the game's content folder) to a work folder whose files it mutates.</summary>
-    public ContentFuzz(string contentRoot)
+    /// <param name="contentRoot">The game's content folder.</param>
+    /// <param name="reproducerFolder">Where the mutated file of a crash or hang is kept; <see cref="DefaultReproducerFolder"/> when null.</param>
+    public ContentFuzz(string contentRoot, string? reproducerFolder = null)
     {
+        ReproducerFolder = reproducerFolder ?? DefaultReproducerFolder;
         work = Directory.CreateTempSubdirectory("content-fuzz-").FullName;
         foreach (var source in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
         {
@@ -63,7 +71,11 @@ public sealed partial class ContentFuzz : IDisposable
         Hang,
     }
 
-    public sealed record Case(int Index, string File, string Mutation, Outcome Outcome, string Detail);
+    /// <summary>One mutation and what it did; <paramref name="Reproducer"/> is the kept file of a crash or hang.</summary>
+    public sealed record Case(int Index, string File, string Mutation, Outcome Outcome, string Detail, string? Reproducer = null);
+
+    /// <summary>The folder that keeps the mutated files of crashes and hangs.</summary>
+    public string ReproducerFolder { get; }
 
     public sealed class Result
     {
@@ -75,6 +87,11 @@ public sealed partial class ContentFuzz : IDisposable
 
         public string Breakdown =>
             $"content.fuzz.detail: {Count(Outcome.Accepted)} accepted and ran {RunSeconds:0} s of their level clean; rejected: {Count(Outcome.RejectedAtField)} at file, object and field, {Count(Outcome.RejectedAtLine)} at file and line (outside any object), {Count(Outcome.RejectedWithFileOnly)} at the file alone";
+
+        /// <summary>One line per kept reproducer: where it is, which file it replaces and how to play it again.</summary>
+        public IEnumerable<string> ReproducerLines =>
+            Cases.Where(c => c.Reproducer != null).Select(c =>
+                $"content.fuzz.reproducer: {c.Reproducer} ({c.Outcome} of mutation {c.Index}, {c.File}: {c.Mutation}); replay: Reliability replay '{c.File}' '{c.Reproducer}'");
     }
 
     /// <summary>Runs mutations <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> - 1 of the seed's sequence.</summary>
@@ -90,11 +107,30 @@ public sealed partial class ContentFuzz : IDisposable
         var random = new Random(unchecked(seed * 1_000_003 + index));
         var file = files[random.Next(files.Length)];
         var (mutation, text) = Mutate(originals[file], random);
+        var outcome = Try(index, file, mutation, text, LevelOf(file, random));
+        if (outcome.Outcome is not (Outcome.Crash or Outcome.Hang)) return outcome;
+        return outcome with { Reproducer = Keep($"seed{seed}-mutation{index}", file, text) };
+    }
+
+    /// <summary>
+    /// Plays <paramref name="reproducer"/> in place of the content file <paramref name="file"/> (a
+    /// path such as "Levels/Level 3.yaml"), in its own level or in level 0 for a shared file.
+    /// </summary>
+    public Case Replay(string file, string reproducer)
+    {
+        file = file.Replace('\\', '/');
+        if (!originals.ContainsKey(file)) throw new ArgumentException($"'{file}' is not a content file; the files are under {work} as in the content folder.", nameof(file));
+        var m = LevelFile().Match(file);
+        var level = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        return Try(0, file, "replayed " + reproducer, File.ReadAllText(reproducer, Encoding.Latin1), level);
+    }
+
+    private Case Try(int index, string file, string mutation, string text, int level)
+    {
         var full = Path.Combine(work, file);
         File.WriteAllText(full, text, Encoding.Latin1);
         try
         {
-            var level = LevelOf(file, random);
             Case? outcome = null;
             var thread = new Thread(() => outcome = Play(index, file, mutation, level), 64 * 1024 * 1024) { IsBackground = true };
             var clock = Stopwatch.StartNew();
@@ -106,6 +142,15 @@ public sealed partial class ContentFuzz : IDisposable
         {
             File.WriteAllText(full, originals[file]);
         }
+    }
+
+    /// <summary>Writes the mutated file as it was played, bytes as they were, and returns its path.</summary>
+    private string Keep(string name, string file, string text)
+    {
+        Directory.CreateDirectory(ReproducerFolder);
+        var path = Path.Combine(ReproducerFolder, $"{name}-{file.Replace('/', '_')}");
+        File.WriteAllText(path, text, Encoding.Latin1);
+        return path;
     }
 
     private Case Play(int index, string file, string mutation, int level)

@@ -272,7 +272,7 @@ picture UI/slot 128 128 <<SVG
 SVG
 
 picture UI/panel 128 128 <<SVG
-<rect x="3" y="3" width="122" height="122" rx="24" fill="#223042" fill-opacity="0.94" stroke="#6b8cad" stroke-width="4"/>
+<rect x="3" y="3" width="122" height="122" rx="24" fill="#223042" stroke="#6b8cad" stroke-width="4"/>
 SVG
 
 picture UI/button 128 128 <<SVG

@@ -12,7 +12,7 @@ namespace Engine.Character;
 /// little. Its body is the <see cref="CapsuleCollider"/> on the same object: solid colliders stop
 /// it and it slides along them. Moves in Update on scaled time, so it stands still while time is frozen.
 /// </summary>
-public sealed class ThirdPersonCharacter : Component
+public sealed class ThirdPersonCharacter : Component, Content.ICheckedFields
 {
     public float WalkSpeed = 2f;
     public float RunSpeed = 4.5f;
@@ -54,13 +54,24 @@ public sealed class ThirdPersonCharacter : Component
 
     protected internal override void OnStart()
     {
+        // Content has been checked as it was built; a character made in code is checked here.
+        CheckFields();
+        Input ??= new DeviceCharacterInput(World.Input);
+    }
+
+    /// <summary>The speeds, turn, gravity and slope are in range and the body has some width.</summary>
+    public void CheckFields()
+    {
         Check(WalkSpeed >= 0f, nameof(WalkSpeed), WalkSpeed, "0 or more");
         Check(RunSpeed >= 0f, nameof(RunSpeed), RunSpeed, "0 or more");
         Check(TurnSpeed > 0f, nameof(TurnSpeed), TurnSpeed, "more than 0");
         Check(Gravity >= 0f, nameof(Gravity), Gravity, "0 or more");
         Check(GroundSnapDistance >= 0f, nameof(GroundSnapDistance), GroundSnapDistance, "0 or more");
         Check(MaxSlope > 0f && MaxSlope < 90f, nameof(MaxSlope), MaxSlope, "between 0 and 90 degrees");
-        Input ??= new DeviceCharacterInput(World.Input);
+        // Its moves are stepped by half the body's radius: a body without width could not move at all.
+        var radius = Body.Radius;
+        if (!(radius > 0f) || !float.IsFinite(radius))
+            throw new InvalidOperationException($"The CapsuleCollider of '{Name}' has radius {radius}; a character needs a body with some width.");
     }
 
     protected internal override void OnUpdate()

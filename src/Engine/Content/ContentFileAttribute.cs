@@ -29,6 +29,18 @@ public interface ICheckedAsset
 }
 
 /// <summary>
+/// A component whose designer fields must agree with each other or with the object's other
+/// components (a character's body must have some width). Checked once a template or scene has set
+/// every field, before any hook runs, even on an object that starts switched off: what it throws
+/// refuses the build at that object and component, as a bad field would.
+/// </summary>
+public interface ICheckedFields
+{
+    /// <summary>Throws <see cref="InvalidOperationException"/> naming the field and the rule it breaks.</summary>
+    void CheckFields();
+}
+
+/// <summary>
 /// A number (or each part of a vector) that must be 0 or more: content that sets it below is
 /// refused at load, even on an object that starts switched off and would only fail later in play.
 /// </summary>

@@ -85,6 +85,7 @@ public sealed class Template
                 for (var i = 0; i < roots.Count; i++) made[i] = Create(world, roots[i], parent, objects, root: true);
                 var context = new BuildContext(objects);
                 foreach (var plan in all) Fill(plan, objects[plan.Index], context);
+                foreach (var plan in all) CheckFields(objects[plan.Index]);
                 for (var i = 0; i < roots.Count; i++) made[i].SetActive(roots[i].Active);
             }
         }
@@ -139,6 +140,22 @@ public sealed class Template
         }
         foreach (var child in plan.Children) Create(world, child, t, objects, root: false);
         return obj;
+    }
+
+    private static void CheckFields(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is not ICheckedFields checkedFields) continue;
+            try
+            {
+                checkedFields.CheckFields();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new ComponentFailedException(component, "field check", e);
+            }
+        }
     }
 
     private static void Fill(ObjectPlan plan, SceneObject obj, BuildContext context)

@@ -14,11 +14,21 @@ public sealed class InputSystem
 
     private readonly InputState current = new();
     private readonly InputState previous = new();
+    private readonly bool[] hiddenKeys = new bool[InputState.KeyCount];
+    private readonly bool[] hiddenPads = new bool[InputState.GamepadButtonCount];
+    private readonly bool[] hiddenKeyRelease = new bool[InputState.KeyCount];
 
     public IInputSource? Source { get; set; }
 
     /// <summary>The rebindable actions of this world.</summary>
     public InputActions Actions { get; } = new();
+
+    /// <summary>
+    /// The device the player touched last: a key, a mouse button or the pointer moving mean the
+    /// keyboard, a pad button or a stick pushed past half way the gamepad. Texts that name a
+    /// control name it on this device.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
 
     /// <summary>Degrees of camera turn per pixel of mouse movement.</summary>
     public float MouseLookSensitivity { get; set; } = 0.15f;
@@ -26,16 +36,16 @@ public sealed class InputSystem
     /// <summary>Degrees of camera turn per second at full stick.</summary>
     public float StickLookSpeed { get; set; } = 150f;
 
-    public bool IsDown(Key key) => current.Keys[(int)key];
-    public bool WasPressed(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
-    public bool WasReleased(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
+    public bool IsDown(Key key) => current.Keys[(int)key] && !hiddenKeys[(int)key];
+    public bool WasPressed(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key] && !hiddenKeys[(int)key];
+    public bool WasReleased(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key] && !hiddenKeyRelease[(int)key];
 
     public bool IsDown(MouseButton button) => current.MouseButtons[(int)button];
     public bool WasPressed(MouseButton button) => current.MouseButtons[(int)button] && !previous.MouseButtons[(int)button];
     public bool WasReleased(MouseButton button) => !current.MouseButtons[(int)button] && previous.MouseButtons[(int)button];
 
-    public bool IsDown(GamepadButton button) => current.GamepadButtons[(int)button];
-    public bool WasPressed(GamepadButton button) => current.GamepadButtons[(int)button] && !previous.GamepadButtons[(int)button];
+    public bool IsDown(GamepadButton button) => current.GamepadButtons[(int)button] && !hiddenPads[(int)button];
+    public bool WasPressed(GamepadButton button) => current.GamepadButtons[(int)button] && !previous.GamepadButtons[(int)button] && !hiddenPads[(int)button];
 
     /// <summary>Held on any of the action's keys or its pad button.</summary>
     public bool IsDown(InputAction action) =>
@@ -108,6 +118,22 @@ public sealed class InputSystem
         return look;
     }
 
+    /// <summary>
+    /// Hides from every reader after this call the keys and pad buttons held now, each until it is
+    /// let go (its release included), and this frame's sticks, wheel and pointer movement: for a
+    /// screen over the game that has taken what it wanted of this frame's input (a full-screen ad),
+    /// so that nothing reaches the game under it, nor moves it once the screen is gone.
+    /// </summary>
+    public void HideHeld()
+    {
+        for (var i = 0; i < hiddenKeys.Length; i++) hiddenKeys[i] |= current.Keys[i];
+        for (var i = 0; i < hiddenPads.Length; i++) hiddenPads[i] |= current.GamepadButtons[i];
+        current.LeftStick = Vector2.Zero;
+        current.RightStick = Vector2.Zero;
+        current.PointerDelta = Vector2.Zero;
+        current.Scroll = 0f;
+    }
+
     internal void BeginFrame()
     {
         previous.CopyFrom(current);
@@ -115,6 +141,13 @@ public sealed class InputSystem
         current.PointerDelta = Vector2.Zero;
         current.Scroll = 0f;
         Source.Poll(current);
+        for (var i = 0; i < hiddenKeys.Length; i++)
+        {
+            hiddenKeyRelease[i] = hiddenKeys[i] && !current.Keys[i];
+            hiddenKeys[i] &= current.Keys[i];
+        }
+        for (var i = 0; i < hiddenPads.Length; i++) hiddenPads[i] &= current.GamepadButtons[i];
+        NoteDevice();
         if (Actions.Capture(this, out var key, out var pad))
         {
             // The press that completed a rebinding is spent: nothing else sees it go down.
@@ -123,7 +156,22 @@ public sealed class InputSystem
         }
     }
 
-    private bool WasHeld(Key key) => key != Key.None && previous.Keys[(int)key] && current.Keys[(int)key];
+    private void NoteDevice()
+    {
+        var pad = current.LeftStick.LengthSquared() >= 0.25f || current.RightStick.LengthSquared() >= 0.25f;
+        for (var i = 0; i < InputState.GamepadButtonCount && !pad; i++) pad = current.GamepadButtons[i] && !previous.GamepadButtons[i];
+        if (pad)
+        {
+            LastDevice = InputDevice.Gamepad;
+            return;
+        }
+        var keyboard = current.PointerDelta != Vector2.Zero;
+        for (var i = 1; i < InputState.KeyCount && !keyboard; i++) keyboard = current.Keys[i] && !previous.Keys[i];
+        for (var i = 0; i < current.MouseButtons.Length && !keyboard; i++) keyboard = current.MouseButtons[i] && !previous.MouseButtons[i];
+        if (keyboard) LastDevice = InputDevice.Keyboard;
+    }
+
+    private bool WasHeld(Key key) => key != Key.None && previous.Keys[(int)key] && IsDown(key);
 
     private static Vector2 DeadZone(Vector2 stick) => stick.Length() < StickDeadZone ? Vector2.Zero : stick;
 }

@@ -35,3 +35,10 @@ public enum GamepadButton
     DPadLeft,
     DPadRight,
 }
+
+/// <summary>The two ways the player plays: keyboard with mouse, or a gamepad.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Gamepad,
+}

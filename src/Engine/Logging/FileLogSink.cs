@@ -2,6 +2,7 @@ using System.Globalization;
 using Serilog;
 using Serilog.Core;
 using Serilog.Events;
+using Serilog.Sinks.File;
 
 namespace Engine.Logging;
 
@@ -11,7 +12,9 @@ namespace Engine.Logging;
 /// <see cref="DefaultSizeLimit"/> it rolls over to a new one (game_001.log, game_002.log...) and
 /// only the newest older file is kept, so a long run cannot fill the disk. Serilog's file sink does
 /// the writing and the rolling. The game never sees a disk error from it: the first failure
-/// (opening or writing) prints one warning to the console and the sink falls silent.
+/// (opening or writing) prints one warning to the console and the sink falls silent. So does a log
+/// file that is not a plain file of the folder (a link to some other file, a FIFO, a folder): the
+/// log is never written through it. Control characters in a line are escaped.
 /// </summary>
 /// <remarks>
 /// Readying the logger and its first write take tens of milliseconds, which a start cannot spare,
@@ -79,7 +82,7 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
             LogLevel.Debug => " [debug] ",
             _ => " [info] ",
         };
-        var line = stamp + tag + message;
+        var line = stamp + tag + LogText.Printable(message);
         if (!open)
         {
             lock (gate)
@@ -102,11 +105,12 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
             var folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (Directory.Exists(Path)) throw new IOException("a folder stands where the file should be");
+            CheckExistingFiles();
             writer = new LoggerConfiguration()
                 .MinimumLevel.Verbose()
                 .WriteTo.Fallible(
                     to => to.File(Path, outputTemplate: "{Message:l}{NewLine}", formatProvider: CultureInfo.InvariantCulture,
-                        fileSizeLimitBytes: sizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 2),
+                        fileSizeLimitBytes: sizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 2, hooks: PlainFilesOnly.Instance),
                     this)
                 .CreateLogger();
         }
@@ -126,6 +130,39 @@ public sealed class FileLogSink : ILogSink, IDisposable, ILoggingFailureListener
             }
             foreach (var line in lines)
                 if (!failed) writer?.Write(LogEventLevel.Information, "{Line:l}", line);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a start when any file the roller may go on with (the log, or its numbered older
+    /// files: it continues the newest) is not a plain file, before the sink opens one by its name.
+    /// </summary>
+    private void CheckExistingFiles()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        var stem = System.IO.Path.GetFileNameWithoutExtension(Path);
+        var extension = System.IO.Path.GetExtension(Path);
+        foreach (var file in Directory.EnumerateFileSystemEntries(folder, stem + "*" + extension))
+            if (Storage.DataFile.Problem(file) is { } problem) throw Storage.DataFile.Refused(file, problem, "the log is not written to it");
+    }
+
+    /// <summary>Each file the sink opens (the first and every roll) must be the plain file at its name, or nothing is written to it.</summary>
+    private sealed class PlainFilesOnly : FileLifecycleHooks
+    {
+        public static readonly PlainFilesOnly Instance = new();
+
+        public override Stream OnFileOpened(string path, Stream underlyingStream, System.Text.Encoding encoding)
+        {
+            try
+            {
+                if (underlyingStream is FileStream file) Storage.DataFile.CheckOpened(path, file.SafeFileHandle);
+                return underlyingStream;
+            }
+            catch
+            {
+                underlyingStream.Dispose();
+                throw;
+            }
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class Log
     }
 }
 
-/// <summary>Writes lines to standard output (errors to standard error); debug lines only when verbose.</summary>
+/// <summary>Writes lines to standard output (errors to standard error), control characters escaped; debug lines only when verbose.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter? output;
@@ -55,6 +55,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Debug && !Verbose) return;
+        message = LogText.Printable(message);
         if (level == LogLevel.Error) (errors ?? Console.Error).WriteLine(message);
         else (output ?? Console.Out).WriteLine(message);
     }

@@ -1,10 +1,10 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// Ints, floats and texts kept by case-sensitive key from one launch to the next. Every call goes
-/// to the store at once: there is no cache to flush and nothing to save on exit. A value stored as
-/// one type and read as another reads as the default, as an absent key does; writing a key of
-/// another type replaces it.
+/// Ints, floats and texts kept by case-sensitive key from one launch to the next. Every write goes
+/// to the store at once: there is nothing to flush and nothing to save on exit, and a read gives
+/// what the store holds at that moment. A value stored as one type and read as another reads as
+/// the default, as an absent key does; writing a key of another type replaces it.
 /// </summary>
 public interface IPreferenceStore
 {
@@ -34,6 +34,13 @@ public interface IPreferenceStore
 
     /// <summary>Removes every key.</summary>
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/>, calls of this store's setters (directly or through accessors
+    /// over it), as one: a store that can fail keeps either all of them or none. Nothing but the
+    /// store's own calls belongs inside, since a store may run them a second time after a failure.
+    /// </summary>
+    void WriteTogether(Action writes);
 }
 
 /// <summary>The type a stored value was written as; its number is what the file keeps.</summary>

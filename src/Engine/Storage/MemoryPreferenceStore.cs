@@ -58,5 +58,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void DeleteAll() => entries.Clear();
 
+    // Memory cannot fail halfway.
+    public void WriteTogether(Action writes) => writes();
+
     private readonly record struct Entry(PreferenceKind Kind, int Int, float Float, string? Text);
 }

@@ -62,6 +62,9 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
 
     private Action<string>? stopped;
 
+    // While the file runs a transaction, a failure inside it goes out to WriteTogether, which ends it.
+    private bool batching;
+
     /// <summary>The file store underneath, while there is one; tests look at its settings.</summary>
     internal SqlitePreferenceStore? File => file;
 
@@ -73,7 +76,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             {
                 return file.GetInt(key, defaultValue);
             }
-            catch (Exception e) when (IsDiskFailure(e))
+            catch (Exception e) when (IsDiskFailure(e) && !batching)
             {
                 Stop(e);
             }
@@ -89,7 +92,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             {
                 return file.GetFloat(key, defaultValue);
             }
-            catch (Exception e) when (IsDiskFailure(e))
+            catch (Exception e) when (IsDiskFailure(e) && !batching)
             {
                 Stop(e);
             }
@@ -105,7 +108,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             {
                 return file.GetString(key, defaultValue);
             }
-            catch (Exception e) when (IsDiskFailure(e))
+            catch (Exception e) when (IsDiskFailure(e) && !batching)
             {
                 Stop(e);
             }
@@ -141,7 +144,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             {
                 return file.HasKey(key);
             }
-            catch (Exception e) when (IsDiskFailure(e))
+            catch (Exception e) when (IsDiskFailure(e) && !batching)
             {
                 Stop(e);
             }
@@ -159,6 +162,37 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
     {
         if (Write(Op.DeleteAll, "", 0, 0f, null)) return;
         memory.DeleteAll();
+    }
+
+    /// <summary>
+    /// The writes as one transaction of the file; when the disk refuses any of them, the file keeps
+    /// none, play goes on in memory from what the file held, and the writes are made there.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (file == null || batching)
+        {
+            writes();
+            return;
+        }
+        Exception failure;
+        batching = true;
+        try
+        {
+            file.WriteTogether(writes);
+            return;
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            failure = e;
+        }
+        finally
+        {
+            batching = false;
+        }
+        Stop(failure);
+        writes();
     }
 
     public void Dispose()
@@ -193,7 +227,7 @@ public sealed class SafePreferenceStore : IPreferenceStore, IDisposable
             }
             return true;
         }
-        catch (Exception e) when (IsDiskFailure(e))
+        catch (Exception e) when (IsDiskFailure(e) && !batching)
         {
             Stop(e);
             return false;

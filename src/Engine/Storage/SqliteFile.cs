@@ -18,16 +18,50 @@ internal sealed class SqliteFile : IDisposable
 
     private SqliteFile(sqlite3 db) => this.db = db;
 
-    /// <summary>Opens the database at <paramref name="path"/>; read-write, created when absent, unless <paramref name="readOnly"/>.</summary>
+    // The file must not be reached through a symbolic link (SQLite 3.31 and later).
+    private const int NoFollow = 0x01000000;
+
+    /// <summary>
+    /// Opens the database at <paramref name="path"/>; read-write, created when absent, unless
+    /// <paramref name="readOnly"/>. The file is taken as untrusted, whoever made it: a link is not
+    /// followed, and its schema can run nothing (no trigger, no view, no function it names that
+    /// could have side effects), nor can it be edited by a statement.
+    /// </summary>
     public static SqliteFile Open(string path, bool readOnly)
     {
-        var flags = readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE;
+        var flags = (readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE) | NoFollow;
         var rc = raw.sqlite3_open_v2(path, out var db, flags, null);
-        if (rc == raw.SQLITE_OK) return new SqliteFile(db);
-        // A failed open still hands back a handle (holding the error) that must be closed.
-        var failure = db == null || db.IsInvalid ? new SqliteFileException(rc, raw.sqlite3_errstr(rc).utf8_to_string()) : Failure(db, rc);
-        db?.Dispose();
-        throw failure;
+        if (rc != raw.SQLITE_OK)
+        {
+            // A failed open still hands back a handle (holding the error) that must be closed.
+            var failure = db == null || db.IsInvalid ? new SqliteFileException(rc, raw.sqlite3_errstr(rc).utf8_to_string()) : Failure(db, rc);
+            db?.Dispose();
+            throw failure;
+        }
+        var file = new SqliteFile(db);
+        try
+        {
+            file.Configure(raw.SQLITE_DBCONFIG_DEFENSIVE, 1);
+            file.Configure(raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, 0);
+            file.Configure(raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, 0);
+            file.Configure(raw.SQLITE_DBCONFIG_ENABLE_VIEW, 0);
+            file.Execute("PRAGMA trusted_schema = OFF");
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>True while an explicit transaction is open (SQLite may end one itself when a write fails).</summary>
+    public bool InTransaction => raw.sqlite3_get_autocommit(db) == 0;
+
+    private void Configure(int option, int value)
+    {
+        var rc = raw.sqlite3_db_config(db, option, value, out _);
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
     }
 
     /// <summary>Compiles one statement; its parameters are numbered ?1, ?2, ...</summary>

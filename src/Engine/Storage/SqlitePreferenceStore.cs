@@ -8,18 +8,24 @@ namespace Engine.Storage;
 /// synchronous=FULL: the write-ahead log is synced at every commit, and the folder is synced once
 /// the log file exists, so a value is on the disk when the setter returns and survives a crash or
 /// a power cut after it. A file at <see cref="Path"/> that is not a readable store (not SQLite,
-/// damaged, another program's tables, a folder where the file or its log should be) is moved aside
-/// with an "unreadable" timestamp suffix, never deleted, and a fresh store starts in its place.
-/// Reads and writes go to the file at once; keys and values travel as statement parameters. Its
-/// methods throw <see cref="SqliteFileException"/> for what SQLite refuses (a full or read-only
-/// disk): <see cref="SafePreferenceStore"/> is what the game uses. Not thread-safe: use it from the
-/// main thread.
+/// damaged, another program's tables, a schema holding anything but the store's own table and plain
+/// indices on it, a folder where the file or its log should be) is moved aside with an
+/// "unreadable" timestamp suffix, never deleted, and a fresh store starts in its place. A link, a
+/// FIFO or a device in place of the file or its log is refused (<see cref="RefusedFileException"/>)
+/// and left as it is. The file is opened as untrusted, since players share save files: its schema
+/// can run nothing.
+/// Writes go to the file at once; what was read or written is kept in memory as well, so a value
+/// read again (a volume at every sound) is no query, and the copy changes only once the file has
+/// taken the write. Keys and values travel as statement parameters. Its methods throw
+/// <see cref="SqliteFileException"/> for what SQLite refuses (a full or read-only disk):
+/// <see cref="SafePreferenceStore"/> is what the game uses. Not thread-safe: use it from the main thread.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     /// <summary>Kept in the file's user_version so that a SQLite file of some other program is not mistaken for ours.</summary>
     private const long SchemaVersion = 1;
     private const string Table = "preferences";
+    private const string CreateTable = $"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
     private const string SelectAll = $"SELECT key, kind, value FROM {Table}";
     // Only these mean the file itself is bad; a busy, locked or read-only file is left alone.
     private const int Corrupt = 11;
@@ -29,9 +35,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // Compiled once and kept for the store's life; ?1 is always the key.
     private readonly SqliteStatement select;
     private readonly SqliteStatement upsert;
-    private readonly SqliteStatement exists;
     private readonly SqliteStatement delete;
     private readonly SqliteStatement deleteAll;
+    private readonly SqliteStatement begin;
+    private readonly SqliteStatement commit;
+    private readonly SqliteStatement rollBack;
+    // What the file holds for each key read or written so far; a key absent from the file is kept as Absent.
+    private readonly Dictionary<string, Cached> cache = new(StringComparer.Ordinal);
+    private bool inBatch;
     private bool disposed;
 
     /// <summary>Opens the store at <paramref name="path"/>, creating the file and its folder when absent.</summary>
@@ -46,6 +57,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
+        CheckNothingButFiles(Path);
         SqliteFile? opened;
         string? problem;
         if (FolderInTheWay(Path) is { } folderProblem)
@@ -73,16 +85,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 ?? throw new IOException($"A fresh preferences file at '{Path}' could not be started: {problem}");
         }
         file = opened;
-        var prepared = new List<SqliteStatement>(5);
+        var prepared = new List<SqliteStatement>(7);
         try
         {
             // The log file now exists; its name in the folder must survive a power cut too.
             FolderSync.Flush(folder);
             select = Prepare(prepared, $"SELECT kind, value FROM {Table} WHERE key = ?1");
             upsert = Prepare(prepared, $"INSERT INTO {Table} (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-            exists = Prepare(prepared, $"SELECT 1 FROM {Table} WHERE key = ?1");
             delete = Prepare(prepared, $"DELETE FROM {Table} WHERE key = ?1");
             deleteAll = Prepare(prepared, $"DELETE FROM {Table}");
+            begin = Prepare(prepared, "BEGIN IMMEDIATE");
+            commit = Prepare(prepared, "COMMIT");
+            rollBack = Prepare(prepared, "ROLLBACK");
         }
         catch
         {
@@ -100,41 +114,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        try
-        {
-            if (!Find(key, PreferenceKind.Int)) return defaultValue;
-            var value = select.Int64(1);
-            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
-        }
-        finally
-        {
-            select.Reset();
-        }
+        var found = Read(key);
+        return found.Kind == Held.Int && found.Number is >= int.MinValue and <= int.MaxValue ? (int)found.Number : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        try
-        {
-            if (!Find(key, PreferenceKind.Float)) return defaultValue;
-            return select.IsNull(1) ? float.NaN : (float)select.Double(1);
-        }
-        finally
-        {
-            select.Reset();
-        }
+        var found = Read(key);
+        return found.Kind == Held.Float ? (float)found.Real : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        try
-        {
-            return Find(key, PreferenceKind.Text) ? select.Text(1) ?? defaultValue : defaultValue;
-        }
-        finally
-        {
-            select.Reset();
-        }
+        var found = Read(key);
+        return found.Kind == Held.Text ? found.Text ?? defaultValue : defaultValue;
     }
 
     public void SetInt(string key, int value)
@@ -142,6 +135,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         BindWrite(key, PreferenceKind.Int);
         upsert.Bind(3, (long)value);
         Run(upsert);
+        Remember(key, new Cached(Held.Int, value, 0.0, null));
     }
 
     // SQLite has no NaN; it is kept as NULL and read back as NaN.
@@ -151,6 +145,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (float.IsNaN(value)) upsert.BindNull(3);
         else upsert.Bind(3, (double)value);
         Run(upsert);
+        // As the file gives it back: a double of the float.
+        Remember(key, new Cached(Held.Float, 0, value, null));
     }
 
     public void SetString(string key, string value)
@@ -160,31 +156,68 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         BindWrite(key, PreferenceKind.Text);
         upsert.Bind(3, value);
         Run(upsert);
+        Remember(key, new Cached(Held.Text, 0, 0.0, value));
     }
 
-    public bool HasKey(string key)
-    {
-        try
-        {
-            BindKey(exists, key);
-            return exists.Step();
-        }
-        finally
-        {
-            exists.Reset();
-        }
-    }
+    public bool HasKey(string key) => Read(key).Kind != Held.Absent;
 
     public void DeleteKey(string key)
     {
         BindKey(delete, key);
         Run(delete);
+        Remember(key, default);
     }
 
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Run(deleteAll);
+        cache.Clear();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> (calls of this store's setters, made directly or through a
+    /// caller's accessors) as one transaction: when it returns every write is in the file, and when
+    /// it throws none is, and reads give what the file held before. A call inside another is part of it.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inBatch)
+        {
+            writes();
+            return;
+        }
+        Run(begin);
+        inBatch = true;
+        try
+        {
+            writes();
+            Run(commit);
+        }
+        catch
+        {
+            // A failed write may have ended the transaction already; what is left of it goes.
+            if (file.InTransaction)
+            {
+                try
+                {
+                    Run(rollBack);
+                }
+                catch (SqliteFileException)
+                {
+                    // Closing the file without a commit rolls back all the same.
+                }
+            }
+            // The copy in memory may hold writes the file no longer has: it is read again as needed.
+            cache.Clear();
+            throw;
+        }
+        finally
+        {
+            inBatch = false;
+        }
     }
 
     /// <summary>Every key with its value, for carrying on in memory when the file can no longer be written.</summary>
@@ -197,7 +230,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Copies what a store file holds into <paramref name="target"/>, reading only; false when it cannot be read at all.</summary>
     internal static bool TryReadInto(string path, IPreferenceStore target)
     {
-        if (!File.Exists(path)) return false;
+        if (!File.Exists(path) || DataFile.Problem(path) != null) return false;
         try
         {
             using var reader = SqliteFile.Open(path, readOnly: true);
@@ -251,17 +284,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // Statements first: the file closes at once only when none is left.
         select.Dispose();
         upsert.Dispose();
-        exists.Dispose();
         delete.Dispose();
         deleteAll.Dispose();
+        begin.Dispose();
+        commit.Dispose();
+        rollBack.Dispose();
         file.Dispose();
     }
 
-    /// <summary>Binds the key and steps the select onto its row; true when the key holds a value of <paramref name="kind"/>. The caller resets the select.</summary>
-    private bool Find(string key, PreferenceKind kind)
+    /// <summary>What the file holds under <paramref name="key"/>: from memory when it was read or written before.</summary>
+    private Cached Read(string key)
     {
-        BindKey(select, key);
-        return select.Step() && select.Int64(0) == (long)kind;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        PreferenceArguments.CheckKey(key);
+        if (cache.TryGetValue(key, out var known)) return known;
+        Cached found;
+        try
+        {
+            BindKey(select, key);
+            found = !select.Step() ? default : (PreferenceKind)select.Int64(0) switch
+            {
+                PreferenceKind.Int => new Cached(Held.Int, select.Int64(1), 0.0, null),
+                PreferenceKind.Float => new Cached(Held.Float, 0, select.IsNull(1) ? double.NaN : select.Double(1), null),
+                PreferenceKind.Text => new Cached(Held.Text, 0, 0.0, select.Text(1)),
+                // A kind this build does not know reads as the default, as it always has.
+                _ => new Cached(Held.Unknown, 0, 0.0, null),
+            };
+        }
+        finally
+        {
+            select.Reset();
+        }
+        cache[key] = found;
+        return found;
+    }
+
+    // Only once the file has taken the write: a write that failed leaves the copy as the file is.
+    private void Remember(string key, Cached value) => cache[key] = value;
+
+    /// <summary>One key's value as the file holds it; the default is a key the file does not have.</summary>
+    private readonly record struct Cached(Held Kind, long Number, double Real, string? Text);
+
+    private enum Held
+    {
+        Absent,
+        Int,
+        Float,
+        Text,
+        Unknown,
     }
 
     private void BindWrite(string key, PreferenceKind kind)
@@ -328,14 +398,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var health = file.Text("PRAGMA quick_check");
         if (health != "ok") return $"integrity check says: {health}";
 
+        var foreign = ForeignObject(file);
         var version = file.Int64("PRAGMA user_version");
         var tables = Texts(file, "SELECT name FROM sqlite_schema WHERE type = 'table' ORDER BY name");
 
-        if (tables.Count == 0 && version == 0)
+        if (tables.Count == 0 && version == 0 && foreign == null)
         {
             // Closing the file uncommitted, as any failure here does, rolls this back.
             file.Execute("BEGIN IMMEDIATE");
-            file.Execute($"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            file.Execute(CreateTable);
             file.Execute($"PRAGMA user_version = {SchemaVersion}");
             file.Execute("COMMIT");
             return null;
@@ -352,7 +423,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // Every write is an upsert on the key, which needs the key to be the table's primary key.
         var keyIsPrimary = file.Int64($"SELECT pk FROM pragma_table_info('{Table}') WHERE name = 'key'");
         if (keyIsPrimary != 1) return $"table '{Table}' has no primary key on 'key'";
+        // Nothing more than the columns either: no check, default or generated value that would run at each write.
+        var sql = file.Text($"SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = '{Table}'");
+        if (sql != CreateTable) return $"table '{Table}' is not made as the store makes it: {sql}";
+        return foreign;
+    }
+
+    /// <summary>
+    /// The first thing in the schema that is neither the store's table nor a plain index on it (a
+    /// trigger, a view, another table, an index on an expression or of part of the rows), or null.
+    /// </summary>
+    private static string? ForeignObject(SqliteFile file)
+    {
+        using var objects = file.Prepare("SELECT type, name, tbl_name FROM sqlite_schema ORDER BY rowid");
+        while (objects.Step())
+        {
+            var type = objects.Text(0) ?? "";
+            var name = objects.Text(1) ?? "";
+            var table = objects.Text(2) ?? "";
+            if (type == "table" && name == Table) continue;
+            if (type == "index" && table == Table && IsPlainIndex(file, name)) continue;
+            return $"its schema holds {type} '{name}', which is not the store's";
+        }
         return null;
+    }
+
+    private static bool IsPlainIndex(SqliteFile file, string index)
+    {
+        using var list = file.Prepare($"SELECT partial FROM pragma_index_list('{Table}') WHERE name = ?1");
+        list.Bind(1, index);
+        if (!list.Step() || list.Int64(0) != 0) return false;
+        using var columns = file.Prepare("SELECT count(*) FROM pragma_index_xinfo(?1) WHERE key = 1 AND cid = -2");
+        columns.Bind(1, index);
+        return columns.Step() && columns.Int64(0) == 0;
     }
 
     private static List<string> Texts(SqliteFile file, string sql)
@@ -362,6 +465,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         while (statement.Step()) texts.Add(statement.Text(0) ?? "");
         return texts;
     }
+
+    /// <summary>
+    /// Refuses a link, a FIFO, a device or a socket in place of the file or a journal: SQLite would
+    /// write through the link or wait on the FIFO for ever. A folder is left to <see cref="FolderInTheWay"/>.
+    /// </summary>
+    private static void CheckNothingButFiles(string path)
+    {
+        foreach (var suffix in AllSuffixes)
+        {
+            var problem = DataFile.Problem(path + suffix);
+            if (problem != null && problem != "a folder" && !problem.StartsWith("a file with", StringComparison.Ordinal))
+                throw DataFile.Refused(path + suffix, problem, "the store does not open it");
+        }
+    }
+
+    private static readonly string[] AllSuffixes = { "", "-journal", "-wal", "-shm" };
 
     /// <summary>Why the store cannot open where a folder stands in place of its file or a journal; null when none does.</summary>
     private static string? FolderInTheWay(string path)

@@ -21,12 +21,45 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
-    /// <summary>Screen pixels per reference pixel at the current screen size, times the UI's <see cref="UISystem.Scale"/>.</summary>
-    public float ScaleFactor =>
-        ComputeScale(World.Screen.Width, World.Screen.Height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * (World.FindSystem<UISystem>()?.Scale ?? 1f);
+    /// <summary>
+    /// While this canvas shows it takes all input: canvases under it get no pointer, key or pad
+    /// button, and the game sees none, a key held when it opened included, until that key is let go.
+    /// </summary>
+    public bool Modal;
 
-    /// <summary>The canvas's extent in reference pixels at the current screen size.</summary>
-    public Vector2 Size => new Vector2(World.Screen.Width, World.Screen.Height) / ScaleFactor;
+    /// <summary>
+    /// Reference pixels along the top of the screen that this canvas holds for itself (an ad
+    /// banner's strip); every canvas that <see cref="KeepsSafeArea"/> lays out below it.
+    /// </summary>
+    public float ReservesTop;
+
+    /// <summary>Lays out below the strip another canvas reserves; false for screens that cover everything.</summary>
+    public bool KeepsSafeArea = true;
+
+    /// <summary>
+    /// Screen pixels per reference pixel at the current screen size, times the UI's
+    /// <see cref="UISystem.Scale"/>. A canvas that keeps the safe area scales to the screen less
+    /// the reserved strip, and while a strip is reserved never so large that its reference height
+    /// would not fit below it, so a panel made for the reference size still fits.
+    /// </summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var ui = World.FindSystem<UISystem>();
+            var top = SafeTop(ui);
+            var height = World.Screen.Height - top;
+            var scale = ComputeScale(World.Screen.Width, height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+            if (top > 0f) scale = MathF.Min(scale, MathF.Max(height, 1f) / ReferenceHeight);
+            return scale * (ui?.Scale ?? 1f);
+        }
+    }
+
+    /// <summary>The canvas's extent in reference pixels at the current screen size, below the reserved strip when it keeps the safe area.</summary>
+    public Vector2 Size => new Vector2(World.Screen.Width, World.Screen.Height - SafeTop(World.FindSystem<UISystem>())) / ScaleFactor;
+
+    /// <summary>Screen pixels at the top this canvas leaves to the strip another one reserves.</summary>
+    internal float SafeTop(UISystem? ui) => KeepsSafeArea && ReservesTop <= 0f ? ui?.ReservedTop ?? 0f : 0f;
 
     internal long CreationOrder => CreationIndex;
 

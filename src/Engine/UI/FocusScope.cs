@@ -16,6 +16,10 @@ public sealed class FocusScope : Component
     /// <summary>Clicked by Escape or B; none leaves those keys to the buttons bound to them.</summary>
     public Button? Back;
 
-    /// <summary>Focused when the scope takes over; the first control in drawing order when unset.</summary>
+    /// <summary>
+    /// The control focused when the scope takes over, named by any component on its object (a
+    /// reference in content lands on the object's first component); the first control in drawing
+    /// order when unset.
+    /// </summary>
     public Component? First;
 }

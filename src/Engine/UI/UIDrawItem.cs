@@ -7,6 +7,9 @@ public enum UIDrawKind
 {
     Image,
     Text,
+
+    /// <summary>The keyboard focus's frame around <see cref="UIDrawItem.Rect"/>, the focused control's place; its source is the control's graphic.</summary>
+    Focus,
 }
 
 /// <summary>
@@ -114,4 +117,54 @@ public struct UIDrawItem
         var y = Rect.Y + (Rect.Height - measured.Y) * (row * 0.5f);
         return new Vector2(x, y);
     }
+
+    /// <summary>What <paramref name="graphic"/> draws in <paramref name="space"/>, faded by <paramref name="alpha"/>, texts sized by <paramref name="textScale"/>.</summary>
+    internal static UIDrawItem Of(Graphic graphic, in LayoutSpace space, float alpha, float textScale)
+    {
+        var tint = Color.White;
+        var state = ButtonState.Normal;
+        var button = graphic.TintedBy;
+        if (button != null && button.IsActiveAndEnabled && button.Target == graphic)
+        {
+            state = button.State;
+            tint = button.StateColor;
+        }
+        var c = graphic.Color;
+        var item = new UIDrawItem
+        {
+            Source = graphic,
+            Rect = space.ToScreen(),
+            Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, Math.Clamp(c.A * tint.A * alpha, 0f, 1f)),
+            ButtonState = state,
+            Sprite = "",
+            Text = "",
+        };
+        if (graphic is Image image)
+        {
+            item.Kind = UIDrawKind.Image;
+            item.Sprite = image.Sprite ?? "";
+            item.ImageType = image.Type;
+            item.FillMethod = image.FillMethod;
+            item.FillOrigin = image.FillOrigin;
+            item.FillClockwise = image.FillClockwise;
+            item.FillAmount = image.Type == ImageType.Filled ? image.FillAmount : 1f;
+            if (image.Type == ImageType.Sliced)
+            {
+                item.Border = new Vector4(Side(image.Border.X), Side(image.Border.Y), Side(image.Border.Z), Side(image.Border.W));
+                item.BorderScale = space.Scale * Side(image.BorderScale);
+            }
+        }
+        else if (graphic is Text text)
+        {
+            item.Kind = UIDrawKind.Text;
+            item.Text = text.Content ?? "";
+            item.FontSize = text.FontSize * space.Scale.Y * textScale;
+            item.Wrap = text.Wrap;
+            item.Alignment = text.Alignment;
+            item.Bold = text.Bold;
+        }
+        return item;
+    }
+
+    private static float Side(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
 }

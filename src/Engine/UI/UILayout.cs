@@ -21,14 +21,16 @@ internal struct LayoutSpace
 /// <summary>The anchor layout shared by the system's per-frame walk and the on-demand queries of single elements.</summary>
 internal static class UILayout
 {
+    /// <summary>The canvas's screen, less the strip along the top that another canvas reserves when this one keeps the safe area.</summary>
     public static LayoutSpace Root(Canvas canvas)
     {
         var scale = canvas.ScaleFactor;
         var screen = canvas.World.Screen;
+        var top = canvas.SafeTop(canvas.World.FindSystem<UISystem>());
         return new LayoutSpace
         {
-            Min = Vector2.Zero,
-            Size = new Vector2(screen.Width, screen.Height) / scale,
+            Min = new Vector2(0f, top / scale),
+            Size = new Vector2(screen.Width, screen.Height - top) / scale,
             Offset = Vector2.Zero,
             Scale = new Vector2(scale),
         };

@@ -152,7 +152,7 @@ public sealed class GameSession : IDisposable
             Platform.Analytics.AnalyticsServices.Install(world, data);
             var preferences = opening?.Finish(world, disposables) ?? new MemoryPreferenceStore();
             world.SetService(preferences);
-            Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data?.File(Platform.Consent.ConsentSdk.StateFileName));
+            Platform.Sdk.SdkServices.Install(world, application, ServiceSettings(world, serviceSettings), data);
             GameStatics.Bind(world, preferences, () => Map(application.Reachability));
             Settings.SettingsSystem.Install(world);
 
@@ -214,7 +214,7 @@ public sealed class GameSession : IDisposable
             {
                 // A folder nobody can write holds nothing to protect from a second game.
             }
-            catch (IOException)
+            catch (IOException e) when (e is not RefusedFileException)
             {
                 // Nor does one that cannot take the lock file at all (a full disk).
             }

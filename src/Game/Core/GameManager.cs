@@ -47,6 +47,7 @@ public sealed class GameManager : Component
     /// <summary>Announces <paramref name="instruction"/> on the objective panel and marks instructions as running.</summary>
     public void updateInstruction(string instruction)
     {
+        Logger.Log("Instruction: " + instruction);
         var objectives = mhud.Exists() ? mhud.objectiveManager : null;
         if (objectives.Exists() && objectives.SceneObject.ActiveInHierarchy)
             objectives.StartRoutine(objectives.UpdateColorAndText(instruction));

@@ -59,6 +59,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     {
         if (isLocked) return;
         isOpen = true;
+        Logger.Log($"{Name} opens.");
         Swing(doorL, doorLOpeningValue, doorOpenTime);
         Swing(doorR, doorROpeningValue, doorOpenTime);
         if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.OPEN_DOOR);

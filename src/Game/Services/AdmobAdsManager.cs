@@ -10,7 +10,7 @@ namespace Game.Services;
 /// consent gate calls once ads may be requested; banners do not wait. The manager survives scene
 /// loads; each new one takes over <see cref="AdsManager.Instance"/>. Main thread only.
 /// </summary>
-public sealed class AdmobAdsManager : AdsManager
+public sealed partial class AdmobAdsManager : AdsManager
 {
     public const string TestBannerID = "ca-app-pub-3940256099942544/6300978111";
     public const string TestInterstitialID = "ca-app-pub-3940256099942544/1033173712";
@@ -186,8 +186,6 @@ public sealed class AdmobAdsManager : AdsManager
         appOpenID_iOS = ids.appOpenID_iOS;
     }
 
-    // ------------------------------------------------------------------ initialisation
-
     /// <summary>Initialises the SDK once ads may be requested; the completion is taken up on the next frame.</summary>
     public override void Init()
     {
@@ -195,7 +193,7 @@ public sealed class AdmobAdsManager : AdsManager
         var sdk = Network;
         if (sdk == null) return;
         // The stand-in raises every ad event on the main thread already; the phone SDK needs telling.
-        sdk.Initialize(status => World.GetSystem<Platform.Sdk.SdkScheduler>().After(0, () => OnInitialized(status)));
+        sdk.Initialize(status => World.GetSystem<Platform.Sdk.SdkScheduler>().Post(() => OnInitialized(status)));
     }
 
     private void OnInitialized(InitializationStatus status)
@@ -212,299 +210,12 @@ public sealed class AdmobAdsManager : AdsManager
         LoadAppOpenAd();
     }
 
-    // ------------------------------------------------------------------ banners
-
-    /// <summary>Replaces the standard banner with a new one at the top right.</summary>
-    public override void RequestBanner()
+    /// <summary>The network, when ads may be shown and the SDK has finished initialising: what every full-screen format's request waits for.</summary>
+    private bool ReadyNetwork([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdNetwork? sdk)
     {
-        if (!CanShowAds || BlockBanner) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        left?.Destroy();
-        left = null;
-        right?.Destroy();
-        right = sdk.CreateBanner(bannerID, AdSize.SmartBanner, AdPosition.TopRight);
-        right.LoadAd(new AdRequest());
-        ReportAd("bannerAD");
+        sdk = CanShowAds && isAdMobInitialized ? Network : null;
+        return sdk != null;
     }
-
-    /// <summary>Shows the banner registered under <see cref="bannerID"/>, if there is one.</summary>
-    public override void ShowBanner() => ShowRegistered(bannerID);
-
-    /// <summary>Nothing: the standard banner stays until the next request replaces it.</summary>
-    public override void HideBanner()
-    {
-    }
-
-    public override void DestroyBanner() => DestroyRegistered(bannerID);
-
-    /// <summary>Replaces the big banner (a medium rectangle at the bottom left, on the standard banner's unit).</summary>
-    public override void RequestBigBanner()
-    {
-        if (!CanShowAds || BlockBanner) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        BigBanner?.Destroy();
-        BigBanner = sdk.CreateBanner(bannerID, AdSize.MediumRectangle, AdPosition.BottomLeft);
-        BigBanner.LoadAd(new AdRequest.Builder().Build());
-    }
-
-    /// <summary>Nothing: a big banner shows once it is loaded.</summary>
-    public override void ShowBigBanner()
-    {
-    }
-
-    public override void HideBigBanner()
-    {
-        BigBanner?.Destroy();
-        BigBanner = null;
-    }
-
-    public override void DestroyBigBanner() => DestroyRegistered(bigBannerID);
-
-    /// <summary>Creates and registers the second big banner once the SDK is ready, if none is registered.</summary>
-    public override void RequestBigBanner2()
-    {
-        if (!isAdMobInitialized || bannerDict.ContainsKey(bigBannerID2)) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        var view = sdk.CreateBanner(bigBannerID2, bigBannerSize2, bigBannerPosition2);
-        view.LoadAd(new AdRequest.Builder().Build());
-        bannerDict[bigBannerID2] = view;
-    }
-
-    public override void ShowBigBanner2() => ShowRegistered(bigBannerID2);
-
-    public override void HideBigBanner2()
-    {
-    }
-
-    public override void DestroyBigBanner2() => DestroyRegistered(bigBannerID2);
-
-    private void ShowRegistered(string id)
-    {
-        if (!isAdMobInitialized || !Constant.IsInternetReachable) return;
-        if (bannerDict.TryGetValue(id, out var view)) view.Show();
-    }
-
-    private void DestroyRegistered(string id)
-    {
-        if (bannerDict.Remove(id, out var view)) view.Destroy();
-        left?.Destroy();
-        left = null;
-        right?.Destroy();
-        right = null;
-    }
-
-    // ------------------------------------------------------------------ interstitial
-
-    /// <summary>Loads the next interstitial, once the SDK is ready.</summary>
-    public override void RequestInterstitialAd()
-    {
-        if (!CanShowAds || !isAdMobInitialized) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        if (interstitialAd != null)
-        {
-            Unregister(interstitialDict, interstitialAd);
-            interstitialAd.Destroy();
-        }
-        sdk.LoadInterstitial(interstitialID, new AdRequest(), OnInterstitialLoaded);
-    }
-
-    private void OnInterstitialLoaded(InterstitialAd? ad, LoadAdError? error)
-    {
-        Logger.LogError("ID IS/////////" + interstitialID);
-        if (error != null)
-        {
-            interstitialAdErrorMessage = error.Message;
-            Logger.LogError("Interstitial ad failed to load an ad with error : " + error.Message);
-            return;
-        }
-        if (ad == null)
-        {
-            Logger.LogError("Unexpected error: Interstitial load event fired with null ad and null error.");
-            return;
-        }
-        if (!this.Exists())
-        {
-            ad.Destroy();
-            return;
-        }
-        Logger.LogError("Inter Loaded is ID IS/////////" + interstitialID);
-        interstitialAd = ad;
-        interstitialDict[interstitialID] = ad;
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            if (!this.Exists()) return;
-            RequestInterstitialAd();
-            World.Clock.TimeScale = 1f;
-        };
-    }
-
-    /// <summary>Shows the stored interstitial. No frequency cap: every call with a showable one shows it.</summary>
-    public override void ShowInterstitialAd(Action? onDone)
-    {
-        if (!CanShowAds)
-        {
-            onDone?.Invoke();
-            return;
-        }
-        if (interstitialAd == null) return;
-        if (!interstitialAd.CanShowAd())
-        {
-            onDone?.Invoke();
-            RequestInterstitialAd();
-            return;
-        }
-        HideBanner();
-        if (onDone != null) OnInterstitialAdClosed = onDone;
-        Unregister(interstitialDict, interstitialAd);
-        interstitialAd.Show();
-        ReportAd("InterstitialAD");
-    }
-
-    public override bool IsInterstitialAdLoaded() =>
-        interstitialDict.TryGetValue(interstitialID, out var ad) && ad.CanShowAd();
-
-    public override void DestroyInterstitialAd()
-    {
-        if (!interstitialDict.Remove(interstitialID, out var ad)) return;
-        ad.Destroy();
-    }
-
-    // ------------------------------------------------------------------ rewarded
-
-    /// <summary>Loads a rewarded ad once the SDK is ready, unless a showable one is registered.</summary>
-    public override void RequestRewardedAd()
-    {
-        if (!CanShowAds || !isAdMobInitialized) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        if (rewardedDict.TryGetValue(rewardedID, out var registered))
-        {
-            if (registered.CanShowAd()) return;
-            DestroyRewardedAd();
-        }
-        sdk.LoadRewarded(rewardedID, new AdRequest(), OnRewardedLoaded);
-    }
-
-    private void OnRewardedLoaded(RewardedAd? ad, LoadAdError? error)
-    {
-        if (ad == null || error != null)
-        {
-            rewardedAdErrorMessage = error?.Message ?? "";
-            rewardedAd = null;
-            return;
-        }
-        if (!this.Exists())
-        {
-            ad.Destroy();
-            return;
-        }
-        // A load that crossed another one replaces it.
-        if (rewardedDict.Remove(rewardedID, out var older) && older != ad) older.Destroy();
-        rewardedAd = ad;
-        rewardedDict[rewardedID] = ad;
-        ad.OnAdPaid += _ =>
-        {
-            if (!this.Exists()) return;
-            RequestRewardedAd();
-            World.Clock.TimeScale = 1f;
-        };
-    }
-
-    /// <summary>Shows the registered rewarded ad; <paramref name="reward"/> runs only when it was watched to the end.</summary>
-    public override void ShowRewardedAd(RewardUserDelegate reward)
-    {
-        if (!CanShowAds) return;
-        if (!rewardedDict.TryGetValue(rewardedID, out var ad))
-        {
-            // A failed load is not retried by anything else, so the player's next try would find none again.
-            RequestRewardedAd();
-            return;
-        }
-        if (!ad.CanShowAd())
-        {
-            RequestRewardedAd();
-            return;
-        }
-        rewardUserDelegate = reward;
-        rewardedDict.Remove(rewardedID);
-        ad.Show(_ =>
-        {
-            reward();
-            ReportAd("RewardedAD");
-        });
-    }
-
-    /// <summary>False: the game offers its skip whether or not an ad is ready.</summary>
-    public override bool IsRewardedAdLoaded() => false;
-
-    public override void DestroyRewardedAd()
-    {
-        if (!rewardedDict.Remove(rewardedID, out var ad)) return;
-        ad.Destroy();
-    }
-
-    // ------------------------------------------------------------------ app open
-
-    public override bool IsAppOpenWatched() => appOpenShowedOnce;
-
-    public override void RequestAppOpenAd() => LoadAppOpenAd();
-
-    /// <summary>Loads an app-open ad; the first one loaded after initialisation is shown at once.</summary>
-    public override void LoadAppOpenAd()
-    {
-        if (!CanShowAds || !isAdMobInitialized || !Constant.IsInternetReachable) return;
-        var sdk = Network;
-        if (sdk == null) return;
-        sdk.LoadAppOpen(appOpenID, new AdRequest(), OnAppOpenLoaded);
-    }
-
-    private void OnAppOpenLoaded(AppOpenAd? ad, LoadAdError? error)
-    {
-        if (!this.Exists())
-        {
-            ad?.Destroy();
-            return;
-        }
-        if (error == null && ad != null)
-        {
-            appOpenAd = ad;
-            appOpenExpireTime = LocalNow() + APPOPEN_TIMEOUT;
-        }
-        if (!onceload)
-        {
-            onceload = true;
-            if (appOpenAd != null) ShowAppOpenAd();
-        }
-    }
-
-    /// <summary>True when no app-open ad was shown this run and a stored one has not yet expired.</summary>
-    public bool IsAppOpenAdAvailable => !isShowingAppOpenAd && appOpenAd != null && LocalNow() < appOpenExpireTime;
-
-    /// <summary>Shows the stored app-open ad, at most once per run.</summary>
-    public override void ShowAppOpenAd()
-    {
-        if (!CanShowAds || !IsAppOpenAdAvailable) return;
-        var ad = appOpenAd!;
-        ad.OnAdPaid += value => Logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => Logger.Log("App open ad recorded an impression.");
-        ad.OnAdClicked += () => Logger.Log("App open ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Logger.Log("App open ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            Logger.Log("App open ad full screen content closed.");
-            if (this.Exists()) LoadAppOpenAd();
-        };
-        ad.OnAdFullScreenContentFailed += e => Logger.LogError("App open ad failed to open full screen content with error : " + e.Message);
-        isShowingAppOpenAd = true;
-        ad.Show();
-        ReportAd("AppOpenAD");
-    }
-
-    // ------------------------------------------------------------------ helpers
 
     private static void Unregister<T>(Dictionary<string, T> table, T ad) where T : class
     {

@@ -1,12 +1,12 @@
-using Engine.Character;
 using Engine.Input;
 
 namespace Game.Settings;
 
 /// <summary>
-/// On the HUD: keeps the texts that name keys (the controls line, the key caps on the buttons,
-/// the prompts over objects) in step with the player's bindings, so a rebound key is the one the
-/// HUD tells about. Rewritten when the HUD shows and whenever a binding changes.
+/// On the HUD: keeps the texts that name controls (the controls line, the key caps on the buttons,
+/// the prompts over objects) in step with the player's bindings and with the device he last used,
+/// so the HUD tells about the key or pad button that works. Rewritten when the HUD shows, whenever
+/// a binding changes and when the player goes from keyboard to pad or back.
 /// </summary>
 public sealed class ControlHints : Component
 {
@@ -16,7 +16,11 @@ public sealed class ControlHints : Component
     public Text? hideKey;
     public Stealth.InteractionPrompt? prompt;
 
+    /// <summary>The controls line, with the controls named in braces as <see cref="ControlNames"/> reads them.</summary>
+    public string controlsFormat = "Move: {Move}    Camera: {Camera}    {Interact}: interact    {Place}: place    {Hide}: hide    {Pause}: pause";
+
     private Action? onChanged;
+    private InputDevice shownDevice;
 
     protected override void OnEnabled()
     {
@@ -32,14 +36,20 @@ public sealed class ControlHints : Component
         if (onChanged != null) World.Input.Actions.Changed -= onChanged;
     }
 
+    protected override void OnUpdate()
+    {
+        if (World.Input.LastDevice != shownDevice) Refresh();
+    }
+
     public void Refresh()
     {
-        var map = World.Input.Actions;
-        var interact = KeyName(map, GameActions.Interact);
-        var place = KeyName(map, GameActions.Place);
+        var input = World.Input;
+        shownDevice = input.LastDevice;
+        var interact = Named(GameActions.Interact);
+        var place = Named(GameActions.Place);
         if (interactKey.Exists()) interactKey.Content = interact;
         if (placeKey.Exists()) placeKey.Content = place;
-        if (hideKey.Exists()) hideKey.Content = KeyName(map, GameActions.Hide);
+        if (hideKey.Exists()) hideKey.Content = Named(GameActions.Hide);
         if (prompt.Exists())
         {
             prompt.openText = interact + "  Open";
@@ -47,25 +57,8 @@ public sealed class ControlHints : Component
             prompt.takeText = interact + "  Take";
             prompt.placeText = place + "  Place";
         }
-        if (!controlsLine.Exists()) return;
-        var move = KeyName(map, CharacterActions.MoveForward) + KeyName(map, CharacterActions.MoveLeft)
-            + KeyName(map, CharacterActions.MoveBack) + KeyName(map, CharacterActions.MoveRight);
-        if (AreArrows(map)) move += " / arrows";
-        var camera = GameSettings.MouseLookWithoutButton ? "move the mouse" : "hold right mouse + drag";
-        controlsLine.Content = $"Move: {move}    Camera: {camera}    {interact}: interact    {place}: place    "
-            + $"{KeyName(map, GameActions.Hide)}: hide    {KeyName(map, GameActions.Pause)}: pause";
+        if (controlsLine.Exists()) controlsLine.Content = ControlNames.Expand(controlsFormat, input);
     }
 
-    private static bool AreArrows(InputActions map) =>
-        map.Find(CharacterActions.MoveForward)?.Key(1) == Key.Up && map.Find(CharacterActions.MoveBack)?.Key(1) == Key.Down
-        && map.Find(CharacterActions.MoveLeft)?.Key(1) == Key.Left && map.Find(CharacterActions.MoveRight)?.Key(1) == Key.Right;
-
-    /// <summary>The action's first bound key as the settings page names it.</summary>
-    public static string KeyName(InputActions map, string name)
-    {
-        var action = map.Find(name);
-        if (action == null) return "-";
-        var slot = action.Key(0) != Key.None || action.Key(1) == Key.None ? BindingSlot.FirstKey : BindingSlot.SecondKey;
-        return SettingsPage.Describe(action, slot);
-    }
+    private string Named(string action) => ControlNames.Name(action, World.Input) ?? "-";
 }

@@ -20,6 +20,12 @@ public sealed class SettingsPage : Component
     public Vector2 panelSize = new(1120f, 660f);
     public float pagesHeight = 470f;
 
+    /// <summary>
+    /// Under the volume sliders: where the sound and music switches are, which differs between the
+    /// menu's popup (a page beside this one) and the one over the pause screen; none shows nothing.
+    /// </summary>
+    public string audioNote = "";
+
     private const float RowHeight = 44f;
     private const float LabelWidth = 330f;
 
@@ -32,6 +38,11 @@ public sealed class SettingsPage : Component
     private int section;
     private InputAction? shownRebinding;
     private bool shownFullscreen;
+
+    // Rows with a label on the left and their controls after it; a column widens to its widest label.
+    private readonly List<LabelColumn> columns = new();
+    private float laidOutTextScale;
+    private bool laidOutMeasured;
 
     /// <summary>The section shown: 0 audio, 1 controls, 2 display, 3 game.</summary>
     public int Section => section;
@@ -53,6 +64,7 @@ public sealed class SettingsPage : Component
             pages.SizeDelta = new Vector2(pagesSizeBefore.X, pagesHeight);
         }
         FitPanel();
+        LayOutColumns(force: true);
         Refresh();
     }
 
@@ -67,6 +79,7 @@ public sealed class SettingsPage : Component
     protected override void OnUpdate()
     {
         FitPanel();
+        LayOutColumns();
         // A rebinding ends in the input's own frame start (a key, Escape), and F11 flips full screen: show the outcome.
         if (World.Input.Actions.Rebinding != shownRebinding || World.Screen.Fullscreen != shownFullscreen) Refresh();
     }
@@ -95,6 +108,35 @@ public sealed class SettingsPage : Component
             if (SectionButtons[i].Target is { } target) target.Color = i == section ? Color.White : new Color(0.6f, 0.6f, 0.6f);
         Refresh();
     }
+
+    /// <summary>
+    /// Widens each label column to its widest label at the text size in use, so no label runs
+    /// under the controls beside it (large text makes them longer), and moves the controls along.
+    /// Without a window there is no font to measure, and the columns keep their designed widths.
+    /// </summary>
+    private void LayOutColumns(bool force = false)
+    {
+        var ui = World.GetSystem<UISystem>();
+        var measure = ui.TextMeasure;
+        if (!force && ui.TextScale == laidOutTextScale && (measure != null) == laidOutMeasured) return;
+        laidOutTextScale = ui.TextScale;
+        laidOutMeasured = measure != null;
+        foreach (var column in columns)
+        {
+            var width = column.Width;
+            if (measure != null)
+                foreach (var row in column.Rows)
+                    width = MathF.Max(width, measure.Width(row.Label.Content ?? "", row.Label.FontSize * ui.TextScale, row.Label.Bold) + LabelGap);
+            foreach (var row in column.Rows)
+            {
+                var label = row.Label.GetComponent<UIRect>()!;
+                label.SizeDelta = label.SizeDelta with { X = width };
+                foreach (var (control, offset) in row.Controls) control.AnchoredPosition = control.AnchoredPosition with { X = width + offset };
+            }
+        }
+    }
+
+    private const float LabelGap = 14f;
 
     /// <summary>Every label, value and binding shown as stored now.</summary>
     public void Refresh()
@@ -141,8 +183,8 @@ public sealed class SettingsPage : Component
             if (SoundManager.instance.Exists()) SoundManager.instance.PlaySound(SoundManager.SoundEfect.BUTTONCLICKSOUND);
         }, Percent);
         SliderRow(parent, 1, "Music volume", 0f, 1f, 0.05f, () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, Percent);
-        ui.Label("settings.audio.note", parent, 0f, RowHeight * 2f + 8f, 900f, 30f,
-            "The Sound and Music switches on the General page turn each one off.", 16f, TextAlignment.MiddleLeft, new Color(0.85f, 0.88f, 0.9f));
+        if (audioNote.Length > 0)
+            ui.Label("settings.audio.note", parent, 0f, RowHeight * 2f + 8f, 900f, 30f, audioNote, 16f, TextAlignment.MiddleLeft, new Color(0.85f, 0.88f, 0.9f));
     }
 
     private void BuildControls(Transform parent)
@@ -161,12 +203,14 @@ public sealed class SettingsPage : Component
             Cell(parent, action, BindingSlot.SecondKey, 356f, y, rowHeight - 4f);
             Cell(parent, action, BindingSlot.Pad, 492f, y, rowHeight - 4f);
         }
-        var help = ui.Label("settings.controls.help", parent, 0f, 26f + map.All.Count * rowHeight + 2f, 640f, 24f, "", 14f, TextAlignment.MiddleLeft, new Color(0.85f, 0.88f, 0.9f));
+        var right = ui.Rect("settings.controls.camera", parent, 640f, 0f, 400f, 420f).Transform;
+        // Under the camera settings, where two lines have room; under the list it would leave the page.
+        var help = ui.Label("settings.controls.help", right, 0f, RowHeight * 5f + 16f, 400f, 64f, "", 14f, TextAlignment.UpperLeft, new Color(0.85f, 0.88f, 0.9f));
+        help.Wrap = true;
         refreshers.Add(() => help.Content = map.Rebinding is { } a
             ? $"Rebinding \"{a.Label}\": press a {(map.RebindingSlot == BindingSlot.Pad ? "gamepad button" : "key")}. Esc cancels, Backspace clears."
             : HasAnyConflict(map) ? "Bindings marked ! in red are shared by two actions." : "Choose a binding to change it.");
 
-        var right = ui.Rect("settings.controls.camera", parent, 640f, 0f, 400f, 420f).Transform;
         SliderRow(right, 0, "Mouse sensitivity", GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.25f,
             () => GameSettings.MouseSensitivity, v => GameSettings.MouseSensitivity = v, Number, labelWidth: 220f, sliderWidth: 100f, labelSize: 17f);
         SliderRow(right, 1, "Stick sensitivity", GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.25f,
@@ -205,10 +249,11 @@ public sealed class SettingsPage : Component
     private void SliderRow(Transform parent, int row, string label, float min, float max, float step, Func<float> get, Action<float> set, Func<float, string> show, float labelWidth = LabelWidth, float sliderWidth = 320f, float labelSize = 20f)
     {
         var y = row * RowHeight;
-        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
+        var name = ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
         var slider = ui.Slider("settings.slider." + label, parent, labelWidth, y + 8f, sliderWidth, RowHeight - 22f, min, max, step);
         slider.SetValueWithoutNotify(get());
         var value = ui.Label("settings.value." + label, parent, labelWidth + sliderWidth + 10f, y, 70f, RowHeight - 6f, show(get()), labelSize);
+        Column(parent, labelWidth).Add(name, (slider.GetComponent<UIRect>()!, 0f), (value.GetComponent<UIRect>()!, sliderWidth + 10f));
         slider.OnValueChanged.AddListener(() =>
         {
             set(slider.Value);
@@ -224,24 +269,26 @@ public sealed class SettingsPage : Component
     private void ToggleRow(Transform parent, int row, string label, Func<bool> get, Action<bool> set, float labelWidth = LabelWidth, float labelSize = 20f)
     {
         var y = row * RowHeight;
-        ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
-        var (_, text) = ui.Button("settings.toggle." + label, parent, labelWidth, y, 110f, RowHeight - 6f, "", () =>
+        var name = ui.Label("settings.row." + label, parent, 0f, y, labelWidth, RowHeight - 6f, label, labelSize);
+        var (button, text) = ui.Button("settings.toggle." + label, parent, labelWidth, y, 110f, RowHeight - 6f, "", () =>
         {
             set(!get());
             Applied();
         });
+        Column(parent, labelWidth).Add(name, (button.GetComponent<UIRect>()!, 0f));
         refreshers.Add(() => text.Content = get() ? "On" : "Off");
     }
 
     private void ChoiceRow(Transform parent, int row, string label, int count, Func<int> get, Action<int> set, Func<int, string> show)
     {
         var y = row * RowHeight;
-        ui.Label("settings.row." + label, parent, 0f, y, LabelWidth, RowHeight - 6f, label);
-        var (_, text) = ui.Button("settings.choice." + label, parent, LabelWidth, y, 140f, RowHeight - 6f, "", () =>
+        var name = ui.Label("settings.row." + label, parent, 0f, y, LabelWidth, RowHeight - 6f, label);
+        var (button, text) = ui.Button("settings.choice." + label, parent, LabelWidth, y, 140f, RowHeight - 6f, "", () =>
         {
             set((Math.Max(0, get()) + 1) % count);
             Applied();
         });
+        Column(parent, LabelWidth).Add(name, (button.GetComponent<UIRect>()!, 0f));
         refreshers.Add(() => text.Content = show(Math.Max(0, get())));
     }
 
@@ -259,7 +306,7 @@ public sealed class SettingsPage : Component
         {
             var waiting = map.Rebinding == action && map.RebindingSlot == slot;
             var conflict = !waiting && map.HasConflict(action, slot);
-            text.Content = waiting ? "Press..." : conflict ? Describe(action, slot) + " !" : Describe(action, slot);
+            text.Content = waiting ? "Press..." : conflict ? ControlNames.Describe(action, slot) + " !" : ControlNames.Describe(action, slot);
             text.Color = conflict ? UiBuilder.Warning : UiBuilder.Ink;
         });
     }
@@ -285,46 +332,33 @@ public sealed class SettingsPage : Component
         return false;
     }
 
-    /// <summary>How a binding reads in the list: the key's name, the pad button's picture name, or a dash.</summary>
-    public static string Describe(InputAction action, BindingSlot slot)
-    {
-        if (slot == BindingSlot.Pad) return action.Pad is { } pad ? PadName(pad) : "-";
-        var key = action.Key(slot == BindingSlot.FirstKey ? 0 : 1);
-        return key switch
-        {
-            Key.None => "-",
-            Key.Escape => "Esc",
-            Key.LeftShift => "Left Shift",
-            Key.RightShift => "Right Shift",
-            Key.LeftControl => "Left Ctrl",
-            Key.RightControl => "Right Ctrl",
-            Key.LeftAlt => "Left Alt",
-            Key.RightAlt => "Right Alt",
-            >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
-            _ => key.ToString(),
-        };
-    }
-
-    private static string PadName(GamepadButton pad) => pad switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.DPadUp => "Pad up",
-        GamepadButton.DPadDown => "Pad down",
-        GamepadButton.DPadLeft => "Pad left",
-        GamepadButton.DPadRight => "Pad right",
-        _ => pad.ToString(),
-    };
-
     // A level over nothing but under 1 % still sounds, so it is never shown as 0 %.
     private static string Percent(float v) =>
         v > 0f && v < 0.01f ? "<1%" : ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private LabelColumn Column(Transform parent, float width)
+    {
+        foreach (var column in columns)
+            if (column.Parent == parent && column.Width == width) return column;
+        var made = new LabelColumn(parent, width);
+        columns.Add(made);
+        return made;
+    }
+
+    /// <summary>The rows under one parent whose labels share a width, the least they take.</summary>
+    private sealed class LabelColumn(Transform parent, float width)
+    {
+        public Transform Parent { get; } = parent;
+        public float Width { get; } = width;
+        public List<LabelRow> Rows { get; } = new();
+
+        public void Add(Text label, params (UIRect Rect, float Offset)[] controls) => Rows.Add(new LabelRow(label, controls));
+    }
+
+    /// <summary>A label and its controls, each at an offset from the label column's right edge.</summary>
+    private readonly record struct LabelRow(Text Label, (UIRect Rect, float Offset)[] Controls);
 
     private readonly record struct BindingCell(InputAction Action, BindingSlot Slot, Button Button, Text Text);
 }

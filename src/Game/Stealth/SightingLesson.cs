@@ -11,7 +11,7 @@ public sealed class SightingLesson : Component
 {
     public string caption = "She saw you! \"Out you go!\" Back to the front door...";
 
-    /// <summary>Shown after <see cref="promptDelay"/>; "{Hide}" becomes the hide key as bound now.</summary>
+    /// <summary>Shown after <see cref="promptDelay"/>; "{Hide}" becomes the hide control as bound now, on the device played last.</summary>
     public string hidePrompt = "Keep out of the cone she looks along. If she sees you, run out of her sight or hide: stand behind the shower curtain and press {Hide}.";
 
     /// <summary>Seconds from the caption to the prompt.</summary>
@@ -39,7 +39,7 @@ public sealed class SightingLesson : Component
     }
 
     /// <summary>The prompt as it reads with the player's bindings now.</summary>
-    public string PromptText() => hidePrompt.Replace("{Hide}", ControlHints.KeyName(World.Input.Actions, GameActions.Hide));
+    public string PromptText() => ControlNames.Expand(hidePrompt, World.Input);
 
     private IEnumerator<Wait> PromptLater()
     {

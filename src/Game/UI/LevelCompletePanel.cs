@@ -23,17 +23,21 @@ public sealed class LevelCompletePanel : Component
     }
 
     /// <summary>
-    /// Stores the level to play next and widens the unlocked range. A replay of an earlier level
-    /// still sets the next level to the one after it, but never unlocks one more than the player
-    /// has reached.
+    /// Stores the level to play next and widens the unlocked range, both in one write: a disk that
+    /// fails meanwhile keeps neither, never a next level beyond the unlocked ones. A replay of an
+    /// earlier level still sets the next level to the one after it, but never unlocks one more than
+    /// the player has reached.
     /// </summary>
     public static void RecordProgress(int completedLevel)
     {
         var total = Constant.totalNumberOfLevels;
         var next = completedLevel + 1;
-        PreferenceManager.LevelNumber = next == total ? 0 : next;
         var reached = Math.Min(completedLevel + 2, total);
-        if (reached > PreferenceManager.UnlockedLevels) PreferenceManager.UnlockedLevels = reached;
+        PrefsStore.Current.WriteTogether(() =>
+        {
+            PreferenceManager.LevelNumber = next == total ? 0 : next;
+            if (reached > PreferenceManager.UnlockedLevels) PreferenceManager.UnlockedLevels = reached;
+        });
     }
 
     /// <summary>Restart button: sends the restart to analytics and plays the level again.</summary>
@@ -50,6 +54,10 @@ public sealed class LevelCompletePanel : Component
         PanelCalls.ReloadActiveScene(World);
     }
 
-    /// <summary>Home button.</summary>
-    public void Home() => PanelCalls.GoHome(World);
+    /// <summary>Home button: the menu's play button then goes on with the stored next level, as Continue would.</summary>
+    public void Home()
+    {
+        Constant.currentLevel = PreferenceManager.LevelNumber;
+        PanelCalls.GoHome(World);
+    }
 }

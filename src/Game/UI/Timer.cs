@@ -2,7 +2,7 @@ namespace Game.UI;
 
 /// <summary>
 /// The level's countdown, shown on the HUD as minutes:seconds; fails the level when it runs out.
-/// It stops for good once the level is complete or the time is up.
+/// It stops for good once the level is complete, lost or the time is up.
 /// </summary>
 public sealed class Timer : Component
 {
@@ -36,7 +36,10 @@ public sealed class Timer : Component
     protected override void OnUpdate()
     {
         var levels = LevelManager.Instance;
-        if (!timerIsRunning || (levels.Exists() && levels.levelComplete))
+        // A level lost another way (the resident's catch) stops the clock too: the fail screen
+        // that follows must not show a countdown still running behind it.
+        var hud = Hud;
+        if (!timerIsRunning || (levels.Exists() && levels.levelComplete) || (hud.Exists() && hud.IsLevelOver))
         {
             Enabled = false;
             return;

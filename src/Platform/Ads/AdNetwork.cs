@@ -9,20 +9,28 @@ namespace Platform.Ads;
 /// format, with an ad as often as the format's fill rate says and otherwise with the SDK's own
 /// error; loaded ads draw our own artwork, marked as advertisements, in the game's window through
 /// the engine's UI. Every answer and every ad event arrives on the main thread on a later frame,
-/// never inside the call that caused it. Main thread only.
+/// never inside the call that caused it. The limits a publisher sets at the network are kept here,
+/// as the network's servers keep them: a format's frequency cap and its first-launch grace answer
+/// "No fill." inside them, on the world's real-time clock. Main thread only.
 /// </summary>
 public sealed class AdNetwork
 {
     private readonly Random fill;
     private readonly List<BannerView> banners = new();
+    private readonly double?[] lastImpression = new double?[Enum.GetValues<AdFormat>().Length];
 
-    public AdNetwork(World world, AdNetworkSettings settings, Log? log = null)
+    /// <summary>A network for <paramref name="world"/> answering by <paramref name="settings"/>; <paramref name="firstLaunch"/> says the network has never seen this device before this run.</summary>
+    public AdNetwork(World world, AdNetworkSettings settings, Log? log = null, bool firstLaunch = false)
     {
         World = world;
         Settings = settings;
         Log = log;
+        IsFirstLaunch = firstLaunch;
         fill = new Random(settings.Seed ?? world.Random.Seed);
     }
+
+    /// <summary>This run is the device's first with the network; the first-launch limits apply.</summary>
+    public bool IsFirstLaunch { get; }
 
     public World World { get; }
     public AdNetworkSettings Settings { get; }
@@ -106,8 +114,23 @@ public sealed class AdNetwork
         if (Settings.Offline) return LoadAdError.NetworkErrorNow();
         // One draw per load, whatever the rate, so the sequence of answers depends only on the seed and the order of loads.
         var draw = fill.NextDouble();
+        if (IsCapped(format)) return LoadAdError.NoFillError();
         return draw < Settings.For(format).FillRate ? null : LoadAdError.NoFillError();
     }
+
+    /// <summary>Whether a load of <paramref name="format"/> now falls inside one of the publisher's limits.</summary>
+    public bool IsCapped(AdFormat format)
+    {
+        var limits = Settings.For(format);
+        var now = World.Clock.UnscaledTime;
+        if (IsFirstLaunch && now < limits.FirstLaunchNoFillSeconds) return true;
+        if (limits.FrequencyCapSeconds <= 0) return false;
+        if (now < limits.FirstFillAfterSeconds) return true;
+        return lastImpression[(int)format] is { } last && now - last < limits.FrequencyCapSeconds;
+    }
+
+    /// <summary>A full-screen ad of <paramref name="format"/> went on screen: its frequency cap starts now.</summary>
+    internal void RecordImpression(AdFormat format) => lastImpression[(int)format] = World.Clock.UnscaledTime;
 
     internal void Forget(BannerView view) => banners.Remove(view);
 

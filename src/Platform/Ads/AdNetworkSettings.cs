@@ -21,6 +21,18 @@ public sealed class AdFormatSettings
     /// <summary>The ad's picture, a path in the game's content; a plain panel when empty.</summary>
     public string Picture { get; set; } = "";
 
+    /// <summary>
+    /// The publisher's frequency cap: after an impression of this format, loads answer "No fill."
+    /// for this many seconds of real time. 0 lifts the cap, <see cref="FirstFillAfterSeconds"/> with it.
+    /// </summary>
+    public double FrequencyCapSeconds { get; set; }
+
+    /// <summary>Part of the frequency cap: loads answer "No fill." until this many seconds of the run have passed.</summary>
+    public double FirstFillAfterSeconds { get; set; }
+
+    /// <summary>On the device's first launch, loads answer "No fill." for this many seconds of the run.</summary>
+    public double FirstLaunchNoFillSeconds { get; set; }
+
     internal AdFormatSettings Copy() => (AdFormatSettings)MemberwiseClone();
 
     internal void Apply(JsonElement values, string at)
@@ -35,6 +47,9 @@ public sealed class AdFormatSettings
                 case "expiresAfter": ExpiresAfter = SettingsJson.Number(value.Value, name); break;
                 case "watchSeconds": WatchSeconds = SettingsJson.Number(value.Value, name); break;
                 case "picture": Picture = SettingsJson.Text(value.Value, name); break;
+                case "frequencyCapSeconds": FrequencyCapSeconds = SettingsJson.Number(value.Value, name); break;
+                case "firstFillAfterSeconds": FirstFillAfterSeconds = SettingsJson.Number(value.Value, name); break;
+                case "firstLaunchNoFillSeconds": FirstLaunchNoFillSeconds = SettingsJson.Number(value.Value, name); break;
                 default: throw SettingsJson.Unknown(name);
             }
         }
@@ -97,15 +112,18 @@ public sealed class AdNetworkSettings
 
     /// <summary>
     /// Reference pixels (right or left, then top or bottom) between a corner-positioned banner and
-    /// the screen's corner, so the banner leaves the game's corner buttons uncovered.
+    /// the screen's corner; a banner at the top keeps as much free below it, in the strip it holds.
     /// </summary>
-    public float[] BannerInset { get; set; } = [20, 96];
+    public float[] BannerInset { get; set; } = [20, 8];
 
     public AdFormatSettings Banner { get; set; } = new();
     public AdFormatSettings BigBanner { get; set; } = new();
-    public AdFormatSettings Interstitial { get; set; } = new() { Latency = 1 };
+    /// <summary>Capped as a publisher caps it: one every two minutes, none in a run's first 90 s.</summary>
+    public AdFormatSettings Interstitial { get; set; } = new() { Latency = 1, FrequencyCapSeconds = 120, FirstFillAfterSeconds = 90 };
     public AdFormatSettings Rewarded { get; set; } = new() { Latency = 1 };
-    public AdFormatSettings AppOpen { get; set; } = new() { Latency = 1 };
+
+    /// <summary>No app-open ad in the first minute a device ever plays.</summary>
+    public AdFormatSettings AppOpen { get; set; } = new() { Latency = 1, FirstLaunchNoFillSeconds = 60 };
     public ConsentSettings Consent { get; set; } = new();
 
     public AdFormatSettings For(AdFormat format) => format switch
@@ -127,10 +145,12 @@ public sealed class AdNetworkSettings
         var settings = new AdNetworkSettings();
         foreach (var file in files)
         {
-            if (file == null || !File.Exists(file)) continue;
+            if (file == null) continue;
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                var text = Engine.Storage.DataFile.ReadText(file);
+                if (text == null) continue;
+                using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("The file must hold one JSON object.");
                 // Applied to a copy first, so a file that fails halfway changes nothing.
                 var trial = settings.Copy();
@@ -140,7 +160,7 @@ public sealed class AdNetworkSettings
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException)
             {
-                log?.Error($"Ad network settings {file}: {ex.Message} This file is ignored.");
+                log?.Error($"Ad network settings {file}: {ex.Message.TrimEnd('.')}. This file is ignored.");
             }
         }
         return settings;
@@ -199,6 +219,9 @@ public sealed class AdNetworkSettings
         if (!(f.Latency >= 0)) throw new FormatException($"\"{name}.latency\" must be 0 or more, not {f.Latency}.");
         if (!(f.ExpiresAfter > 0)) throw new FormatException($"\"{name}.expiresAfter\" must be more than 0, not {f.ExpiresAfter}.");
         if (!(f.WatchSeconds >= 0)) throw new FormatException($"\"{name}.watchSeconds\" must be 0 or more, not {f.WatchSeconds}.");
+        if (!(f.FrequencyCapSeconds >= 0)) throw new FormatException($"\"{name}.frequencyCapSeconds\" must be 0 or more, not {f.FrequencyCapSeconds}.");
+        if (!(f.FirstFillAfterSeconds >= 0)) throw new FormatException($"\"{name}.firstFillAfterSeconds\" must be 0 or more, not {f.FirstFillAfterSeconds}.");
+        if (!(f.FirstLaunchNoFillSeconds >= 0)) throw new FormatException($"\"{name}.firstLaunchNoFillSeconds\" must be 0 or more, not {f.FirstLaunchNoFillSeconds}.");
     }
 }
 

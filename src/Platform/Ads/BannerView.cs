@@ -8,11 +8,14 @@ namespace Platform.Ads;
 /// <summary>
 /// A banner: once loaded it is drawn at its position over the game until hidden or destroyed,
 /// our own picture with the "Ad" mark. A corner position keeps the settings' inset from the
-/// screen's corner; a top or bottom one is centred across.
+/// screen's corner; a top or bottom one is centred across. A view at the top holds its strip of
+/// the screen (the banner's height and the inset above and below it) from its creation to its
+/// destruction, loaded or not, so the game's layout keeps out of it and does not jump when an ad arrives.
 /// </summary>
 public sealed class BannerView
 {
     private readonly AdNetwork network;
+    private SceneObject? strip;
     private SceneObject? view;
     private UIRect? frameRect;
     private bool hidden;
@@ -24,6 +27,11 @@ public sealed class BannerView
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
+        if (Position is AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight)
+        {
+            strip = SdkUi.Root(network.World, $"Ad banner strip {AdUnitId}", SdkUi.BannerOrder);
+            strip.GetComponent<Canvas>()!.ReservesTop = Size.Height + 2f * network.Settings.BannerInset[1];
+        }
     }
 
     public string AdUnitId { get; }
@@ -81,7 +89,9 @@ public sealed class BannerView
         if (IsDestroyed) return;
         IsDestroyed = true;
         network.World.Destroy(view);
+        network.World.Destroy(strip);
         view = null;
+        strip = null;
         frameRect = null;
         network.Forget(this);
     }
@@ -89,7 +99,10 @@ public sealed class BannerView
     private void Build(AdFormat format)
     {
         network.World.Destroy(view);
-        var root = SdkUi.Root(network.World, $"Ad banner {AdUnitId}", SdkUi.BannerOrder);
+        // A top banner draws in the strip it holds; the strip's canvas is the one laid out over all of the screen.
+        var root = strip != null
+            ? network.World.CreateObject($"Ad banner {AdUnitId}", strip.Transform)
+            : SdkUi.Root(network.World, $"Ad banner {AdUnitId}", SdkUi.BannerOrder);
         var inset = network.Settings.BannerInset;
         var (anchor, pivot, offset) = Place(Position, new Vector2(inset[0], inset[1]));
         var frame = SdkUi.Panel(root, "Banner", anchor, anchor, pivot, offset, new Vector2(Size.Width, Size.Height));

@@ -67,6 +67,7 @@ public abstract class FullScreenAd
             return;
         }
         WasShown = true;
+        Network.RecordImpression(Format);
         Network.Showing = this;
         Network.Cover.Begin();
         view = BuildView();
@@ -104,8 +105,8 @@ public abstract class FullScreenAd
 
     private SceneObject BuildView()
     {
-        var root = SdkUi.Root(Network.World, $"Ad {Format} {AdUnitId}", SdkUi.FullScreenOrder);
-        // The backdrop takes every press meant for the game underneath.
+        var root = SdkUi.Root(Network.World, $"Ad {Format} {AdUnitId}", SdkUi.FullScreenOrder, fullScreen: true);
+        // The backdrop takes every press meant for the game underneath, the modal canvas every key.
         SdkUi.AddImage(SdkUi.Fill(root, "Backdrop"), new Engine.Mathematics.Color(0.04f, 0.05f, 0.07f, 0.94f));
         var frame = SdkUi.Centred(root, "Advert", new Vector2(0f, 10f), new Vector2(960f, 540f));
         var picture = Network.Settings.For(Format).Picture;
@@ -116,8 +117,9 @@ public abstract class FullScreenAd
         SdkUi.AddText(title, Title, 22f, SdkUi.Paper, TextAlignment.MiddleLeft, bold: true);
         var close = SdkUi.Panel(root, "Close", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 12f), new Vector2(120f, 44f));
         CloseButton = SdkUi.AddButton(close, "Close  X", 20f, SdkUi.Paper, SdkUi.Ink, Close);
-        // Esc closes the ad as a phone's back key does; being on top, the ad takes it from the game's pause button.
+        // Esc or the pad's B closes the ad as a phone's back key does; no other key does anything under it.
         CloseButton.Keys.Add(Engine.Input.Key.Escape);
+        CloseButton.GamepadButtons.Add(Engine.Input.GamepadButton.East);
         Decorate(root);
         return root;
     }

@@ -49,7 +49,7 @@ public sealed class AnalyticsOutbox
         if (Path == null) return;
         try
         {
-            File.AppendAllText(Path, ToLine(e) + "\n");
+            Engine.Storage.DataFile.Append(Path, ToLine(e) + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -17,7 +17,7 @@ public static class AnalyticsServices
         var settings = data == null ? new LoggedEventSettings() : LoggedEventSettings.Load(data.File(LoggedEventSettings.FileName), world.Log);
         world.SetService(outbox);
         world.SetService(new DesignEventSdk(outbox, world.Log));
-        world.SetService(new LoggedEventSdk(world.GetSystem<MainThreadQueue>(), outbox, settings, world.Log));
+        world.SetService(new LoggedEventSdk(world.GetSystem<Platform.Sdk.SdkScheduler>(), outbox, settings, world.Log));
         return outbox;
     }
 }

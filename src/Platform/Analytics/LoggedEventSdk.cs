@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Platform.Sdk;
 
 namespace Platform.Analytics;
 
@@ -34,13 +35,13 @@ public sealed class LoggedEventSdk
     /// <summary>The outbox's "sdk" value for this SDK.</summary>
     public const string SdkName = "logged";
 
-    private readonly MainThreadQueue mainThread;
+    private readonly SdkScheduler mainThread;
     private readonly AnalyticsOutbox outbox;
     private readonly LoggedEventSettings settings;
     private readonly Log? log;
     private AnalyticsApp? app;
 
-    public LoggedEventSdk(MainThreadQueue mainThread, AnalyticsOutbox outbox, LoggedEventSettings settings, Log? log = null)
+    public LoggedEventSdk(SdkScheduler mainThread, AnalyticsOutbox outbox, LoggedEventSettings settings, Log? log = null)
     {
         this.mainThread = mainThread;
         this.outbox = outbox;

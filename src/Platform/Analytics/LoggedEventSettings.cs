@@ -21,10 +21,11 @@ public sealed class LoggedEventSettings
     /// </summary>
     public static LoggedEventSettings Load(string path, Log? log)
     {
-        if (!File.Exists(path)) return new LoggedEventSettings();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var text = Engine.Storage.DataFile.ReadText(path);
+            if (text == null) return new LoggedEventSettings();
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
             if (!doc.RootElement.TryGetProperty("dependencyStatus", out var status)) return new LoggedEventSettings();
             return new LoggedEventSettings { DependencyStatus = ParseStatus(status) };

@@ -164,7 +164,7 @@ public sealed class ConsentSdk
 
     private SceneObject BuildDialog()
     {
-        var root = SdkUi.Root(world, "Consent form", SdkUi.DialogOrder);
+        var root = SdkUi.Root(world, "Consent form", SdkUi.DialogOrder, fullScreen: true);
         SdkUi.AddImage(SdkUi.Fill(root, "Backdrop"), new Engine.Mathematics.Color(0f, 0f, 0f, 0.6f));
         var box = SdkUi.Centred(root, "Dialog", Vector2.Zero, new Vector2(680f, 380f));
         SdkUi.AddImage(box, SdkUi.Paper);
@@ -176,6 +176,9 @@ public sealed class ConsentSdk
         ConsentButton = SdkUi.AddButton(consent, "Consent", 24f, SdkUi.Accent, SdkUi.Paper, () => Answer(ConsentStatus.Obtained));
         var refuse = SdkUi.Panel(box, "Do not consent", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -32f), new Vector2(280f, 64f));
         RefuseButton = SdkUi.AddButton(refuse, "Do not consent", 24f, new Engine.Mathematics.Color(0.85f, 0.86f, 0.88f), SdkUi.Ink, () => Answer(ConsentStatus.Refused));
+        // The arrows, Tab and the pad move between the two answers and Enter or A gives one; there is
+        // no back answer, so Esc and B choose nothing.
+        root.AddComponent<FocusScope>().First = ConsentButton;
         return root;
     }
 
@@ -187,10 +190,12 @@ public sealed class ConsentSdk
 
     private ConsentStatus ReadAnswer()
     {
-        if (stateFile == null || !File.Exists(stateFile)) return ConsentStatus.Unknown;
+        if (stateFile == null) return ConsentStatus.Unknown;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(stateFile));
+            var text = Engine.Storage.DataFile.ReadText(stateFile);
+            if (text == null) return ConsentStatus.Unknown;
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("status", out var value)
                 && value.ValueKind == JsonValueKind.String
@@ -217,9 +222,7 @@ public sealed class ConsentSdk
                 return;
             }
             // Written beside and moved over, so a crash mid-write never leaves half an answer.
-            var temporary = stateFile + ".new";
-            File.WriteAllText(temporary, $"{{\"status\": \"{stored}\"}}\n");
-            File.Move(temporary, stateFile, overwrite: true);
+            Engine.Storage.DataFile.Replace(stateFile, $"{{\"status\": \"{stored}\"}}\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -3,11 +3,12 @@ using Engine.Core;
 namespace Platform.Sdk;
 
 /// <summary>
-/// Where the SDK stand-ins hand their answers back to the game: an action scheduled with a delay
-/// runs on the main thread at the start of the first frame (after physics, before component
-/// updates) on which that many seconds of real time have passed, and never in the frame that
-/// scheduled it. Real time, not the game's clock: an SDK's network does not wait for a paused
-/// game. Actions due on the same frame run in the order they are due, ties in the order scheduled.
+/// The one place where every SDK stand-in (ads, consent, analytics) hands work back to the game's
+/// main thread: an action scheduled with a delay runs at the start of the first frame (after
+/// physics, before component updates) on which that many seconds of real time have passed, and
+/// never in the frame that scheduled it. Real time, not the game's clock: an SDK's network does
+/// not wait for a paused game. Actions due on the same frame run in the order they are due, ties
+/// in the order scheduled.
 /// </summary>
 public sealed class SdkScheduler : WorldSystem
 {
@@ -27,6 +28,9 @@ public sealed class SdkScheduler : WorldSystem
         while (at > 0 && Later(pending[at - 1], entry)) at--;
         pending.Insert(at, entry);
     }
+
+    /// <summary>Runs <paramref name="action"/> on the next frame, as an SDK's completion posted to the main thread.</summary>
+    public void Post(Action action) => After(0, action);
 
     /// <summary>How many actions wait.</summary>
     public int PendingCount => pending.Count;

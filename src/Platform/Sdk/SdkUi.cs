@@ -27,7 +27,11 @@ public static class SdkUi
     public static readonly Color Badge = new(1f, 0.8f, 0.15f);
     public static readonly Color Accent = new(0.15f, 0.45f, 0.85f);
 
-    public static SceneObject Root(World world, string name, int sortOrder)
+    /// <summary>
+    /// The canvas of an SDK screen. A full-screen one (an ad, the consent form) covers the game's
+    /// safe area too and takes all input while it shows, as the SDK's own window over the game's would.
+    /// </summary>
+    public static SceneObject Root(World world, string name, int sortOrder, bool fullScreen = false)
     {
         var root = world.CreateObject(name);
         world.KeepAcrossLoads(root);
@@ -36,6 +40,8 @@ public static class SdkUi
         canvas.ReferenceHeight = 720f;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        canvas.Modal = fullScreen;
+        canvas.KeepsSafeArea = !fullScreen;
         return root;
     }
 

@@ -42,6 +42,35 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void The_last_device_is_the_one_last_pressed_or_moved_and_a_held_key_or_a_resting_stick_keeps_it()
+    {
+        var (t, source) = Rig();
+        var steps = new (Action<InputState> Frame, InputDevice Expected)[]
+        {
+            (_ => { }, InputDevice.Keyboard),
+            (s => s.GamepadButtons[(int)GamepadButton.South] = true, InputDevice.Gamepad),
+            (s => { s.Keys[(int)Key.E] = true; s.GamepadButtons[(int)GamepadButton.South] = true; }, InputDevice.Keyboard),
+            // The key and the pad's button both still held: neither is new, nothing changes.
+            (s => { s.Keys[(int)Key.E] = true; s.GamepadButtons[(int)GamepadButton.South] = true; }, InputDevice.Keyboard),
+            (s => s.LeftStick = new Vector2(0.3f, 0f), InputDevice.Keyboard),
+            (s => s.RightStick = new Vector2(0f, 0.8f), InputDevice.Gamepad),
+            (s => s.PointerDelta = new Vector2(3f, 0f), InputDevice.Keyboard),
+            (s => s.GamepadButtons[(int)GamepadButton.Start] = true, InputDevice.Gamepad),
+            (s => s.MouseButtons[(int)MouseButton.Left] = true, InputDevice.Keyboard),
+        };
+        foreach (var (frame, expected) in steps)
+        {
+            source.Next = s =>
+            {
+                s.Clear();
+                frame(s);
+            };
+            t.Host.RunFrame();
+            Assert.Equal(expected, t.World.Input.LastDevice);
+        }
+    }
+
+    [Fact]
     public void The_mouse_turns_the_view_only_while_the_right_button_is_held_and_never_on_the_first_pointer_frame()
     {
         var (t, source) = Rig();
@@ -64,24 +93,10 @@ public class InputSystemTests
 
 public class InputActionTests
 {
-    private sealed class Keys : IInputSource
-    {
-        public readonly HashSet<Key> Down = new();
-        public readonly HashSet<GamepadButton> Pad = new();
-
-        public void Poll(InputState state)
-        {
-            Array.Clear(state.Keys);
-            foreach (var k in Down) state.Keys[(int)k] = true;
-            Array.Clear(state.GamepadButtons);
-            foreach (var b in Pad) state.GamepadButtons[(int)b] = true;
-        }
-    }
-
-    private static (TestWorld T, Keys Source, InputActions Map) Rig()
+    private static (TestWorld T, HeldDevices Source, InputActions Map) Rig()
     {
         var t = new TestWorld();
-        var source = new Keys();
+        var source = new HeldDevices();
         t.World.Input.Source = source;
         return (t, source, t.World.Input.Actions);
     }

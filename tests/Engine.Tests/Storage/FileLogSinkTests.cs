@@ -97,6 +97,48 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Contains(files, f => File.ReadAllText(f).Contains("run 2 line 999", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("game.log")]
+    [InlineData("game_001.log")]
+    public void A_log_file_that_is_a_link_is_never_written_through(string linked)
+    {
+        var elsewhere = Path.Combine(folder, "elsewhere.txt");
+        File.WriteAllText(elsewhere, "the player's own");
+        var path = Path.Combine(folder, "game.log");
+        if (linked != "game.log") File.WriteAllText(path, "an earlier run\n");
+        File.CreateSymbolicLink(Path.Combine(folder, linked), elsewhere);
+        var console = new StringWriter();
+
+        using (var sink = new FileLogSink(path, clock, console))
+        {
+            sink.Write(LogLevel.Info, "a line");
+            Assert.False(sink.IsWriting);
+        }
+
+        Assert.Equal("the player's own", File.ReadAllText(elsewhere));
+        Assert.Contains($"'{Path.Combine(folder, linked)}' is a symbolic link, not a plain file, so the log is not written to it", console.ToString());
+    }
+
+    [Fact]
+    public void Control_characters_reach_the_file_and_the_console_written_out()
+    {
+        var path = Path.Combine(folder, "game.log");
+        var console = new StringWriter();
+        var errors = new StringWriter();
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(output: console, errors: errors));
+        using (var file = new FileLogSink(path, clock))
+        {
+            log.AddSink(file);
+            log.Error("Levels/Level 3.yaml: object 'door\u001B[2J\a': unknown field\r\nsecond line\tindented");
+        }
+
+        const string shown = "Levels/Level 3.yaml: object 'door\\u001B[2J\\u0007': unknown field\\u000D\nsecond line\tindented";
+        Assert.Equal(shown + Environment.NewLine, errors.ToString());
+        Assert.EndsWith("[error] " + shown + Environment.NewLine, File.ReadAllText(path));
+        Assert.Equal("plain text", LogText.Printable("plain text"));
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

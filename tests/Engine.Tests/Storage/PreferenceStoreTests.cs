@@ -131,6 +131,25 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("other"));
     }
 
+    [Fact]
+    public void A_setting_read_at_every_sound_is_answered_from_memory_without_allocating()
+    {
+        var store = (SqlitePreferenceStore)Open("sqlite");
+        store.SetString("name", "Tavo");
+        store.SetInt("Sound", 0);
+        var bytes = SteadyAllocations.LeastPerWindow(() =>
+        {
+            store.GetInt("Sound", 1);
+            store.GetInt("Music", 1);
+            store.GetString("name");
+        }, 1000);
+        Assert.Equal(0, bytes);
+        // And the copy follows every write.
+        store.SetInt("Sound", 1);
+        store.DeleteKey("name");
+        Assert.Equal((1, "gone"), (store.GetInt("Sound"), store.GetString("name", "gone")));
+    }
+
     [Theory]
     [MemberData(nameof(FileStores))]
     public void Values_and_deletions_survive_closing_and_reopening_the_file(string kind)

@@ -73,6 +73,116 @@ public sealed class StoreFailureTests : IDisposable
         Assert.True(lines.Contains("has no primary key on 'key'"));
     }
 
+    public static TheoryData<string, string> ForeignSchemas => new()
+    {
+        { "CREATE TRIGGER grow AFTER INSERT ON preferences BEGIN INSERT INTO preferences SELECT key || 'x', kind, value FROM preferences; END", "its schema holds trigger 'grow'" },
+        { "CREATE VIEW everything AS SELECT * FROM preferences", "its schema holds view 'everything'" },
+        { "CREATE TABLE other (x)", "its schema holds table 'other'" },
+        { "CREATE INDEX big ON preferences (zeroblob(100000000))", "its schema holds index 'big'" },
+        { "CREATE INDEX some ON preferences (kind) WHERE kind > 0", "its schema holds index 'some'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignSchemas))]
+    public void A_file_whose_schema_holds_more_than_the_store_is_kept_aside_before_any_of_it_runs(string extra, string reason)
+    {
+        using (var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = new SqliteCommand($"CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID; PRAGMA user_version = 1; INSERT INTO preferences VALUES ('levelNum', 0, 4); {extra};", connection);
+            command.ExecuteNonQuery();
+        }
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("level", 2);
+
+        Assert.True(store.IsSaving);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.True(lines.Contains(reason), string.Join("\n", lines.Lines));
+        Assert.Equal(0, store.GetInt("levelNum"));
+    }
+
+    [Fact]
+    public void A_plain_index_on_the_table_is_no_reason_to_keep_a_file_aside()
+    {
+        using (var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = new SqliteCommand("CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID; PRAGMA user_version = 1; INSERT INTO preferences VALUES ('levelNum', 0, 4); CREATE INDEX kinds ON preferences (kind);", connection);
+            command.ExecuteNonQuery();
+        }
+        using var store = new SqlitePreferenceStore(StorePath, log);
+        Assert.Null(store.MovedAsidePath);
+        Assert.Equal(4, store.GetInt("levelNum"));
+    }
+
+    [Fact]
+    public void Writes_made_together_are_all_kept_or_none_when_the_disk_fills_between_them()
+    {
+        using var store = SafePreferenceStore.Open(StorePath, log);
+        store.SetInt("levelNum", 0);
+        var file = store.File!;
+        file.CapPages();
+        // Fill the page until a key as long as the second write's no longer fits; the first write changes a key in place.
+        Assert.Throws<SqliteFileException>(() =>
+        {
+            for (var i = 0; i < 10_000; i++) file.SetInt($"filler{i:D8}", 2);
+        });
+        var told = new List<string>();
+        store.SavingStopped += told.Add;
+
+        store.WriteTogether(() =>
+        {
+            store.SetInt("levelNum", 1);
+            store.SetInt("UnlockedLevels", 2);
+        });
+
+        // Play goes on with both, in memory; the file kept neither.
+        Assert.False(store.IsSaving);
+        Assert.Equal((1, 2), (store.GetInt("levelNum"), store.GetInt("UnlockedLevels")));
+        Assert.Single(told);
+        store.Dispose();
+        using var reader = new SqlitePreferenceStore(StorePath, new Log());
+        Assert.Equal((0, -1), (reader.GetInt("levelNum", -1), reader.GetInt("UnlockedLevels", -1)));
+    }
+
+    [Fact]
+    public void A_write_the_file_refused_leaves_what_the_store_reads_as_the_file_holds()
+    {
+        using var store = new SqlitePreferenceStore(StorePath, log);
+        store.SetInt("Sound", 1);
+        Assert.Equal(1, store.GetInt("Sound"));
+        store.CapPages();
+        Assert.Throws<SqliteFileException>(() =>
+        {
+            for (var i = 0; i < 10_000; i++) store.SetString("filler" + i, new string('x', 500));
+        });
+        Assert.Throws<SqliteFileException>(() => store.SetString("Sound", new string('y', 3000)));
+        Assert.Throws<SqliteFileException>(() => store.WriteTogether(() =>
+        {
+            store.SetInt("Sound", 0);
+            store.SetString("Music", new string('z', 3000));
+        }));
+
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal("", store.GetString("Sound"));
+        Assert.False(store.HasKey("Music"));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    public void A_lock_that_is_no_plain_file_stops_the_start_with_its_name(string what)
+    {
+        var path = Path.Combine(folder, "game.lock");
+        var elsewhere = Path.Combine(folder, "elsewhere");
+        if (what == "folder") Directory.CreateDirectory(path);
+        else File.CreateSymbolicLink(path, elsewhere);
+
+        var refused = Assert.Throws<RefusedFileException>(() => InstanceLock.TryAcquire(path));
+        Assert.Contains($"'{path}' is a {(what == "folder" ? "folder" : "symbolic link")}, not a plain file, so the game cannot keep a second game off", refused.Message);
+        Assert.False(File.Exists(elsewhere));
+    }
+
     [Fact]
     public void A_disk_that_fills_during_play_never_throws_into_the_game_and_play_goes_on_in_memory()
     {

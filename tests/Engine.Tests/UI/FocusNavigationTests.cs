@@ -46,6 +46,18 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void The_first_control_named_by_any_component_of_its_object_takes_the_focus()
+    {
+        var (f, scope, column, clicks) = Menu();
+        // Content references an object, which lands on its first component, the rect.
+        scope.First = column[1].SceneObject.GetComponent<UIRect>();
+        f.Frame();
+        Assert.Same(column[1], f.System.Focused);
+        f.Tap(Key.Enter);
+        Assert.Equal(new[] { "b1" }, clicks);
+    }
+
+    [Fact]
     public void The_pad_steps_once_per_push_of_the_stick_and_a_and_b_click_and_go_back()
     {
         var (f, _, column, clicks) = Menu();

@@ -53,10 +53,11 @@ public sealed class HospitalLevelRunTests : IDisposable
         Assert.True(left is >= 0.30f and <= 0.75f, $"{run.Report(level)}: {left:P0} of {clock:0} s left");
     }
 
+    /// <summary>The instruction on the panel as the level wrote it, before its controls are named.</summary>
     private static string? InstructionText()
     {
         var hud = GameManager.Instance?.mhud;
         if (hud == null || hud.instructions is not { ActiveInHierarchy: true }) return null;
-        return hud.instructions.GetComponentInChildren<Text>()?.Content;
+        return hud.instructions.GetComponentInChildren<Game.Settings.ControlText>()?.Wording ?? hud.instructions.GetComponentInChildren<Text>()?.Content;
     }
 }

@@ -257,9 +257,12 @@ public sealed class LevelWalkTests : IDisposable
     private static bool InsideXZ(Bounds b, Vector3 p, float margin) =>
         p.X >= b.Min.X - margin && p.X <= b.Max.X + margin && p.Z >= b.Min.Z - margin && p.Z <= b.Max.Z + margin;
 
+    /// <summary>The instruction on the panel as the level wrote it, before its controls are named.</summary>
     private static string ShownInstruction()
     {
         var panel = GameManager.Instance!.mhud!.instructions!;
+        var named = panel.GetComponentInChildren<Game.Settings.ControlText>(includeInactive: true);
+        if (named != null) return named.Wording;
         return panel.GetComponentInChildren<Text>(includeInactive: true)?.Content ?? "";
     }
 

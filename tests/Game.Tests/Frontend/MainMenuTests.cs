@@ -138,6 +138,37 @@ public sealed class MainMenuTests : FrontEndRig
     }
 
     [Fact]
+    public void Escape_then_enter_in_the_menu_stays_in_the_game()
+    {
+        var menu = StartMenu();
+        Tap(Key.Escape);
+        Assert.True(menu.gameQuitPopup!.ActiveSelf);
+        Assert.Equal("Stay button", World.GetSystem<UISystem>().Focused?.SceneObject.Name);
+
+        Tap(Key.Enter);
+        Assert.False(menu.gameQuitPopup.ActiveSelf);
+        Assert.False(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void After_a_win_and_home_the_play_button_names_and_plays_the_next_level()
+    {
+        StartMenu();
+        MainMenu.Instance!.PlayGameScreen();
+        SecondsUntil(() => Scene == nameof(SceneNames.Gameplay) && LevelManager.Instance.Exists() && LevelManager.Instance.currentLevel.Exists());
+        GameManager.Instance!.LevelComplete();
+        Host.RunFrame();
+        GameManager.Instance.mhud!.levelWinScreen!.GetComponent<Game.UI.LevelCompletePanel>()!.Home();
+        SecondsUntil(() => Scene == nameof(SceneNames.Menu));
+        Host.RunFrames(2);
+        Assert.Equal("Level 2", World.Objects.Find("Next level")!.GetComponent<Text>()!.Content);
+
+        MainMenu.Instance!.PlayGameScreen();
+        SecondsUntil(() => Scene == nameof(SceneNames.Gameplay) && LevelManager.Instance.Exists() && LevelManager.Instance.currentLevel.Exists());
+        Assert.Equal(1, Constant.currentLevel);
+    }
+
+    [Fact]
     public void The_quit_popup_asks_first_and_its_quit_button_quits()
     {
         var menu = StartMenu();

@@ -22,6 +22,30 @@ public sealed class ReliabilityToolTests
     }
 
     [Fact]
+    public void A_character_whose_body_has_no_width_is_refused_at_load_not_failed_every_frame()
+    {
+        // What the fuzzer once found: the player's capsule with radius 0, kept as a reproducer and replayed.
+        var scene = Path.Combine(GameSession.DefaultContentRoot, "Scenes", "Gameplay.yaml");
+        var body = "- CapsuleCollider: { Radius: 0.3, Height: 1.8, Center: [0, 0.9, 0] }";
+        var text = File.ReadAllText(scene);
+        Assert.Contains(body, text);
+        var reproducer = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(reproducer, text.Replace(body, body.Replace("Radius: 0.3", "Radius: 0", StringComparison.Ordinal), StringComparison.Ordinal));
+            using var fuzz = new ContentFuzz(GameSession.DefaultContentRoot);
+            var found = fuzz.Replay("Scenes/Gameplay.yaml", reproducer);
+            Assert.Equal(ContentFuzz.Outcome.RejectedAtField, found.Outcome);
+            Assert.Contains("object player 'Player': ThirdPersonCharacter", found.Detail);
+            Assert.Contains("a character needs a body with some width", found.Detail);
+        }
+        finally
+        {
+            File.Delete(reproducer);
+        }
+    }
+
+    [Fact]
     public void Fifty_kills_of_a_writer_lose_nothing_and_leave_the_store_readable()
     {
         var folder = Directory.CreateTempSubdirectory("prefs-kill-").FullName;

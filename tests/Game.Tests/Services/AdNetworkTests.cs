@@ -105,6 +105,60 @@ public sealed class AdNetworkTests : ServicesRig
     }
 
     [Fact]
+    public void The_interstitial_cap_answers_no_fill_in_a_runs_first_seconds_and_after_each_impression()
+    {
+        Settings.Interstitial.FrequencyCapSeconds = 120;
+        Settings.Interstitial.FirstFillAfterSeconds = 90;
+
+        Assert.Equal("No fill.", LoadInterstitial()!.Value.error?.Message);
+        Host.RunSeconds(90f);
+        var ad = LoadInterstitial()!.Value.ad!;
+        ad.Show();
+        Host.RunFrames(2);
+        Click(ad.CloseButton!);
+        var shownAt = World.Clock.UnscaledTime;
+        // The network's own answer inside the cap, on the real-time clock a paused game does not stop.
+        World.Clock.TimeScale = 0f;
+        Assert.Equal("No fill.", LoadInterstitial()!.Value.error?.Message);
+        Host.RunSeconds((float)(shownAt + 110 - World.Clock.UnscaledTime));
+        Assert.Equal("No fill.", LoadInterstitial()!.Value.error?.Message);
+        Host.RunSeconds(10f);
+        Assert.NotNull(LoadInterstitial()!.Value.ad);
+        // Other formats keep their own limits.
+        Assert.False(Network.IsCapped(AdFormat.Rewarded));
+    }
+
+    [Fact]
+    public void Without_a_frequency_cap_every_request_fills_from_the_first_second()
+    {
+        Settings.Interstitial.FrequencyCapSeconds = 0;
+        Settings.Interstitial.FirstFillAfterSeconds = 90;
+
+        var ad = LoadInterstitial()!.Value.ad!;
+        ad.Show();
+        Host.RunFrames(2);
+        Click(ad.CloseButton!);
+        Assert.NotNull(LoadInterstitial()!.Value.ad);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, false)]
+    [InlineData(true, 61f, true)]
+    [InlineData(false, 0f, true)]
+    public void An_app_open_ad_gets_no_fill_in_a_first_launchs_first_minute(bool firstLaunch, float after, bool fills)
+    {
+        Settings.AppOpen.FirstLaunchNoFillSeconds = 60;
+        var network = new AdNetwork(World, Settings, null, firstLaunch);
+        Host.RunSeconds(after);
+        (AppOpenAd? ad, LoadAdError? error)? answer = null;
+        network.LoadAppOpen("unit", new AdRequest(), (ad, error) => answer = (ad, error));
+        RunUntil(() => answer != null);
+
+        Assert.Equal(fills, answer!.Value.ad != null);
+        if (!fills) Assert.Equal(LoadAdError.NoFill, answer.Value.error!.Code);
+    }
+
+    [Fact]
     public void An_ad_that_expired_or_was_destroyed_cannot_be_shown()
     {
         Settings.Interstitial.ExpiresAfter = 1;
@@ -156,23 +210,34 @@ public sealed class AdNetworkTests : ServicesRig
     }
 
     [Fact]
-    public void A_banner_draws_once_loaded_and_leaves_the_corner_inset_free()
+    public void A_top_banner_holds_its_strip_from_creation_to_destruction_and_the_game_lays_out_below_it()
     {
+        var game = World.CreateObject("Game UI");
+        game.AddComponent<Engine.UI.Canvas>();
+        var panel = Platform.Sdk.SdkUi.Fill(game, "Panel").GetComponent<Engine.UI.UIRect>()!;
+        Assert.Equal(0, panel.ScreenRect.Y, 1f);
+
         var view = Network.CreateBanner("unit", AdSize.SmartBanner, AdPosition.TopRight);
         var loaded = false;
         view.OnBannerAdLoaded += () => loaded = true;
         view.LoadAd(new AdRequest());
         Assert.False(view.IsVisible);
+        // Held before the ad arrives, so nothing jumps when it does.
+        Assert.Equal(8 + 50 + 8, panel.ScreenRect.Y, 1f);
         RunUntil(() => loaded);
 
         var rect = view.ScreenRect;
         Assert.Equal(1280 - 20, rect.Right, 1f);
-        Assert.Equal(96, rect.Y, 1f);
+        Assert.Equal(8, rect.Y, 1f);
         Assert.Equal(320, rect.Width, 1f);
+        Assert.True(rect.Bottom <= panel.ScreenRect.Y);
+        Assert.Equal(720, panel.ScreenRect.Bottom, 1f);
         view.Hide();
         Assert.False(view.IsVisible);
         view.Destroy();
+        Host.RunFrame();
         Assert.Empty(Network.Banners);
+        Assert.Equal(0, panel.ScreenRect.Y, 1f);
     }
 
     [Fact]
@@ -326,10 +391,12 @@ public sealed class AdNetworkSettingsTests : IDisposable
     public void The_data_folders_file_overrides_single_values_of_the_contents()
     {
         var content = Write("content.json", """{ "interstitial": { "fillRate": 0.9, "latency": 2, "picture": "Pictures/Ads/Interstitial.png" }, "consent": { "formRequired": true } }""");
-        var data = Write("data.json", """{ "interstitial": { "fillRate": 0 } }""");
+        var data = Write("data.json", """{ "interstitial": { "fillRate": 0, "frequencyCapSeconds": 0 } }""");
         var s = AdNetworkSettings.Load(null, content, data, Path.Combine(folder, "absent.json"));
 
         Assert.Equal(0, s.Interstitial.FillRate);
+        Assert.Equal(0, s.Interstitial.FrequencyCapSeconds);
+        Assert.Equal(90, s.Interstitial.FirstFillAfterSeconds);
         Assert.Equal(2, s.Interstitial.Latency);
         Assert.Equal("Pictures/Ads/Interstitial.png", s.Interstitial.Picture);
         Assert.True(s.Consent.FormRequired);
@@ -342,6 +409,7 @@ public sealed class AdNetworkSettingsTests : IDisposable
     [InlineData("""{ "consent": { "formRequired": "yes" } }""", "\"consent.formRequired\" must be true or false")]
     [InlineData("""{ "bannerInset": [20, "x"] }""", "\"bannerInset[1]\" must be a number")]
     [InlineData("""{ "seed": 1.5 }""", "\"seed\" must be a whole number")]
+    [InlineData("""{ "interstitial": { "frequencyCapSeconds": -1 } }""", "\"interstitial.frequencyCapSeconds\" must be 0 or more")]
     [InlineData("""{ "rewarded": null }""", "\"rewarded\" must be an object")]
     [InlineData("""[1, 2]""", "one JSON object")]
     [InlineData("""{ "banner": """, "ad-bad.json")]

@@ -50,6 +50,9 @@ public sealed class AdsInPlayTests : IDisposable
 
         var settings = session.World.RequireService<AdNetwork>().Settings;
         Assert.InRange(settings.Interstitial.FillRate, 0, 1);
+        // The log file takes its lines on a worker: closing the session is what waits for them.
+        session.Dispose();
+        session = null;
         var log = File.ReadAllText(Path.Combine(data, "game.log"));
         Assert.Contains("\"interstitial.fillRate\" must be between 0 and 1", log);
         Assert.Contains("This file is ignored.", log);
@@ -58,12 +61,13 @@ public sealed class AdsInPlayTests : IDisposable
     [Fact]
     public void The_bot_consents_wins_and_closes_the_interstitial_shown_at_the_win()
     {
-        var (run, host) = Start(0);
+        // Uncapped, the network fills the win's request as it fills every one.
+        var (run, host) = Start(0, """{"interstitial": {"frequencyCapSeconds": 0}}""");
         Finish(run, host);
 
         Assert.True(run.Won, run.Report(0));
-        // The interstitial, and the app-open ad where the machine has a network.
-        Assert.InRange(run.Bot.Screens.AdsClosed, 1, 2);
+        // The interstitial alone: a first launch gets no app-open ad in its first minute.
+        Assert.Equal(1, run.Bot.Screens.AdsClosed);
         var network = session!.World.RequireService<AdNetwork>();
         Assert.Null(network.Showing);
         Assert.Equal(1f, session.World.Clock.TimeScale);
@@ -71,6 +75,23 @@ public sealed class AdsInPlayTests : IDisposable
         Assert.Contains(("logged", "InterstitialAD"), events);
         Assert.Contains(("design", "Level:0:Success"), events);
         Assert.True(File.Exists(Path.Combine(data, Platform.Consent.ConsentSdk.StateFileName)));
+    }
+
+    [Fact]
+    public void With_the_networks_own_limits_a_first_launchs_first_level_meets_no_full_screen_ad()
+    {
+        var (run, host) = Start(0);
+        Finish(run, host);
+
+        Assert.True(run.Won, run.Report(0));
+        Assert.Equal(0, run.Bot.Screens.AdsClosed);
+        var events = Outbox().Select(e => e.Event).ToList();
+        Assert.DoesNotContain("InterstitialAD", events);
+        Assert.DoesNotContain("AppOpenAD", events);
+        // The capped requests were answered, and the answer went to the log file only.
+        var log = File.ReadAllText(Path.Combine(data, "game.log"));
+        Assert.Contains("Interstitial ad failed to load an ad with error : No fill.", log);
+        Assert.DoesNotContain("[error] Interstitial ad failed", log);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class ServicesRig : IDisposable
     public AdNetwork Network { get; }
     public ConsentSdk Consent { get; }
 
-    /// <summary>Every format fills at once-ish (two frames), no consent form.</summary>
+    /// <summary>Every format fills at once-ish (two frames) at every request, no consent form.</summary>
     public static AdNetworkSettings Quick(double fill = 1)
     {
         var s = new AdNetworkSettings { InitializeLatency = 0.05 };
@@ -68,6 +68,8 @@ public class ServicesRig : IDisposable
         {
             f.FillRate = fill;
             f.Latency = 0.05;
+            f.FrequencyCapSeconds = 0;
+            f.FirstLaunchNoFillSeconds = 0;
         }
         s.Rewarded.WatchSeconds = 1;
         s.Consent.UpdateLatency = 0.05;

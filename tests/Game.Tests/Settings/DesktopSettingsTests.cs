@@ -19,11 +19,14 @@ public sealed class DesktopSettingsTests : FrontEndRig
     private sealed class HeldKeys : IInputSource
     {
         public readonly HashSet<Key> Down = new();
+        public readonly HashSet<GamepadButton> Pad = new();
 
         public void Poll(InputState state)
         {
             Array.Clear(state.Keys);
+            Array.Clear(state.GamepadButtons);
             foreach (var k in Down) state.Keys[(int)k] = true;
+            foreach (var b in Pad) state.GamepadButtons[(int)b] = true;
         }
     }
 
@@ -300,6 +303,33 @@ public sealed class DesktopSettingsTests : FrontEndRig
         Assert.Equal("Q  Open", hints.prompt!.openText);
         Assert.Contains("Q: interact", hints.controlsLine.Content);
         Assert.Contains("2: hide", hints.controlsLine.Content);
+    }
+
+    [Fact]
+    public void After_interact_moves_from_e_to_g_the_instructions_and_the_how_to_play_say_g_or_the_pads_a()
+    {
+        var page = OpenSecondPage(1);
+        Press(page.BindingButton(GameActions.Interact, BindingSlot.FirstKey)!.SceneObject);
+        Host.RunFrame();
+        Tap(Key.G);
+
+        StartLevelZero();
+        Host.RunSeconds(3f);
+        var hud = GameManager.Instance!.mhud!;
+        var instruction = hud.instructions!.GetComponentInChildren<Text>()!;
+        var tutorial = World.Objects.FindComponent<PlayerCheck>()!.TutorialPanel!;
+        var lines = tutorial.Transform.Find("Box")!.Find("Lines")!.SceneObject.GetComponent<Text>()!;
+        tutorial.SetActive(true);
+        Host.RunFrame();
+        Assert.Equal("Open the kitchen door (walk up to it, press G) and go in.", instruction.Content);
+        Assert.StartsWith("Move: WASD / arrows (hold Left Shift to walk)\n", lines.Content);
+        Assert.Contains("\nG: open and close doors", lines.Content);
+
+        keys.Pad.Add(GamepadButton.Select);
+        Host.RunFrame();
+        Assert.Equal("Open the kitchen door (walk up to it, press A) and go in.", instruction.Content);
+        Assert.StartsWith("Move: left stick (hold LB to walk)\nTurn the camera: right stick\nA: open", lines.Content);
+        Assert.Equal("A", Find<ControlHints>().interactKey!.Content);
     }
 
     [Fact]

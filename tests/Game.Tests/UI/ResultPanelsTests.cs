@@ -3,11 +3,13 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
+using Engine.UI;
 using Game.Boot;
 using Game.Core;
 using Game.Interaction;
 using Game.Progress;
 using Game.Services;
+using Game.Stealth;
 using Game.Tests.Services;
 using Game.UI;
 using Platform.Analytics;
@@ -235,6 +237,39 @@ public sealed class ResultPanelsTests : IDisposable
         Assert.True((won ? Hud.levelWinScreen : Hud.levelFailScreen)!.ActiveSelf);
         Assert.Equal(playerAt, Player.Transform.Position);
         Assert.Equal(1f, TimeScale);
+    }
+
+    [Fact]
+    public void Enter_on_the_win_screen_goes_on_to_the_next_level()
+    {
+        Start(0);
+        GameManager.Instance!.LevelComplete();
+        host.RunFrames(3);
+        Assert.Same(Hud.levelWinScreen!.Transform.Find("Overlay")!.Find("Continue button")!.SceneObject, World.GetSystem<UISystem>().Focused?.SceneObject);
+
+        Tap(Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal(1, Constant.currentLevel);
+        Assert.False(Hud.levelWinScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Caught_stops_the_level_clock_and_escape_leaves_the_fail_screen_up()
+    {
+        Start(0, frames: 60);
+        World.Objects.FindComponent<CaughtScreen>()!.ShowCaught();
+        host.RunFrame();
+        var shown = Hud.timerText!.Content;
+        var left = LevelTimer.timeRemaining;
+        host.RunFrames(120);
+        Assert.True(Hud.levelFailScreen!.ActiveSelf);
+        Assert.Equal("You were caught!", Hud.levelFailScreen.Transform.Find("Overlay")!.Find("Title")!.SceneObject.GetComponent<Text>()!.Content);
+
+        Tap(Key.Escape);
+        host.RunFrames(60);
+        Assert.True(Hud.levelFailScreen.ActiveSelf);
+        Assert.Equal(left, LevelTimer.timeRemaining);
+        Assert.Equal(shown, Hud.timerText.Content);
     }
 
     [Fact]
