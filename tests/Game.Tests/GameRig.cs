@@ -144,7 +144,7 @@ public class GameRig : IDisposable
         range.Tag = Constant.TAG.PlayerTrigger;
         range.AddComponent<SphereCollider>().Radius = rangeRadius;
         range.GetComponent<SphereCollider>()!.IsTrigger = true;
-        range.AddComponent<InteractionHandler>();
+        range.AddComponent<InteractionHandler>().hud = Hud;
         Levels.player = Player;
         return this;
     }

@@ -17,6 +17,10 @@ public sealed class ContentLibrary
     public const int MaxIncludeDepth = 8;
 
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+
+    // Templates with parameters: their nodes by file, and each read with an include's values, by file and values.
+    private readonly Dictionary<string, (ContentNode Objects, ContentMapping? Declared)> parameterised = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> variants = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Audio.AudioClip>> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
@@ -85,27 +89,20 @@ public sealed class ContentLibrary
         if (templates.TryGetValue(file, out template)) return true;
         var full = ContentPaths.Resolve(Root, file);
         if (!File.Exists(full)) return false;
-        templatesLoading.Add(file);
-        filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
-        includesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
-        try
-        {
-            var (roots, all) = new ObjectFileReader(this, file).Read(ReadNodes(file, full));
-            template = new Template(this, file[..^Extension.Length], file, roots, all,
-                filesNamed[^1].Order(StringComparer.Ordinal).ToArray(), includesNamed[^1].Order(StringComparer.Ordinal).ToArray());
-        }
-        finally
-        {
-            templatesLoading.RemoveAt(templatesLoading.Count - 1);
-            filesNamed.RemoveAt(filesNamed.Count - 1);
-            includesNamed.RemoveAt(includesNamed.Count - 1);
-        }
+        var root = ReadNodes(file, full);
+        var (objects, declared) = SplitParameters(file, root);
+        // A template read on its own takes its parameters' defaults.
+        var values = declared == null ? null : TemplateParameters.Resolve(declared, null, new Where(file, null, null, TemplateParameters.Key, declared.Line), default);
+        template = Read(file, objects, values);
         templates[file] = template;
         return true;
     }
 
-    /// <summary>A template included by an object of another file; problems are reported at that object.</summary>
-    internal Template LoadIncluded(string path, Where at)
+    /// <summary>
+    /// A template included by an object of another file, with the values the include gives its
+    /// parameters (<paramref name="with"/>, or none); problems are reported at that object.
+    /// </summary>
+    internal Template LoadIncluded(string path, ContentMapping? with, Where at)
     {
         string file;
         try
@@ -123,7 +120,14 @@ public sealed class ContentLibrary
         Template? template;
         try
         {
-            if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+            if (with == null)
+            {
+                if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+            }
+            else
+            {
+                template = LoadWith(file, with, at);
+            }
         }
         catch (ContentException e) when (e.File != at.File)
         {
@@ -140,6 +144,64 @@ public sealed class ContentLibrary
         return template;
     }
 
+    /// <summary>The template read with the values an include gives its parameters; each set of values is read once and kept.</summary>
+    private Template LoadWith(string file, ContentMapping with, Where at)
+    {
+        if (!parameterised.TryGetValue(file, out var parts))
+        {
+            var full = ContentPaths.Resolve(Root, file);
+            if (!File.Exists(full)) throw at.Fail($"no template file '{file}' in the content folder");
+            parameterised[file] = parts = SplitParameters(file, ReadNodes(file, full));
+        }
+        if (parts.Declared == null) throw at.At(TemplateParameters.IncludeKey, with.Line).Fail($"'{file}' has no parameters to set");
+        var values = TemplateParameters.Resolve(parts.Declared, with,
+            new Where(file, null, null, TemplateParameters.Key, parts.Declared.Line), at.At(TemplateParameters.IncludeKey, with.Line));
+        var key = file + "\n" + TemplateParameters.Signature(values);
+        if (variants.TryGetValue(key, out var template)) return template;
+        template = Read(file, parts.Objects, values);
+        variants[key] = template;
+        return template;
+    }
+
+    /// <summary>A template file's own nodes, apart from its <c>parameters:</c> when it has them.</summary>
+    private static (ContentNode Objects, ContentMapping? Declared) SplitParameters(string file, ContentNode root)
+    {
+        if (root is not ContentMapping top) return (root, null);
+        ContentMapping? declared = null;
+        var rest = new List<KeyValuePair<ContentNode, ContentNode>>(top.Entries.Count);
+        foreach (var entry in top.Entries)
+        {
+            if (entry.Key is ContentScalar { Value: TemplateParameters.Key })
+            {
+                declared = entry.Value as ContentMapping
+                    ?? throw new Where(file, null, null, TemplateParameters.Key, entry.Value.Line).Fail($"expected a mapping of parameter names to their defaults, found {ContentNodes.Describe(entry.Value)}");
+                continue;
+            }
+            rest.Add(entry);
+        }
+        return declared == null ? (root, null) : (new ContentMapping(rest, top.Line), declared);
+    }
+
+    private Template Read(string file, ContentNode root, IReadOnlyDictionary<string, ContentNode>? values)
+    {
+        templatesLoading.Add(file);
+        filesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
+        includesNamed.Add(new HashSet<string>(StringComparer.Ordinal));
+        try
+        {
+            if (values != null) root = TemplateParameters.Substitute(root, values, new Where(file, null, null, null, root.Line));
+            var (roots, all) = new ObjectFileReader(this, file).Read(root);
+            return new Template(this, file[..^Extension.Length], file, roots, all,
+                filesNamed[^1].Order(StringComparer.Ordinal).ToArray(), includesNamed[^1].Order(StringComparer.Ordinal).ToArray());
+        }
+        finally
+        {
+            templatesLoading.RemoveAt(templatesLoading.Count - 1);
+            filesNamed.RemoveAt(filesNamed.Count - 1);
+            includesNamed.RemoveAt(includesNamed.Count - 1);
+        }
+    }
+
     /// <summary>
     /// Lets go of what was read from <paramref name="files"/> (content paths with their extension,
     /// as a file watcher reports them) so the next use reads them again: the templates, data assets
@@ -153,6 +215,10 @@ public sealed class ContentLibrary
         var changed = Normalized(files);
         var dropped = DependentsOf(changed);
         foreach (var path in dropped) templates.Remove(path + Extension);
+        foreach (var file in changed) parameterised.Remove(file);
+        // A template read with an include's values goes with its file and with what it includes.
+        foreach (var (key, variant) in variants.ToArray())
+            if (changed.Contains(variant.File) || variant.Includes.Any(changed.Contains)) variants.Remove(key);
         foreach (var file in changed)
         {
             assets.Remove(file);

@@ -132,23 +132,66 @@ public static class ContentSchema
                 ["components"] = Ref("components"),
                 ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
                 ["template"] = new JsonObject { ["type"] = "string", ["description"] = "the template's resource path, such as Templates/HidingPlace" },
+                ["with"] = new JsonObject { ["type"] = "object", ["description"] = "values for the template's parameters, by name" },
                 ["set"] = new JsonObject { ["type"] = "object", ["description"] = "\"<Component>.<field>\" or \"<child>/<Component>.<field>\" to a value" },
             },
             ["required"] = new JsonArray("id"),
             ["additionalProperties"] = false,
         };
 
+        AllowParameters(defs);
+        defs["parameter"] = new JsonObject { ["type"] = "string", ["pattern"] = "\\$", ["description"] = "in a template with parameters: $name, or a sum over numbers and parameters" };
+
         var schema = new JsonObject
         {
             ["$schema"] = "http://json-schema.org/draft-07/schema#",
             ["title"] = "Scene and template files",
             ["type"] = "object",
-            ["properties"] = new JsonObject { ["objects"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") } },
+            ["properties"] = new JsonObject
+            {
+                ["objects"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
+                // Values written with parameters ("$width + 0.4") are texts here; the loader checks what they come to.
+                ["parameters"] = new JsonObject { ["type"] = "object", ["description"] = "a template's parameters with their defaults, used in its values as $name" },
+            },
             ["required"] = new JsonArray("objects"),
             ["additionalProperties"] = false,
             ["definitions"] = defs,
         };
         return schema.ToJsonString(new JsonSerializerOptions { WriteIndented = true }).ReplaceLineEndings("\n") + "\n";
+    }
+
+    /// <summary>
+    /// Lets every value the schemas of <paramref name="defs"/> describe be written as a parameter
+    /// of its template instead, a text holding '$': each value but an object also accepts one, and
+    /// an object's fields and a list's items take them one by one.
+    /// </summary>
+    private static void AllowParameters(JsonObject defs)
+    {
+        foreach (var (_, schema) in defs.ToArray())
+            if (schema is JsonObject map) AllowParameterIn(map);
+    }
+
+    private static void AllowParameterIn(JsonObject schema)
+    {
+        // A choice between forms takes a parameter as a whole; each form stays as strict as it was.
+        var choice = schema.ContainsKey("oneOf") || schema.ContainsKey("anyOf");
+        var type = schema["type"]?.ToJsonString();
+        var isObject = type != null && type.Contains("\"object\"", StringComparison.Ordinal);
+        if (!choice)
+        {
+            if (schema["items"] is JsonObject items) AllowParameterIn(items);
+            if (schema["properties"] is JsonObject fields)
+                foreach (var (_, field) in fields.ToArray())
+                    if (field is JsonObject f) AllowParameterIn(f);
+        }
+        if (isObject || (type == null && !choice)) return;
+        var own = new JsonObject();
+        foreach (var (key, value) in schema.ToArray())
+        {
+            schema.Remove(key);
+            own[key] = value;
+        }
+        schema["anyOf"] = new JsonArray(own, Ref("parameter"));
     }
 
     /// <summary>Each designer field of <paramref name="type"/> with its kind of value, in name order.</summary>

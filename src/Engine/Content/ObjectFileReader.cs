@@ -13,7 +13,7 @@ namespace Engine.Content;
 internal sealed class ObjectFileReader
 {
     private const string ObjectKeys = "id, name, tag, layer, active, transform, shape, components, children, template";
-    private const string IncludeKeys = "id, template, name, tag, layer, active, transform, shape, set, components, children";
+    private const string IncludeKeys = "id, template, name, tag, layer, active, transform, shape, with, set, components, children";
     private const string ShapeKeys = "kind, size, color, center, mesh, occludes, material, materialScale";
 
     private readonly ContentLibrary library;
@@ -102,7 +102,13 @@ internal sealed class ObjectFileReader
     private ObjectPlan ReadInclude(ContentMapping map, string id, string? name, ContentNode templateNode, Where where)
     {
         var templateAt = where.At("template", templateNode.Line);
-        var template = library.LoadIncluded(Scalar(templateNode, templateAt, null, "the resource path of a template"), templateAt);
+        ContentMapping? with = null;
+        foreach (var (key, value) in Entries(map, where))
+        {
+            if (key != TemplateParameters.IncludeKey || IsNull(value)) continue;
+            with = value as ContentMapping ?? throw where.At(key, value.Line).Fail($"expected a mapping of the template's parameters to values, found {Describe(value)}");
+        }
+        var template = library.LoadIncluded(Scalar(templateNode, templateAt, null, "the resource path of a template"), with, templateAt);
         var copies = template.CopyPlans(scope.All.Count);
         var root = copies[0];
         var line = where.Line;
@@ -121,7 +127,7 @@ internal sealed class ObjectFileReader
         ContentNode? set = null;
         foreach (var (key, value) in Entries(map, where))
         {
-            if (key is "id" or "name" or "template") continue;
+            if (key is "id" or "name" or "template" or TemplateParameters.IncludeKey) continue;
             if (key == "set") set = value;
             else if (!ReadSharedKey(root, key, value, where.At(key, value.Line), ref sections))
                 throw where.AtLine(value.Line).Fail($"unknown key '{key}'; an include has {IncludeKeys}");

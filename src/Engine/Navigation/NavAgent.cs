@@ -11,7 +11,9 @@ namespace Engine.Navigation;
 /// phase, after routines and late updates; a time scale of 0 freezes it. A disabled agent keeps
 /// its destination and stands still; enabled again, it walks on from where it is. Moving
 /// obstacles (<see cref="NavObstacle"/>) that stand on the way ahead are walked round by a step
-/// aside, after which the path is found again; while one fills the way, the agent waits.
+/// aside, after which the path is found again; while one fills the way, the agent waits, for at
+/// most <see cref="Patience"/> seconds, then walks on through it. One standing at the destination is
+/// walked up to and waited for.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -27,6 +29,12 @@ public sealed class NavAgent : Component
     /// <summary>Metres the agent's body keeps from a <see cref="NavObstacle"/>, besides the obstacle's own radius.</summary>
     public float AvoidanceRadius = 0.3f;
 
+    /// <summary>
+    /// Seconds the agent waits for a moving obstacle that fills its way before it walks on through
+    /// it, as bodies that do not collide can; by default it waits for as long as the way stays full.
+    /// </summary>
+    public float Patience = float.PositiveInfinity;
+
     private const float LookAhead = 1.5f;
     private const float SideMargin = 0.2f;
 
@@ -38,6 +46,8 @@ public sealed class NavAgent : Component
     private float remaining;
     private bool steppingAside;
     private Vector3 asideTarget;
+    private float waited;
+    private bool passing;
 
     /// <summary>Where the agent is going: the point it was sent to or, once the path is found, the nearest point it can reach.</summary>
     public Vector3 Destination { get; private set; }
@@ -75,6 +85,7 @@ public sealed class NavAgent : Component
         if (!(AngularSpeed >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': AngularSpeed must be 0 or more, not {AngularSpeed}.");
         if (!(StoppingDistance >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': StoppingDistance must be 0 or more, not {StoppingDistance}.");
         if (!(AvoidanceRadius >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': AvoidanceRadius must be 0 or more, not {AvoidanceRadius}.");
+        if (!(Patience >= 0f)) throw new InvalidOperationException($"NavAgent on '{Name}': Patience must be 0 or more, not {Patience}.");
     }
 
     protected internal override void OnEnabled()
@@ -176,7 +187,15 @@ public sealed class NavAgent : Component
                 if (!walking) return;
             }
             var avoid = Avoid(surface, start, obstacles, out var aside);
-            if (avoid == Avoidance.Wait)
+            if (avoid == Avoidance.Clear) passing = false;
+            waited = avoid == Avoidance.Wait ? waited + dt : 0f;
+            if (avoid == Avoidance.Wait && waited > Patience) passing = true;
+            if (passing && avoid != Avoidance.WaitThere)
+            {
+                // Out of patience: it walks its path as if the way were clear, through the obstacle and out the other side.
+                avoid = Avoidance.Clear;
+            }
+            else if (avoid is Avoidance.Wait or Avoidance.WaitThere)
             {
                 IsBlocked = true;
                 Velocity = Vector3.Zero;
@@ -244,6 +263,9 @@ public sealed class NavAgent : Component
         Clear,
         StepAside,
         Wait,
+
+        /// <summary>At the destination and the obstacle stands on it: no patience runs out.</summary>
+        WaitThere,
     }
 
     /// <summary>
@@ -268,7 +290,7 @@ public sealed class NavAgent : Component
             var end = path.Count > 0 ? path.End : Destination;
             if (Vector2.Distance(new Vector2(end.X, end.Z), c) < r)
             {
-                if (Vector2.Distance(new Vector2(from.X, from.Z), c) <= r + 0.02f) return Avoidance.Wait;
+                if (Vector2.Distance(new Vector2(from.X, from.Z), c) <= r + 0.02f) return Avoidance.WaitThere;
                 continue;
             }
             if (!PassesAhead(from, c, r, out var along, out var point, out var dir) || along >= bestAlong) continue;

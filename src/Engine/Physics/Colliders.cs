@@ -11,6 +11,12 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    /// <summary>
+    /// A body (an object and what is under it) whose moves this solid collider does not stop, as
+    /// if it were not there for that body and what follows it; rays and every other mover still meet it.
+    /// </summary>
+    public Transform? LetsThrough { get; set; }
+
     /// <summary>Offset of the volume's centre from the object, in its local space.</summary>
     public Vector3 Center;
 

@@ -454,8 +454,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>
     /// Solid colliders whose volume comes within the box <paramref name="area"/>, with their shapes
-    /// (and, when asked, the boxes round them) as they stand now: the candidates a mover tests
-    /// against during one move.
+    /// (and, when asked, the boxes round them) as they stand now: the candidates a mover (the
+    /// object under <paramref name="ignore"/>) tests against during one move. Those that let the mover through are left out.
     /// </summary>
     internal void CollectSolids(in Bounds area, int layerMask, Transform? ignore, List<Collider> colliders, List<WorldShape> shapes,
         List<Bounds>? boxes = null)
@@ -466,6 +466,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (!Accepts(c, false)) continue;
             var box = c.CurrentBounds;
             if (!box.Intersects(area) || !Admits(c, layerMask, ignore)) continue;
+            if (ignore != null && c.LetsThrough != null && ignore.IsChildOf(c.LetsThrough)) continue;
             colliders.Add(c);
             shapes.Add(c.LastShape);
             boxes?.Add(box);

@@ -20,6 +20,14 @@ public class Collectables : Interactables
         if (box != null) box.Enabled = false;
     }
 
+    /// <summary>The interact button picks it up and is cleared after the press.</summary>
+    public override void BindTo(InteractionHandler hand)
+    {
+        if (hand.InteractButton is { } button) hand.Offer(button, OnInteraction, hand.ClearAfterPickUp, pressable: true);
+    }
+
+    public override void UnbindFrom(InteractionHandler hand) => hand.UnBindCollectorInteraction();
+
     private IEnumerator<Wait> PickUp()
     {
         Tween.MoveTo(SceneObject, new TweenArgs

@@ -30,6 +30,19 @@ public class Interactables : Component, iInteractable
         StartSwitches(objectsToDisableAfterInteraction, timeForObjectDisableAfterInteraction, false);
     }
 
+    /// <summary>
+    /// Called when the player's interaction range enters this object's volume: an interactable
+    /// of a kind puts its interaction on the HUD button of that kind. One of no kind binds nothing.
+    /// </summary>
+    public virtual void BindTo(InteractionHandler hand)
+    {
+    }
+
+    /// <summary>Called when the player's interaction range leaves this object's volume: the button of its kind is cleared.</summary>
+    public virtual void UnbindFrom(InteractionHandler hand)
+    {
+    }
+
     /// <summary>Activates or deactivates <paramref name="obj"/> after <paramref name="time"/> scaled seconds.</summary>
     protected IEnumerator<Wait> ObjectManipulation(SceneObject obj, float time, bool enableStatus)
     {

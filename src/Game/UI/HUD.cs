@@ -151,7 +151,7 @@ public sealed class HUD : Component
         yield return Wait.Seconds(delay);
     }
 
-    /// <summary>Bound with each door to the interact button; the door itself does the work.</summary>
+    /// <summary>An entry point for content; it does nothing, since a door does its own work when the interact button is pressed.</summary>
     public void DoorStatus()
     {
     }

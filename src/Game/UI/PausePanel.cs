@@ -3,7 +3,8 @@ namespace Game.UI;
 /// <summary>
 /// On the HUD's pause screen. Showing it shows an interstitial and pops the content in; the game
 /// keeps running for one second while it does, then freezes (time scale 0). Hiding the screen
-/// stops every running tween and cancels a freeze still to come, so a quick resume never freezes.
+/// stops its own pop-in and cancels a freeze still to come, so a quick resume never freezes; the
+/// tweens of the paused game (a door in mid-swing) carry on from where they stood.
 /// </summary>
 public sealed class PausePanel : Component
 {
@@ -25,7 +26,7 @@ public sealed class PausePanel : Component
 
     protected override void OnDisabled()
     {
-        World.GetSystem<TweenSystem>().StopAll();
+        if (overlay.Exists()) Tween.Stop(overlay);
         CancelCall(nameof(PauseGame));
     }
 

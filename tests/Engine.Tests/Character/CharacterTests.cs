@@ -45,6 +45,25 @@ internal sealed class CharacterRig
 
 public class CharacterTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_solid_that_lets_the_character_through_does_not_stop_him_and_still_meets_rays(bool letThrough)
+    {
+        var rig = new CharacterRig();
+        var wall = rig.Wall("leaf", new Vector3(0f, 1f, -2f), new Vector3(4f, 2f, 0.1f));
+        if (letThrough) wall.LetsThrough = rig.Player;
+
+        rig.Bot.Move = new Vector2(0f, 1f);
+        rig.T.Host.RunSeconds(1.5f);
+
+        if (letThrough) Assert.True(rig.Player.Position.Z < -3f, $"stopped at z = {rig.Player.Position.Z:0.00}");
+        else Assert.InRange(rig.Player.Position.Z, -2f + 0.05f + CharacterRig.Radius - 0.02f, -1.5f);
+        var physics = rig.T.World.GetSystem<PhysicsWorld>();
+        Assert.True(physics.Raycast(new Vector3(5f, 1f, -2f), -Vector3.UnitX, out var hit, 10f));
+        Assert.Same(wall, hit.Collider);
+    }
+
     [Fact]
     public void The_character_stands_on_the_floor_and_walks_forward_at_its_speed()
     {

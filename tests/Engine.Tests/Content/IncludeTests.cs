@@ -175,7 +175,7 @@ public sealed class IncludeTests : IDisposable
         { "set: { \"Lamp/Everything.label\": x }", "set Lamp/Everything.label: object 'Shower' has no child named 'Lamp' (it has Pos, Beacon) (line 5)" },
         { "set: { Everything: 1 }", "set Everything: expected a key \"<Component>.<field>\" or \"<child>/<Component>.<field>\" (line 5)" },
         { "set: { Clicker.enabled: maybe }", "set Clicker.enabled: expected true or false, found 'maybe' (line 5)" },
-        { "colour: red", "unknown key 'colour'; an include has id, template, name, tag, layer, active, transform, shape, set, components, children (line 5)" },
+        { "colour: red", "unknown key 'colour'; an include has id, template, name, tag, layer, active, transform, shape, with, set, components, children (line 5)" },
         { "shape: { kind: Cube }", "shape.kind: expected a ShapeKind (Box, Plane, Sphere, Cylinder, Capsule, Mesh), found 'Cube' (line 5)" },
     };
 
@@ -210,5 +210,122 @@ public sealed class IncludeTests : IDisposable
         content.Write("Levels/Clash.yaml", "objects:\n  - { id: h, template: Templates/Spot }\n  - { id: h/pos, name: Twin }\n");
         var clash = Assert.Throws<ContentException>(() => content.Library.Load("Levels/Clash"));
         Assert.Contains("id h/pos is already used by object 'Pos'", clash.Message);
+    }
+
+    /// <summary>A post and its panel, laid out from the width of the opening; one default builds on another.</summary>
+    private void WriteGate() => content.Write("Templates/Gate.yaml", """
+        parameters:
+          width: 1
+          reach: $width
+          side: 1
+          label: gate
+          spots: [a]
+        objects:
+          - id: gate
+            name: Gate
+            components:
+              - Everything: { speed: $width + 0.4, label: $label, words: $spots, offset: [$side * ($reach - 0.12), 1, -0.06] }
+              - Linker: { obj: panel }
+            children:
+              - id: panel
+                name: Panel
+                transform: { position: [-$side * $width / 2, 0, 0] }
+                components:
+                  - Everything: { label: "$width stays as written", precise: (1 + $reach) * 2 }
+        """);
+
+    [Fact]
+    public void A_template_with_parameters_is_built_with_each_includes_values_or_its_defaults()
+    {
+        WriteGate();
+        content.Write("Levels/Gates.yaml", """
+            objects:
+              - { id: wide, template: Templates/Gate, with: { width: 2, side: -1, label: wide, spots: [x, y] }, set: { Everything.count: 3 } }
+              - { id: plain, template: Templates/Gate }
+              - { id: half, template: Templates/Gate, with: { width: 2, reach: 1 } }
+              - { id: m, name: M, components: [{ Linker: { obj: wide/panel, other: half } }] }
+            """);
+        var objects = content.Library.Load("Levels/Gates").InstantiateAll(new TestWorld().World);
+        var (wide, plain, half) = (objects[0], objects[1], objects[2]);
+
+        var w = wide.GetComponent<Everything>()!;
+        Assert.Equal((2.4f, "wide", 3), (w.speed, w.label, w.count));
+        Assert.Equal(new[] { "x", "y" }, w.words);
+        Assert.Equal(new Vector3(-1.88f, 1, -0.06f), w.offset);
+        Assert.Equal(new Vector3(1, 0, 0), Child(wide, "Panel").Transform.LocalPosition);
+        Assert.Equal(6.0, Child(wide, "Panel").GetComponent<Everything>()!.precise, 6);
+        Assert.Equal("$width stays as written", Child(wide, "Panel").GetComponent<Everything>()!.label);
+
+        var p = plain.GetComponent<Everything>()!;
+        Assert.Equal((1.4f, "gate"), (p.speed, p.label));
+        Assert.Equal(new Vector3(0.88f, 1, -0.06f), p.offset);
+        Assert.Equal(new Vector3(-0.5f, 0, 0), Child(plain, "Panel").Transform.LocalPosition);
+
+        // A default that uses another parameter follows the value the include gave that one, unless the include sets it too.
+        Assert.Equal(new Vector3(0.88f, 1, -0.06f), half.GetComponent<Everything>()!.offset);
+        Assert.Equal(4.0, Child(half, "Panel").GetComponent<Everything>()!.precise, 6);
+
+        // References inside stay within each instance, and the including file still reaches into them.
+        Assert.Same(Child(plain, "Panel"), plain.GetComponent<Linker>()!.obj);
+        Assert.Same(Child(wide, "Panel"), objects[3].GetComponent<Linker>()!.obj);
+    }
+
+    [Fact]
+    public void Parameters_pass_down_through_nested_includes()
+    {
+        WriteGate();
+        content.Write("Templates/Pair.yaml", """
+            parameters:
+              width: 1
+            objects:
+              - id: pair
+                name: Pair
+                children:
+                  - { id: a, template: Templates/Gate, with: { width: $width, label: left } }
+                  - { id: b, template: Templates/Gate, with: { width: $width * 2 } }
+            """);
+        content.Write("Levels/Pairs.yaml", "objects:\n  - { id: p, template: Templates/Pair, with: { width: 3 } }\n");
+        var pair = content.Library.Load("Levels/Pairs").InstantiateAll(new TestWorld().World)[0];
+        var first = pair.Transform.GetChild(0).SceneObject.GetComponent<Everything>()!;
+        Assert.Equal((3.4f, "left"), (first.speed, first.label));
+        Assert.Equal(6.4f, pair.Transform.GetChild(1).SceneObject.GetComponent<Everything>()!.speed, 4);
+    }
+
+    public static TheoryData<string, string, string> BadParameters => new()
+    {
+        { "Levels/Bad.yaml", "with: { height: 2 }", "Levels/Bad.yaml: object g 'G': with: the template has no parameter 'height' (it has width, reach, side, label, spots) (line 2)" },
+        { "Levels/Bad.yaml", "with: { width: wide }", "'$width + 0.4': parameter 'width' is 'wide', not a number" },
+        { "Levels/Bad.yaml", "with: 3", "Levels/Bad.yaml: object g 'G': with: expected a mapping of the template's parameters to values, found '3' (line 2)" },
+        { "Templates/Gate.yaml", "speed: $width +", "'$width +' is not arithmetic over numbers and parameters: the value ends too soon" },
+        { "Templates/Gate.yaml", "speed: ($width", "'($width' is not arithmetic over numbers and parameters: a bracket is not closed" },
+        { "Templates/Gate.yaml", "speed: $depth", "no parameter 'depth' (the parameters here: width, reach, side, label, spots)" },
+        { "Templates/Gate.yaml", "speed: $width / 0", "'$width / 0' comes to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadParameters))]
+    public void A_bad_parameter_is_reported_where_it_is_written(string where, string text, string problem)
+    {
+        WriteGate();
+        if (where == "Templates/Gate.yaml")
+        {
+            content.Write("Templates/Gate.yaml", "parameters: { width: 1, reach: 1, side: 1, label: x, spots: [] }\nobjects:\n  - { id: g, name: G, components: [{ Everything: { " + text + " } }] }\n");
+            content.Write("Levels/Bad.yaml", "objects:\n  - { id: g, name: G, template: Templates/Gate, with: { width: 2 } }\n");
+        }
+        else
+        {
+            content.Write("Levels/Bad.yaml", "objects:\n  - { id: g, name: G, template: Templates/Gate, " + text + " }\n");
+        }
+        var e = Assert.Throws<ContentException>(() => content.Library.Load("Levels/Bad"));
+        Assert.Equal("Levels/Bad.yaml", e.File);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Values_for_a_template_without_parameters_are_refused()
+    {
+        content.Write("Levels/Bad.yaml", "objects:\n  - { id: h, template: Templates/Spot, with: { width: 2 } }\n");
+        var e = Assert.Throws<ContentException>(() => content.Library.Load("Levels/Bad"));
+        Assert.Contains("with: 'Templates/Spot.yaml' has no parameters to set", e.Message);
     }
 }

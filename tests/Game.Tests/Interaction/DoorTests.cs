@@ -20,6 +20,9 @@ public sealed class DoorTests : GameRig
         var door = Interactable<DoorManual>("Door", new Vector3(0, 0, 0), size: 2f);
         door.SceneObject.Tag = Constant.TAG.DOOR;
         door.IsLevel4Door = isLevel4Door;
+        door.audioSource = door.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        door.openSound = Clip("open");
+        door.closeSound = Clip("close");
         if (withLeaves)
         {
             door.doorL = World.CreateObject("LeafL", door.Transform);
@@ -44,13 +47,13 @@ public sealed class DoorTests : GameRig
     [Fact]
     public void The_NPC_opens_a_door_by_walking_in_and_closes_it_behind_itself()
     {
-        var sounds = Sounds();
         var door = Door();
         Assert.Equal(new Vector3(0, 10, 0), door.doorLClosingValue, new Vec3Near());
 
         var npc = Enemy(new Vector3(0, 0, 0));
         Assert.True(door.isOpen);
-        Assert.Same(sounds.OPEN_DOOR, sounds.soundSource!.Clip);
+        Assert.Same(door.openSound, door.audioSource!.Clip);
+        Assert.True(door.audioSource.IsPlaying);
         Host.RunSeconds(2.1f);
         Assert.Equal(90f, Yaw(door.doorL!), 0.5f);
         Assert.Equal(-90f, Yaw(door.doorR!), 0.5f);
@@ -58,9 +61,16 @@ public sealed class DoorTests : GameRig
         npc.Transform.Position = new Vector3(10, 0, 0);
         Host.RunFrames(3);
         Assert.False(door.isOpen);
-        Assert.Same(sounds.CLOSE_DOOR, sounds.soundSource.Clip);
+        Assert.Same(door.closeSound, door.audioSource.Clip);
+        Assert.Equal(1f, door.audioSource.Volume);
         Host.RunSeconds(2.1f);
         Assert.Equal(10f, Yaw(door.doorL!), 0.5f);
+
+        // The player's sound switch holds for the door's own sounds too.
+        Prefs.SetInt(Game.Frontend.SoundManager.SoundKey, 0);
+        npc.Transform.Position = new Vector3(0, 0, 0);
+        Host.RunFrames(3);
+        Assert.Equal(0f, door.audioSource.Volume);
     }
 
     [Fact]
@@ -79,7 +89,6 @@ public sealed class DoorTests : GameRig
     [Fact]
     public void A_locked_door_refuses_everyone_but_can_still_close()
     {
-        var sounds = Sounds();
         var door = Door();
         door.OpenDoor();
         var doorLock = Volume("Lock", new Vector3(0, 0, 0), size: 3f).AddComponent<DoorLock>();
@@ -93,7 +102,7 @@ public sealed class DoorTests : GameRig
         npc.Transform.Position = new Vector3(10, 0, 0);
         Host.RunFrames(3);
         Assert.False(door.isOpen);
-        Assert.Same(sounds.CLOSE_DOOR, sounds.soundSource!.Clip);
+        Assert.Same(door.closeSound, door.audioSource!.Clip);
 
         npc.Transform.Position = new Vector3(0.5f, 0, 0);
         Host.RunFrames(3);
@@ -107,9 +116,10 @@ public sealed class DoorTests : GameRig
     }
 
     [Fact]
-    public void A_door_without_leaves_or_sound_manager_still_toggles()
+    public void A_door_without_leaves_or_sounds_still_toggles()
     {
         var door = Door(withLeaves: false);
+        door.audioSource = null;
         door.OnInteraction();
         Assert.True(door.isOpen);
         door.OnInteraction();
@@ -161,7 +171,7 @@ public sealed class DoorTests : GameRig
         var pulse = button.GetComponent<Engine.Animation.Animator>()!;
 
         MovePlayer(new Vector3(0, 0, 0));
-        Assert.Equal(2, button.OnClick.ListenerCount);
+        Assert.Equal(1, button.OnClick.ListenerCount);
         Assert.False(button.Interactable);
         Assert.False(pulse.GetBool("Trigger"));
 

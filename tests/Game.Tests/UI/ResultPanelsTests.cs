@@ -129,24 +129,31 @@ public sealed class ResultPanelsTests : IDisposable
     }
 
     [Fact]
-    public void A_door_in_mid_swing_stops_where_it_is_when_the_pause_screen_hides()
+    public void A_door_in_mid_swing_holds_still_while_paused_and_swings_on_when_play_resumes()
     {
         Start(0);
         var door = World.Objects.All.Select(o => o.GetComponent<DoorManual>()).First(d => d is { doorR: null, isLocked: false, SceneObject.ActiveInHierarchy: true })!;
         var leaf = door.doorL!.Transform;
         var closed = leaf.LocalRotation;
+        // Slow enough to be caught half open once the pause has frozen the game, a second after it opens.
+        door.doorOpenTime = 6f;
         door.OpenDoor();
         host.RunFrames(3);
         Hud.OnPausePressed();
-        host.RunFrames(3);
-        Pause.Resume();
-        var stopped = leaf.LocalRotation;
-        host.RunFrames(120);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0f, TimeScale);
+        var frozen = leaf.LocalRotation;
+        host.RunFrames(60);
+        Assert.Equal(frozen, leaf.LocalRotation);
+        Assert.InRange(Turned(closed, frozen), 5f, 85f);
 
-        Assert.Equal(stopped, leaf.LocalRotation);
-        var swung = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(closed, stopped)))) * 180f / MathF.PI;
-        Assert.InRange(swung, 5f, 80f);
+        Pause.Resume();
+        host.RunSeconds(6.5f);
+        Assert.InRange(Turned(closed, leaf.LocalRotation), 89.5f, 90.5f);
     }
+
+    private static float Turned(Quaternion from, Quaternion to) =>
+        2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)))) * 180f / MathF.PI;
 
     [Theory]
     [InlineData(null, null, 0, 1, 2)] // the first win
