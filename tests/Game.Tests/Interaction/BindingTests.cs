@@ -66,6 +66,17 @@ public sealed class BindingTests : GameRig
     }
 
     [Fact]
+    public void Leaving_a_collectable_s_volume_stops_the_interact_button_s_pulse()
+    {
+        Item("Apple", ItemName.Apple, new Vector3(0, 0, 0));
+        MovePlayer(new Vector3(0, 0, 0));
+        Assert.True(Pulsing(Interact));
+        MovePlayer(Away);
+        Assert.False(Pulsing(Interact));
+        Assert.False(Interact.Interactable);
+    }
+
+    [Fact]
     public void Leaving_one_of_two_overlapping_volumes_clears_the_shared_button()
     {
         Item("Apple", ItemName.Apple, new Vector3(0, 0, 0));
@@ -113,10 +124,12 @@ public sealed class BindingTests : GameRig
         Inventory.AddItemToInventory(ItemName.CupCake);
         MovePlayer(new Vector3(0, 0, 0));
         Assert.True(Place.Interactable);
+        Assert.True(Pulsing(Place));
 
         MovePlayer(Away);
         Assert.False(Place.SceneObject.ActiveSelf);
         Assert.False(Place.Interactable);
+        Assert.False(Pulsing(Place));
         Assert.Equal(0, Place.OnClick.ListenerCount);
         Assert.False(Place.Press());
         Assert.True(Inventory.HasItemInInventory(ItemName.CupCake));
