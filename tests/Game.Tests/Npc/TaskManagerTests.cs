@@ -120,6 +120,23 @@ public sealed class TaskManagerTests
     }
 
     [Fact]
+    public void Where_the_order_has_a_gap_the_fallback_leaves_the_order_s_own_kinds_to_it()
+    {
+        var (rig, manager) = Scheduler();
+        using var _ = rig;
+        var idle = Meta(rig, manager, TaskName.HappyIdle, new Vector3(1, 0, 0), iterative: true);
+        var other = Meta(rig, manager, Other, new Vector3(2, 0, 0), iterative: true);
+        manager.SetLevelSpecificTasks(Order(1, 30), false);
+
+        Assert.Equal(TaskName.HappyIdle, manager.GetNextTask()!.taskName);
+        // Steps 2 to 29 have no scripted task: free draws, which never take a kind the order will send.
+        for (var step = 2; step <= 20; step++) Assert.Null(manager.GetNextTask());
+        Assert.True(rig.Lines.Contains("no task template at 'Tasks/2'"));
+        Assert.Equal([other], manager.allTasksMeta);
+        Assert.DoesNotContain(idle, manager.allTasksMeta);
+    }
+
+    [Fact]
     public void The_later_fallback_passes_over_the_task_just_done_and_keeps_level_specific_entries()
     {
         var (rig, manager) = Scheduler();
