@@ -19,6 +19,9 @@ public sealed class BotStealth
     /// <summary>How far on she may be in a moment, in metres.</summary>
     public const float StrideAhead = 1.6f;
 
+    /// <summary>How near her next stop she must be for the bot to reckon with the way she will look there.</summary>
+    public const float StopSoonMetres = 5f;
+
     private const int CrumbCount = 48;
     private const float CrumbSeconds = 0.2f;
     private const float CrumbReach = 0.35f;
@@ -65,13 +68,20 @@ public sealed class BotStealth
     public bool InHerEyes(in BotWatcher w, Vector3 feet, Transform? player) =>
         SightCone.Contains(w.Eye, w.Look, w.SightAngle, w.SightRange, feet) && Exposed(w, feet, player, needCone: false);
 
-    /// <summary>In her view now, or where she will be in a moment if she keeps walking the way she looks.</summary>
+    /// <summary>
+    /// In her view now, where she will be in a moment if she keeps walking the way she looks, or from
+    /// the stop she is about to reach, looking the way she looks there (she turns round on arriving).
+    /// </summary>
     public bool ExposedSoon(in BotWatcher w, Vector3 feet, Transform? player)
     {
         if (Exposed(w, feet, player)) return true;
         var step = w.Look * StrideAhead;
         var later = w with { Position = w.Position + step, Eye = w.Eye + step };
-        return Exposed(later, feet, player);
+        if (Exposed(later, feet, player)) return true;
+        if (!w.HasStop || w.Alarm != BotAlarm.Calm || Flat(w.Position, w.Stop) > StopSoonMetres) return false;
+        var eyeRise = w.Eye - w.Position;
+        var there = w with { Position = w.Stop, Eye = w.Stop + eyeRise, Look = w.StopLook };
+        return Exposed(there, feet, player);
     }
 
     /// <summary>

@@ -153,7 +153,8 @@ public sealed class GameLevelView : IBotLevel
             WatchState.Searching => BotAlarm.Searching,
             _ => w.SuspicionLevel > 0f ? BotAlarm.Suspicious : BotAlarm.Calm,
         };
-        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm);
+        var hasStop = w.TryNextStop(out var stop, out var stopLook);
+        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm, hasStop, stop, stopLook);
         return true;
     }
 

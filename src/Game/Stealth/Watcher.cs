@@ -152,6 +152,9 @@ public sealed class Watcher : Component
     /// <summary>The way she looks: her body's facing on the ground.</summary>
     public Vector3 LookDirection => body.Facing(Transform);
 
+    /// <summary>While she walks her day: the point she is on her way to and the way she will look once there.</summary>
+    public bool TryNextStop(out Vector3 position, out Vector3 look) => body.TryNextStop(out position, out look);
+
     protected override void OnStart()
     {
         body.Attach(this);

@@ -139,6 +139,25 @@ public sealed class WatcherBody
         return point != null && point.navAgentSpeedOnReachNavigationPoint > 0f ? MathF.Max(point.navAgentSpeedOnReachNavigationPoint, least) : least;
     }
 
+    /// <summary>
+    /// While she walks to a point of her day: where it stands and the way she will face there, as
+    /// anyone who has watched her a while knows.
+    /// </summary>
+    public bool TryNextStop(out Vector3 position, out Vector3 look)
+    {
+        var point = Walking ? CurrentPoint() : null;
+        if (point == null)
+        {
+            position = look = default;
+            return false;
+        }
+        position = point.Transform.Position;
+        var f = point.Transform.Forward;
+        f.Y = 0f;
+        look = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Angles.Forward;
+        return true;
+    }
+
     private WayPoint? CurrentPoint()
     {
         if (!movement.Exists()) return null;
