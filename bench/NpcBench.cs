@@ -1,14 +1,8 @@
 using System.Numerics;
-using Engine.Animation;
 using Engine.Core;
-using Engine.Hosting;
-using Engine.Navigation;
 using Engine.Physics;
-using Engine.Storage;
-using Game.Boot;
-using Game.Core;
 using Game.Npc;
-using Task = Game.Npc.Task;
+using Tests.Shared;
 
 namespace Bench;
 
@@ -23,10 +17,10 @@ public sealed class NpcBench : IBenchmark
 
     public void Run(Action<string> report)
     {
-        var world = new World(seed: 5);
-        GameStatics.Bind(world, new MemoryPreferenceStore());
-        var host = new HeadlessHost(world);
-        var movement = Build(world);
+        // The log is not kept: a test's copy of every line would count as the NPC's allocations.
+        using var rig = new NpcRig(seed: 5, keepLog: false);
+        var movement = Build(rig);
+        var host = rig.Host;
         host.RunFrames(Frames);
 
         var arrivals = movement.Arrivals;
@@ -39,96 +33,30 @@ public sealed class NpcBench : IBenchmark
         report($"frame.npc.alloc: {bytes} bytes");
         report($"frame.npc.alloc.total: {total} bytes over {Frames} frames ({movement.Arrivals - arrivals} arrivals, {movement.Pulls - pulls} pulls)");
         report($"frame.npc: {Measure.MedianMicroseconds(2001, frame):F1} us");
-        GameStatics.Release(world);
     }
 
-    private static WatchedMovement Build(World world)
+    private static WatchedMovement Build(NpcRig rig)
     {
-        var floor = world.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.1f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(24, 0.2f, 24);
-        floor.AddComponent<NavWalkable>();
-        Wall(world, new Vector3(0, 0, -6), 12f);
-        Wall(world, new Vector3(0, 0, 8), 8f);
-
+        rig.Floor(24f);
+        rig.Wall(new Vector3(0, 0, -6), 0.3f, 12f);
+        rig.Wall(new Vector3(0, 0, 8), 0.3f, 8f);
         var tasks = new[]
         {
-            TaskAt(world, "Kitchen", new Vector3(-8, 0, -8), 3f),
-            TaskAt(world, "Sofa", new Vector3(-7, 0, 7), 4f),
-            TaskAt(world, "Bed", new Vector3(8, 0, 8), 5f),
-            TaskAt(world, "Desk", new Vector3(7, 0, -7), 2f),
+            rig.Task("Kitchen", new Vector3(-8, 0, -8), 3f),
+            rig.Task("Sofa", new Vector3(-7, 0, 7), 4f),
+            rig.Task("Bed", new Vector3(8, 0, 8), 5f),
+            rig.Task("Desk", new Vector3(7, 0, -7), 2f),
         };
-        var lamp = world.CreateObject("Lamp", active: false);
+        var lamp = rig.World.CreateObject("Lamp", active: false);
         tasks[1].objectsToEnableOnNavEnd.Add(lamp);
         tasks[1].timeForEnableObjectsOnNavEnd.Add(1f);
         tasks[1].objectsToDisableOnNavStart.Add(lamp);
         tasks[1].timeForDisableObjectsOnNavStart.Add(0.5f);
 
-        var npc = world.CreateObject("NPC", active: false);
-        npc.Tag = Constant.TAG.ENEMY;
-        npc.Transform.Position = new Vector3(-3, 0, 0);
-        var body = world.CreateObject("Body", npc.Transform);
-        npc.AddComponent<NavAgent>().Speed = 3f;
-        var capsule = npc.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Center = new Vector3(0, 1, 0);
-        var animation = npc.AddComponent<NPCAnimationController>();
-        animation.animator = npc.AddComponent<Animator>();
-        var chooser = npc.AddComponent<RandomTaskManager>();
-        chooser.allTasksMeta.AddRange(tasks);
-        var controller = npc.AddComponent<NPCController>();
-        var movement = npc.AddComponent<WatchedMovement>();
-        movement.bodyMesh = body;
-        controller.taskManager = chooser;
-        controller.animationController = animation;
-        controller.wayPointMovement = movement;
-        npc.SetActive(true);
-
-        var bell = world.CreateObject("Doorbell", active: false);
-        bell.Transform.Position = new Vector3(3, 0, 1);
-        var volume = bell.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.6f;
-        volume.Center = new Vector3(0, 1, 0);
-        var bellController = bell.AddComponent<NPCController>();
-        bellController.taskManager = chooser;
-        bellController.animationController = animation;
-        bellController.wayPointMovement = movement;
-        var point = bell.AddComponent<RedirectToMe>();
-        point.waitTimeBeforeAction = 0.5f;
-        point.timeForDoingTask = 2f;
-        point.shouldContinueMovementOnReachNavigation = true;
-        point.navAgentSpeedToStartNavigation = 4f;
-        point.animationOnStartNavigation = NPC_States.Run;
-        point.animationOnReachNavigationPoint = NPC_States.LookAround;
-        world.CreateObject("Ringer").AddComponent<Ringer>().bell = point;
+        var movement = rig.Spawn<WatchedMovement>(new Vector3(-3, 0, 0), tasks);
+        var bell = rig.Point("Doorbell", new Vector3(3, 0, 1), RedirectType.SimpleRedirect, delay: 0.5f, stay: 2f);
+        rig.World.CreateObject("Ringer").AddComponent<Ringer>().bell = bell;
         return movement;
-    }
-
-    private static void Wall(World world, Vector3 at, float depth)
-    {
-        var wall = world.CreateObject("Wall");
-        wall.Transform.Position = at + new Vector3(0, 1.25f, 0);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 2.5f, depth);
-    }
-
-    private static Task TaskAt(World world, string name, Vector3 at, float stay)
-    {
-        var obj = world.CreateObject(name, active: false);
-        obj.Tag = Constant.TAG.WayPoint;
-        obj.Transform.Position = at;
-        var box = obj.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(1, 2, 1);
-        box.Center = new Vector3(0, 1, 0);
-        box.Enabled = false;
-        var task = obj.AddComponent<Task>();
-        task.timeForDoingTask = stay;
-        task.navAgentSpeedToStartNavigation = 3f;
-        task.animationOnStartNavigation = NPC_States.Walk;
-        task.animationOnReachNavigationPoint = NPC_States.HappyIdle;
-        obj.SetActive(true);
-        return task;
     }
 
     /// <summary>Rings the doorbell every twelve seconds as level content would: its volume back on, the point armed afresh.</summary>

@@ -97,6 +97,9 @@ public sealed class DesktopHost : IDisposable
         }
         early.SendTo(World.Log);
         audioLines.SendTo(World.Log);
+        // Not straight after the window opens: set there, the keyboard-only first-minute walk
+        // under a bare X server (tests/Desktop.Tests/FirstMinuteTests) stopped reaching the kitchen.
+        ShowIcon(options.IconPath);
         // The first frame's texts are known now: their glyphs are rasterised on workers while the
         // frame's scene is drawn.
         UI.PrepareFonts(World, Painter);
@@ -137,6 +140,16 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Raised with true when the window gains focus and false when it loses it, before the frame runs.</summary>
     public event Action<bool>? FocusChanged;
+
+    // The window's icon in the title bar and the task switcher; a missing file leaves the system's own.
+    private static void ShowIcon(string path)
+    {
+        if (path.Length == 0 || !File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, <see cref="DesktopOptions.MaxFrames"/> have run, or

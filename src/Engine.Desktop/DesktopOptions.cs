@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     /// <summary>Where to save a PNG of the last frame drawn before the host stops; empty for none.</summary>
     public string ScreenshotPath = "";
 
+    /// <summary>PNG shown as the window's icon; empty, or a missing file, for the system's default.</summary>
+    public string IconPath = "";
+
     /// <summary>Folder that mesh paths of shapes are resolved in.</summary>
     public string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -7,6 +7,9 @@ using Game.Playtest.Demo;
 
 // The launcher chooses a host, the window or the headless loop, and runs the game in it;
 // everything else a launch does lives in Game.Playtest.
+// A Windows release is a window program with no console of its own; started from one, it writes
+// what it prints (the version, the help, a mistyped flag) there.
+if (OperatingSystem.IsWindows()) AttachConsole(-1); // -1: the parent process's console
 PrintableWriter.Install();
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
@@ -17,6 +20,11 @@ if (!CommandLine.TryParse(args, out var options, out var error))
 if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine($"{GameSession.Title} {GameSession.Build}");
     return 0;
 }
 if (options.ContentSchema.Length > 0)
@@ -118,10 +126,14 @@ static int RunDemo(LaunchOptions options)
 
 static DesktopOptions WindowOptions(LaunchOptions options) => new()
 {
-    Title = "Stealth house",
+    Title = GameSession.Title,
     Width = options.WindowWidth,
     Height = options.WindowHeight,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
     ContentRoot = options.ContentDir.Length > 0 ? Path.GetFullPath(options.ContentDir) : GameSession.DefaultContentRoot,
+    IconPath = Path.Combine(GameSession.DefaultContentRoot, "Pictures", "Icon.png"),
 };
+
+[System.Runtime.InteropServices.DllImport("kernel32.dll")]
+static extern bool AttachConsole(int processId);

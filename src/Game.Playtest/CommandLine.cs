@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public bool Stats;
     public bool Help;
 
+    /// <summary>Print the version and the commit the build was made from, then stop.</summary>
+    public bool Version;
+
     /// <summary>The level to start in, as given (0 to 9 exist); null when the flag was not given.</summary>
     public int? Level;
 
@@ -88,6 +91,7 @@ public static class CommandLine
         new("--content-schema", "FILE", "write the JSON Schema of the scene and template files to FILE and exit", (o, v) => o.ContentSchema = v),
         new("--content", "DIR", "play or check the content folder DIR (default: the build's own; --dev and --check-content take src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
+        new("--version", null, "show the version and the commit this build was made from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

@@ -22,6 +22,29 @@ public sealed class ProcessTests
     }
 
     [Fact]
+    public void VersionNamesTheBuildsCommitAndTheLogsFirstLineNamesTheSame()
+    {
+        var version = GameProcess.Run(window: false, "--version");
+        Assert.Equal(0, version.ExitCode);
+        var printed = version.Output.Trim();
+        var stamp = System.Text.RegularExpressions.Regex.Match(printed, @"^Stealth house (\S+ \(commit (?:[0-9a-f]{12}|unknown)\))$");
+        Assert.True(stamp.Success, printed);
+
+        var data = Directory.CreateTempSubdirectory("stealth-house-version-").FullName;
+        try
+        {
+            var run = GameProcess.Run(window: false, "--headless", "--level", "0", "--frames", "2", "--data-dir", data);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            var first = File.ReadLines(Path.Combine(data, "game.log")).First();
+            Assert.Contains($"Stealth house {stamp.Groups[1].Value} started", first);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void HeadlessRunStopsAfterItsFramesAndPrintsStats()
     {
         var run = GameProcess.Run(window: false, "--demo", "--headless", "--frames", "120", "--stats");

@@ -16,35 +16,19 @@ using Game.Interaction;
 using Game.Progress;
 using Game.UI;
 
-// The game keeps its singletons and run state in statics, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests;
 
 /// <summary>
 /// A headless world at 60 frames per second with the game's statics reset, an in-memory
 /// preference store and the log captured. Builds the parts of the gameplay scene a test needs.
 /// </summary>
-public class GameRig : IDisposable
+public class GameRig : HeadlessGameRig
 {
-    public const float Frame = 1f / 60f;
-
     private ContentFolder? content;
 
-    public GameRig()
+    public GameRig() : base(seed: 1)
     {
-        World = new World(seed: 1);
-        Host = new HeadlessHost(World, Frame);
-        Lines = new MemoryLogSink();
-        World.Log.AddSink(Lines);
-        Prefs = new MemoryPreferenceStore();
-        GameStatics.Bind(World, Prefs);
     }
-
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Lines { get; }
-    public MemoryPreferenceStore Prefs { get; }
 
     public LevelManager Levels { get; private set; } = null!;
     public GameManager Manager { get; private set; } = null!;
@@ -56,14 +40,10 @@ public class GameRig : IDisposable
     public InventoryHandler Inventory { get; private set; } = null!;
     public SceneObject Controls { get; private set; } = null!;
 
-    /// <summary>Scaled seconds since the world began.</summary>
-    public double Now => World.Clock.Time;
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         content?.Dispose();
-        GameStatics.Release(World);
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     /// <summary>A content folder for level descriptors, set as the world's content library.</summary>
@@ -260,37 +240,4 @@ public class GameRig : IDisposable
         obj.AddComponent<Engine.Animation.Animator>().SetBool(InteractionHandler.PulseParameter, false);
         return button;
     }
-}
-
-/// <summary>A throwaway content folder with the game's components registered.</summary>
-public sealed class ContentFolder : IDisposable
-{
-    public ContentFolder()
-    {
-        Root = Directory.CreateTempSubdirectory("game-tests-").FullName;
-        Library = new ContentLibrary(Root);
-        Library.RegisterAssembly(typeof(LevelData).Assembly);
-    }
-
-    public string Root { get; }
-    public ContentLibrary Library { get; }
-
-    public ContentFolder Write(string path, string yaml)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, yaml);
-        return this;
-    }
-
-    /// <summary>A 1x1 white PNG, for content that names a picture.</summary>
-    public ContentFolder WritePicture(string path)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAAC0lEQVR4nGP4DwQACfsD/fteaysAAAAASUVORK5CYII="));
-        return this;
-    }
-
-    public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -9,7 +9,7 @@ namespace Engine.Content;
 /// <c>Levels/Level 3.yaml</c> under <see cref="Root"/>), data assets, and other files by path.
 /// Each file is read and checked once and kept; paths never leave the folder.
 /// </summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     private const string Extension = ".yaml";
 
@@ -17,10 +17,6 @@ public sealed class ContentLibrary
     public const int MaxIncludeDepth = 8;
 
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
-
-    // Templates with parameters: their nodes by file, and each read with an include's values, by file and values.
-    private readonly Dictionary<string, (ContentNode Objects, ContentMapping? Declared)> parameterised = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Template> variants = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Audio.AudioClip>> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> assetsLoading = new(StringComparer.Ordinal);
@@ -33,9 +29,9 @@ public sealed class ContentLibrary
     private readonly List<HashSet<string>> filesNamed = new();
     private readonly List<HashSet<string>> includesNamed = new();
 
-    // The assets some lifetime holds, by path; the library is shared by every world of the process.
-    private readonly object assetLock = new();
-    private readonly Dictionary<string, ContentAsset> live = new(StringComparer.Ordinal);
+    // Worlds on several threads share one library (tests run side by side): one reader at a time,
+    // and the same thread again for the files a file includes.
+    private readonly Lock reading = new();
 
     // Where the build put the cooked copies of this folder's YAML files, if it did.
     private readonly string cookedRoot;
@@ -69,8 +65,11 @@ public sealed class ContentLibrary
     /// <summary>Whether a template or scene file exists at the resource path.</summary>
     public bool Exists(string path)
     {
-        var file = FileOf(path);
-        return templates.ContainsKey(file) || File.Exists(ContentPaths.Resolve(Root, file));
+        lock (reading)
+        {
+            var file = FileOf(path);
+            return templates.ContainsKey(file) || File.Exists(ContentPaths.Resolve(Root, file));
+        }
     }
 
     /// <summary>The template at the resource path, read and checked on first use.</summary>
@@ -85,17 +84,20 @@ public sealed class ContentLibrary
     /// <summary>Like <see cref="Load"/>, but false when the file does not exist; invalid content still throws.</summary>
     public bool TryLoad(string path, [NotNullWhen(true)] out Template? template)
     {
-        var file = FileOf(path);
-        if (templates.TryGetValue(file, out template)) return true;
-        var full = ContentPaths.Resolve(Root, file);
-        if (!File.Exists(full)) return false;
-        var root = ReadNodes(file, full);
-        var (objects, declared) = SplitParameters(file, root);
-        // A template read on its own takes its parameters' defaults.
-        var values = declared == null ? null : TemplateParameters.Resolve(declared, null, new Where(file, null, null, TemplateParameters.Key, declared.Line), default);
-        template = Read(file, objects, values);
-        templates[file] = template;
-        return true;
+        lock (reading)
+        {
+            var file = FileOf(path);
+            if (templates.TryGetValue(file, out template)) return true;
+            var full = ContentPaths.Resolve(Root, file);
+            if (!File.Exists(full)) return false;
+            var root = ReadNodes(file, full);
+            var (objects, declared) = SplitParameters(file, root);
+            // A template read on its own takes its parameters' defaults.
+            var values = declared == null ? null : TemplateParameters.Resolve(declared, null, new Where(file, null, null, TemplateParameters.Key, declared.Line), default);
+            template = Read(file, objects, values);
+            templates[file] = template;
+            return true;
+        }
     }
 
     /// <summary>
@@ -104,82 +106,47 @@ public sealed class ContentLibrary
     /// </summary>
     internal Template LoadIncluded(string path, ContentMapping? with, Where at)
     {
-        string file;
-        try
+        lock (reading)
         {
-            file = FileOf(path);
-        }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
-        if (templatesLoading.Contains(file))
-            throw at.Fail($"'{file}' includes itself: {string.Join(" -> ", templatesLoading)} -> {file}");
-        if (templatesLoading.Count > MaxIncludeDepth)
-            throw at.Fail($"templates nest more than {MaxIncludeDepth} includes deep: {string.Join(" -> ", templatesLoading)} -> {file}");
-        Template? template;
-        try
-        {
-            if (with == null)
+            string file;
+            try
             {
-                if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+                file = FileOf(path);
             }
-            else
+            catch (ContentException e)
             {
-                template = LoadWith(file, with, at);
+                throw at.Fail(e.Problem);
             }
-        }
-        catch (ContentException e) when (e.File != at.File)
-        {
-            // The template's own fault: say where it is and who included it.
-            throw at.Fail($"the template cannot be used: {e.Message}", e);
-        }
-        if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
-        if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
-        if (includesNamed.Count > 0)
-        {
-            includesNamed[^1].Add(template.File);
-            includesNamed[^1].UnionWith(template.Includes);
-        }
-        return template;
-    }
-
-    /// <summary>The template read with the values an include gives its parameters; each set of values is read once and kept.</summary>
-    private Template LoadWith(string file, ContentMapping with, Where at)
-    {
-        if (!parameterised.TryGetValue(file, out var parts))
-        {
-            var full = ContentPaths.Resolve(Root, file);
-            if (!File.Exists(full)) throw at.Fail($"no template file '{file}' in the content folder");
-            parameterised[file] = parts = SplitParameters(file, ReadNodes(file, full));
-        }
-        if (parts.Declared == null) throw at.At(TemplateParameters.IncludeKey, with.Line).Fail($"'{file}' has no parameters to set");
-        var values = TemplateParameters.Resolve(parts.Declared, with,
-            new Where(file, null, null, TemplateParameters.Key, parts.Declared.Line), at.At(TemplateParameters.IncludeKey, with.Line));
-        var key = file + "\n" + TemplateParameters.Signature(values);
-        if (variants.TryGetValue(key, out var template)) return template;
-        template = Read(file, parts.Objects, values);
-        variants[key] = template;
-        return template;
-    }
-
-    /// <summary>A template file's own nodes, apart from its <c>parameters:</c> when it has them.</summary>
-    private static (ContentNode Objects, ContentMapping? Declared) SplitParameters(string file, ContentNode root)
-    {
-        if (root is not ContentMapping top) return (root, null);
-        ContentMapping? declared = null;
-        var rest = new List<KeyValuePair<ContentNode, ContentNode>>(top.Entries.Count);
-        foreach (var entry in top.Entries)
-        {
-            if (entry.Key is ContentScalar { Value: TemplateParameters.Key })
+            if (templatesLoading.Contains(file))
+                throw at.Fail($"'{file}' includes itself: {string.Join(" -> ", templatesLoading)} -> {file}");
+            if (templatesLoading.Count > MaxIncludeDepth)
+                throw at.Fail($"templates nest more than {MaxIncludeDepth} includes deep: {string.Join(" -> ", templatesLoading)} -> {file}");
+            Template? template;
+            try
             {
-                declared = entry.Value as ContentMapping
-                    ?? throw new Where(file, null, null, TemplateParameters.Key, entry.Value.Line).Fail($"expected a mapping of parameter names to their defaults, found {ContentNodes.Describe(entry.Value)}");
-                continue;
+                if (with == null)
+                {
+                    if (!TryLoad(path, out template)) throw at.Fail($"no template file '{file}' in the content folder");
+                }
+                else
+                {
+                    template = LoadWith(file, with, at);
+                }
             }
-            rest.Add(entry);
+            catch (ContentException e) when (e.File != at.File)
+            {
+                // The template's own fault: say where it is and who included it.
+                throw at.Fail($"the template cannot be used: {e.Message}", e);
+            }
+            if (template.RootCount != 1) throw at.Fail($"'{file}' holds {template.RootCount} top-level objects; an included template holds one");
+            if (filesNamed.Count > 0) filesNamed[^1].UnionWith(template.Files);
+            if (includesNamed.Count > 0)
+            {
+                includesNamed[^1].Add(template.File);
+                includesNamed[^1].UnionWith(template.Includes);
+            }
+            return template;
         }
-        return declared == null ? (root, null) : (new ContentMapping(rest, top.Line), declared);
     }
 
     private Template Read(string file, ContentNode root, IReadOnlyDictionary<string, ContentNode>? values)
@@ -213,18 +180,22 @@ public sealed class ContentLibrary
     public IReadOnlyList<string> Forget(IEnumerable<string> files)
     {
         var changed = Normalized(files);
-        var dropped = DependentsOf(changed);
-        foreach (var path in dropped) templates.Remove(path + Extension);
-        foreach (var file in changed) parameterised.Remove(file);
-        // A template read with an include's values goes with its file and with what it includes.
-        foreach (var (key, variant) in variants.ToArray())
-            if (changed.Contains(variant.File) || variant.Includes.Any(changed.Contains)) variants.Remove(key);
-        foreach (var file in changed)
+        List<string> dropped;
+        lock (reading)
         {
-            assets.Remove(file);
-            clips.Remove(file);
+            dropped = DependentsOf(changed);
+            foreach (var path in dropped) templates.Remove(path + Extension);
+            foreach (var file in changed) parameterised.Remove(file);
+            // A template read with an include's values goes with its file and with what it includes.
+            foreach (var (key, variant) in variants.ToArray())
+                if (changed.Contains(variant.File) || variant.Includes.Any(changed.Contains)) variants.Remove(key);
+            foreach (var file in changed)
+            {
+                assets.Remove(file);
+                clips.Remove(file);
+            }
+            filesChecked.Clear();
         }
-        filesChecked.Clear();
         List<ContentAsset>? released = null;
         lock (assetLock)
         {
@@ -240,7 +211,10 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The templates and scenes read so far that are <paramref name="files"/> or include one of them, by resource path.</summary>
-    public IReadOnlyList<string> DependentsOf(IEnumerable<string> files) => DependentsOf(Normalized(files));
+    public IReadOnlyList<string> DependentsOf(IEnumerable<string> files)
+    {
+        lock (reading) return DependentsOf(Normalized(files));
+    }
 
     private List<string> DependentsOf(HashSet<string> changed)
     {
@@ -266,30 +240,36 @@ public sealed class ContentLibrary
 
     public object LoadAsset(Type type, string path)
     {
-        var file = FileOf(path);
-        if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, new Where(file, null, null, null, 0));
-        var full = ContentPaths.Resolve(Root, file);
-        if (!File.Exists(full)) throw new ContentNotFoundException(file, Root);
-        return ReadAsset(type, file, full);
+        lock (reading)
+        {
+            var file = FileOf(path);
+            if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, new Where(file, null, null, null, 0));
+            var full = ContentPaths.Resolve(Root, file);
+            if (!File.Exists(full)) throw new ContentNotFoundException(file, Root);
+            return ReadAsset(type, file, full);
+        }
     }
 
     /// <summary>An asset named by a field of another file; problems are reported at that field.</summary>
     internal object LoadAssetFor(Type type, string path, Where at)
     {
-        string file, full;
-        try
+        lock (reading)
         {
-            file = FileOf(path);
-            if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, at);
-            full = ContentPaths.Resolve(Root, file);
+            string file, full;
+            try
+            {
+                file = FileOf(path);
+                if (assets.TryGetValue(file, out var cached)) return Checked(cached, type, file, at);
+                full = ContentPaths.Resolve(Root, file);
+            }
+            catch (ContentException e)
+            {
+                throw at.Fail(e.Problem);
+            }
+            if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
+            if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
+            return ReadAsset(type, file, full);
         }
-        catch (ContentException e)
-        {
-            throw at.Fail(e.Problem);
-        }
-        if (!File.Exists(full)) throw at.Fail($"no {type.Name} file '{file}' in the content folder");
-        if (assetsLoading.Contains(file)) throw at.Fail($"'{file}' refers back to itself through its assets");
-        return ReadAsset(type, file, full);
     }
 
     /// <summary>Why the picture at the content path (with its extension) cannot be shown, or null when it can.</summary>
@@ -301,8 +281,11 @@ public sealed class ContentLibrary
     /// <exception cref="InvalidDataException">The file is not a sound the engine reads.</exception>
     public Audio.AudioClip LoadClip(string path)
     {
-        var relative = ContentPaths.Normalize(path);
-        return Decoded(relative, Decoding(relative, ResolveFile(relative)));
+        lock (reading)
+        {
+            var relative = ContentPaths.Normalize(path);
+            return Decoded(relative, Decoding(relative, ResolveFile(relative)));
+        }
     }
 
     /// <summary>
@@ -312,21 +295,27 @@ public sealed class ContentLibrary
     /// </summary>
     internal Task<Audio.AudioClip> StartClipFor(string path, Where at)
     {
-        var full = ResolveFileFor(path, "sound", at);
-        Named(path);
-        return Decoding(ContentPaths.Normalize(path), full);
+        lock (reading)
+        {
+            var full = ResolveFileFor(path, "sound", at);
+            Named(path);
+            return Decoding(ContentPaths.Normalize(path), full);
+        }
     }
 
     /// <summary>The sound <see cref="StartClipFor"/> started, once decoded; a file that is no sound is reported at the field.</summary>
     internal Audio.AudioClip FinishClipFor(string path, Task<Audio.AudioClip> decoding, Where at)
     {
-        try
+        lock (reading)
         {
-            return Decoded(ContentPaths.Normalize(path), decoding);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
-        {
-            throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+            try
+            {
+                return Decoded(ContentPaths.Normalize(path), decoding);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+            {
+                throw at.Fail($"the sound file '{path}' cannot be read: {e.Message}");
+            }
         }
     }
 
@@ -353,19 +342,22 @@ public sealed class ContentLibrary
     /// <summary>A file named by a <see cref="ContentFileAttribute"/> field: it must exist, fit the extensions and, for a PNG, be one.</summary>
     internal void CheckFileFor(string path, ContentFileAttribute kind, Where at)
     {
-        var full = ResolveFileFor(path, kind.What, at);
-        Named(path);
-        if (!filesChecked.Add(full)) return;
-        var extension = System.IO.Path.GetExtension(full);
-        if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
+        lock (reading)
         {
-            filesChecked.Remove(full);
-            throw at.Fail($"'{path}' is not a {kind.What} file ({string.Join(", ", kind.Extensions)})");
-        }
-        if (extension.Equals(".png", StringComparison.OrdinalIgnoreCase) && PngHeader.Problem(full) is { } problem)
-        {
-            filesChecked.Remove(full);
-            throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
+            var full = ResolveFileFor(path, kind.What, at);
+            Named(path);
+            if (!filesChecked.Add(full)) return;
+            var extension = System.IO.Path.GetExtension(full);
+            if (kind.Extensions.Length > 0 && !kind.Extensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
+            {
+                filesChecked.Remove(full);
+                throw at.Fail($"'{path}' is not a {kind.What} file ({string.Join(", ", kind.Extensions)})");
+            }
+            if (extension.Equals(".png", StringComparison.OrdinalIgnoreCase) && PngHeader.Problem(full) is { } problem)
+            {
+                filesChecked.Remove(full);
+                throw at.Fail($"the {kind.What} '{path}' cannot be used: {problem}");
+            }
         }
     }
 
@@ -390,66 +382,6 @@ public sealed class ContentLibrary
     private void Named(string path)
     {
         if (filesNamed.Count > 0) filesNamed[^1].Add(ContentPaths.Normalize(path));
-    }
-
-    /// <summary>The lifetime that never ends: what it holds stays loaded for the whole process.</summary>
-    public ContentLifetime Global { get; } = new("global");
-
-    /// <summary>A new lifetime, such as a scene's; end it with <see cref="End"/>.</summary>
-    public ContentLifetime NewLifetime(string name) => new(name);
-
-    /// <summary>
-    /// The asset of the content file at <paramref name="path"/> (with its extension), held by
-    /// <paramref name="lifetime"/> until that ends: the same asset as every other holder gets while
-    /// any of them holds it.
-    /// </summary>
-    /// <exception cref="ContentException">The path is refused.</exception>
-    /// <exception cref="ContentNotFoundException">No such file.</exception>
-    /// <exception cref="InvalidOperationException">The lifetime has ended.</exception>
-    public ContentAsset Acquire(string path, ContentLifetime lifetime)
-    {
-        var relative = ContentPaths.Normalize(path);
-        lock (assetLock)
-        {
-            if (lifetime.IsEnded) throw new InvalidOperationException($"The content lifetime '{lifetime.Name}' has ended; it holds nothing more.");
-            if (!live.TryGetValue(relative, out var asset)) live[relative] = asset = new ContentAsset(relative, ResolveFile(relative));
-            if (asset.Holders.Add(lifetime)) lifetime.Assets.Add(asset);
-            return asset;
-        }
-    }
-
-    /// <summary>The asset some lifetime holds at the path, or null when none does.</summary>
-    public ContentAsset? Find(string path)
-    {
-        var relative = ContentPaths.Normalize(path);
-        lock (assetLock) return live.GetValueOrDefault(relative);
-    }
-
-    /// <summary>
-    /// Ends <paramref name="lifetime"/>: every asset it held that no other lifetime holds is
-    /// released, and what was made from it is freed by whoever listens. Ending it twice does nothing.
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The lifetime is <see cref="Global"/>.</exception>
-    public void End(ContentLifetime lifetime)
-    {
-        if (lifetime == Global) throw new InvalidOperationException("The global content lifetime lasts as long as the process.");
-        List<ContentAsset>? released = null;
-        lock (assetLock)
-        {
-            if (lifetime.IsEnded) return;
-            lifetime.IsEnded = true;
-            foreach (var asset in lifetime.Assets)
-            {
-                asset.Holders.Remove(lifetime);
-                if (asset.Holders.Count > 0 || asset.IsReleased) continue;
-                // A file changed on disk was replaced by a fresh asset already; leave that one be.
-                if (live.TryGetValue(asset.Path, out var current) && current == asset) live.Remove(asset.Path);
-                (released ??= new()).Add(asset);
-            }
-            lifetime.Assets.Clear();
-        }
-        // Outside the lock: a listener frees GPU objects and may ask the library for more.
-        if (released != null) foreach (var asset in released) asset.Release();
     }
 
     private object ReadAsset(Type type, string file, string full)

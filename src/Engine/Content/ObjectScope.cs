@@ -5,9 +5,6 @@ namespace Engine.Content;
 /// <summary>The objects of one file by id, in file order; what references and event targets resolve against.</summary>
 internal sealed class ObjectScope
 {
-    /// <summary>An asset file's scope: it holds no objects, so nothing in it may refer to one.</summary>
-    public static readonly ObjectScope None = new(holdsObjects: false);
-
     private readonly Dictionary<string, ObjectPlan> byId = new(StringComparer.Ordinal);
     private readonly bool holdsObjects;
 

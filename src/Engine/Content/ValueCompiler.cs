@@ -28,7 +28,7 @@ internal sealed class ValueCompiler
     {
         var where = new Where(file, null, null, null, root.Line);
         if (type.IsAbstract || !TypeFacts.Of(type).HasDefaultConstructor) throw where.Fail($"{type.Name} cannot be built from content: it needs a constructor without parameters");
-        var compiler = new ValueCompiler(library, ObjectScope.None);
+        var compiler = new ValueCompiler(library, new ObjectScope(holdsObjects: false));
         RecordValue value;
         try
         {

@@ -27,8 +27,14 @@ public sealed class World
     private readonly List<WorldSystem> systems = new();
     private readonly Dictionary<Type, WorldSystem> systemsByType = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
     private double physicsAccumulator;
 
+    // The two ways a static slot finds its world; see Current. Neither holds state of its own.
+    [ThreadStatic] private static World? framing;
+    private static readonly AsyncLocal<World?> Entered = new();
+
+    /// <summary>Builds a world and makes it the current one of the calling flow (see <see cref="Current"/>).</summary>
     public World(int? seed = null)
     {
         Clock = new GameClock();
@@ -42,7 +48,40 @@ public sealed class World
         Input = new InputSystem();
         Random = new RandomSource(seed);
         Screen = new Rendering.Screen();
+        Entered.Value = this;
     }
+
+    /// <summary>
+    /// The world that a static slot (<see cref="WorldLocal{T}"/>) answers for, found in this order:
+    /// <list type="number">
+    /// <item>the world whose <see cref="Frame"/> is running on this thread, so every hook, routine
+    /// and timed call of a frame meets its own world whatever else the thread did;</item>
+    /// <item>otherwise the world built or <see cref="Enter"/>ed last on this flow of control (the
+    /// thread and the async calls and tasks it starts), so code that runs between frames (a
+    /// scene loaded at once, an object made in a test, a host's start) meets the world it set up.</item>
+    /// </list>
+    /// Worlds built on different threads or test flows never meet: each flow sees its own. Null when
+    /// the flow has built or entered none.
+    /// </summary>
+    public static World? Current => framing ?? Entered.Value;
+
+    /// <summary>The current world; an error names the slot's rule when there is none.</summary>
+    /// <exception cref="InvalidOperationException">No world is current on this thread.</exception>
+    public static World RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("No world is running on this thread: build one, or enter it, before reaching the game's state.");
+
+    /// <summary>Makes this world the current one of the calling flow, as building it did.</summary>
+    public void Enter() => Entered.Value = this;
+
+    /// <summary>Leaves this world: the calling flow has no current world after it, unless another was entered since.</summary>
+    public void Leave()
+    {
+        if (Entered.Value == this) Entered.Value = null;
+    }
+
+    internal bool TryGetLocal(object slot, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value) => locals.TryGetValue(slot, out value);
+
+    internal void SetLocal(object slot, object value) => locals[slot] = value;
 
     public GameClock Clock { get; }
     public Lifecycle Lifecycle { get; }
@@ -134,6 +173,20 @@ public sealed class World
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
+    {
+        var outer = framing;
+        framing = this;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            framing = outer;
+        }
+    }
+
+    private void RunFrame(float realDelta)
     {
         Clock.Advance(realDelta);
         Input.BeginFrame();

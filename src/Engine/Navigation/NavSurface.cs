@@ -26,8 +26,8 @@ public sealed class NavSurface
         AgentRadius = settings.AgentRadius;
     }
 
-    /// <summary>A surface with no walkable cell: every query fails.</summary>
-    public static NavSurface Empty { get; } = Of(new NavGrid(0f, 0f, 0, 0, new NavBakeSettings().CellSize), new NavBakeSettings());
+    /// <summary>A new surface with no walkable cell: every query fails. New each time, since queries write the surface's buffers.</summary>
+    public static NavSurface Empty => Of(new NavGrid(0f, 0f, 0, 0, new NavBakeSettings().CellSize), new NavBakeSettings());
 
     public int Width => grid.Width;
     public int Depth => grid.Depth;

@@ -1,12 +1,13 @@
 using System.Collections;
+using Engine.Core;
 
 namespace Engine.Routines;
 
 /// <summary>
 /// A routine that waits once and then calls an action with an argument: the delayed call that
 /// stops with its owner's routines (by name, all at once, or when the object is deactivated),
-/// unlike a timed call. The routines are pooled per argument type and return to the pool when the
-/// scheduler disposes them, so with a cached delegate a delayed call allocates nothing.
+/// unlike a timed call. The routines are pooled per world and argument type and return to their
+/// pool when the scheduler disposes them, so with a cached delegate a delayed call allocates nothing.
 /// </summary>
 public static class DelayedCall
 {
@@ -21,8 +22,10 @@ public static class DelayedCall
 
     private sealed class Pooled<T> : IEnumerator<Wait>
     {
-        // One pool per thread: worlds on different threads (tests) never share a routine.
-        [ThreadStatic] private static Stack<Pooled<T>>? pool;
+        // One pool per world: worlds never share a routine, whichever threads run them.
+        private static readonly WorldLocal<Stack<Pooled<T>>> Pools = new(static () => new Stack<Pooled<T>>());
+
+        private Stack<Pooled<T>>? home;
 
         private Action<T>? action;
         private T argument = default!;
@@ -32,8 +35,10 @@ public static class DelayedCall
 
         public static Pooled<T> Rent(Wait wait, Action<T>? action, T argument)
         {
-            pool ??= new Stack<Pooled<T>>();
-            var r = pool.Count > 0 ? pool.Pop() : new Pooled<T>();
+            // Made outside any world, it is simply not pooled.
+            var pool = World.Current is { } world ? Pools.In(world) : null;
+            var r = pool is { Count: > 0 } ? pool.Pop() : new Pooled<T>();
+            r.home = pool;
             r.wait = wait;
             r.action = action;
             r.argument = argument;
@@ -67,7 +72,7 @@ public static class DelayedCall
             rented = false;
             action = null;
             argument = default!;
-            (pool ??= new Stack<Pooled<T>>()).Push(this);
+            home?.Push(this);
         }
     }
 }

@@ -1,8 +1,9 @@
+using Engine.Collections;
 using Engine.Core;
 
 namespace Engine.Routines;
 
-internal sealed class RoutineRecord
+internal sealed class RoutineRecord : PooledRecord
 {
     public IEnumerator<Wait>? Iterator;
     public Component? Owner;
@@ -11,17 +12,15 @@ internal sealed class RoutineRecord
     public double WaitStart;
     public long WaitFrame;
     public long LastPass;
-    public bool Alive;
     public int Generation;
 
-    public void Reset()
+    protected internal override void Clear()
     {
         Iterator?.Dispose();
         Iterator = null;
         Owner = null;
         Name = "";
         Current = default;
-        Alive = false;
         Generation++;
     }
 }

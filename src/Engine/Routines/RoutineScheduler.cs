@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
+using Engine.Collections;
 using Engine.Core;
 using Engine.Time;
 
 namespace Engine.Routines;
 
 /// <summary>
-/// Runs routines: iterators of <see cref="Wait"/> owned by a component. Records are pooled and
-/// the lists reused, so a steady frame allocates nothing.
+/// Runs routines: iterators of <see cref="Wait"/> owned by a component, in a pooled record list,
+/// so a steady frame allocates nothing.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -16,10 +17,8 @@ public sealed class RoutineScheduler
 
     private readonly GameClock clock;
     private readonly ComponentFailures failures;
-    private readonly List<RoutineRecord> running = new();
-    private readonly Stack<RoutineRecord> pool = new();
+    private readonly PooledRecordList<RoutineRecord> running = new();
     private long pass;
-    private bool hasDead;
 
     internal RoutineScheduler(GameClock clock, ComponentFailures failures)
     {
@@ -27,15 +26,7 @@ public sealed class RoutineScheduler
         this.failures = failures;
     }
 
-    public int RunningCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var r in running) if (r.Alive) n++;
-            return n;
-        }
-    }
+    public int RunningCount => running.AliveCount;
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> iterator, string? name)
     {
@@ -47,13 +38,11 @@ public sealed class RoutineScheduler
             return default;
         }
 
-        var r = pool.Count > 0 ? pool.Pop() : new RoutineRecord();
+        var r = running.Add();
         r.Iterator = iterator;
         r.Owner = owner;
         r.Name = name ?? NameOf(iterator.GetType());
-        r.Alive = true;
         r.LastPass = -1;
-        running.Add(r);
         var handle = new RoutineHandle(r);
         Advance(r);
         return handle;
@@ -96,18 +85,7 @@ public sealed class RoutineScheduler
                 Advance(r);
             }
         }
-        if (hasDead)
-        {
-            hasDead = false;
-            for (var i = running.Count - 1; i >= 0; i--)
-            {
-                var r = running[i];
-                if (r.Alive) continue;
-                running.RemoveAt(i);
-                r.Reset();
-                pool.Push(r);
-            }
-        }
+        running.Compact();
     }
 
     private bool IsDue(RoutineRecord r, bool endOfFrame)
@@ -151,13 +129,8 @@ public sealed class RoutineScheduler
         r.WaitFrame = clock.FrameCount;
     }
 
-    private void Kill(RoutineRecord r)
-    {
-        if (!r.Alive) return;
-        // Disposed at the next compaction: the iterator may be the one running right now.
-        r.Alive = false;
-        hasDead = true;
-    }
+    // Disposed at the next compaction: the iterator may be the one running right now.
+    private void Kill(RoutineRecord r) => running.Kill(r);
 
     /// <summary>The method name behind a compiler-made iterator ("&lt;Fly&gt;d__3" gives "Fly").</summary>
     private static string NameOf(Type iteratorType) => IteratorNames.GetOrAdd(iteratorType, static t =>

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Collections;
 using Engine.Core;
 using Engine.Time;
 
@@ -12,13 +14,11 @@ namespace Engine.Routines;
 public sealed class TimedCalls
 {
     private const double TimeEpsilon = 1e-6;
-    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> Methods = new();
 
     private readonly GameClock clock;
     private readonly ComponentFailures failures;
-    private readonly List<TimedCall> calls = new();
-    private readonly Stack<TimedCall> pool = new();
-    private bool hasDead;
+    private readonly PooledRecordList<TimedCall> calls = new();
 
     internal TimedCalls(GameClock clock, ComponentFailures failures)
     {
@@ -26,27 +26,19 @@ public sealed class TimedCalls
         this.failures = failures;
     }
 
-    public int PendingCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var c in calls) if (c.Alive) n++;
-            return n;
-        }
-    }
+    public int PendingCount => calls.AliveCount;
 
     internal void Schedule(Component owner, string method, float delay, float interval)
     {
         if (owner.IsDestroyed) return;
-        var call = pool.Count > 0 ? pool.Pop() : new TimedCall();
+        // Looked up first: a method that is not there must leave no record behind.
+        var action = ActionFor(owner, method);
+        var call = calls.Add();
         call.Owner = owner;
         call.Method = method;
-        call.Action = ActionFor(owner, method);
+        call.Action = action;
         call.Due = clock.Time + MathF.Max(0f, delay);
         call.Interval = interval;
-        call.Alive = true;
-        calls.Add(call);
     }
 
     internal void Cancel(Component owner, string method)
@@ -86,40 +78,15 @@ public sealed class TimedCalls
                 failures.Report(c.Owner!, "timed call " + c.Method, e);
             }
         }
-        if (hasDead)
-        {
-            hasDead = false;
-            for (var i = calls.Count - 1; i >= 0; i--)
-            {
-                var c = calls[i];
-                if (c.Alive) continue;
-                calls.RemoveAt(i);
-                c.Owner = null;
-                c.Action = null;
-                pool.Push(c);
-            }
-        }
+        calls.Compact();
     }
 
-    private void Kill(TimedCall c)
-    {
-        c.Alive = false;
-        hasDead = true;
-    }
+    private void Kill(TimedCall c) => calls.Kill(c);
 
     private static Action ActionFor(Component owner, string method)
     {
-        var type = owner.GetType();
-        MethodInfo? info;
-        lock (Methods)
-        {
-            if (!Methods.TryGetValue((type, method), out info))
-            {
-                info = FindMethod(type, method)
-                    ?? throw new MissingMethodException($"{type.Name} has no parameterless method '{method}' to call later.");
-                Methods[(type, method)] = info;
-            }
-        }
+        var info = Methods.GetOrAdd((owner.GetType(), method), static key => FindMethod(key.Item1, key.Item2)
+            ?? throw new MissingMethodException($"{key.Item1.Name} has no parameterless method '{key.Item2}' to call later."));
         return owner.CachedAction(info);
     }
 
@@ -133,13 +100,18 @@ public sealed class TimedCalls
         return null;
     }
 
-    private sealed class TimedCall
+    private sealed class TimedCall : PooledRecord
     {
         public Component? Owner;
         public string Method = "";
         public Action? Action;
         public double Due;
         public float Interval;
-        public bool Alive;
+
+        protected internal override void Clear()
+        {
+            Owner = null;
+            Action = null;
+        }
     }
 }

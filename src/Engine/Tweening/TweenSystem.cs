@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Collections;
 using Engine.Core;
 using Engine.Mathematics;
 
@@ -21,22 +22,12 @@ public enum TweenKind
 /// </summary>
 public sealed class TweenSystem : WorldSystem
 {
-    private readonly List<TweenRecord> running = new();
-    private readonly Stack<TweenRecord> pool = new();
-    private bool hasDead;
+    private readonly PooledRecordList<TweenRecord> running = new();
 
     public override int Order => 100;
 
     /// <summary>Tweens started and not yet finished or stopped.</summary>
-    public int RunningCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var r in running) if (r.Alive) n++;
-            return n;
-        }
-    }
+    public int RunningCount => running.AliveCount;
 
     /// <summary>Starts a tween of <paramref name="kind"/>, replacing the one of that kind running on <paramref name="target"/>.</summary>
     public void Start(SceneObject target, TweenKind kind, bool relative, in TweenArgs args)
@@ -66,7 +57,7 @@ public sealed class TweenSystem : WorldSystem
         }
 
         Stop(target, kind);
-        var r = pool.Count > 0 ? pool.Pop() : new TweenRecord();
+        var r = running.Add();
         r.Target = target;
         r.Kind = kind;
         r.Relative = relative;
@@ -81,14 +72,12 @@ public sealed class TweenSystem : WorldSystem
         r.Begun = false;
         r.OnComplete = args.OnComplete;
         r.StartFrame = World.Clock.FrameCount;
-        r.Alive = true;
-        running.Add(r);
     }
 
     /// <summary>Stops every running tween of the world where it stands; no completion callbacks run.</summary>
     public void StopAll()
     {
-        foreach (var r in running) Kill(r);
+        running.KillAll();
     }
 
     /// <summary>Stops the tweens running on <paramref name="target"/>.</summary>
@@ -130,7 +119,7 @@ public sealed class TweenSystem : WorldSystem
             if (dt <= 0f || r.StartFrame == frame || !target.ActiveInHierarchy) continue;
             Step(r, dt);
         }
-        if (hasDead) Compact();
+        running.Compact();
     }
 
     private void Step(TweenRecord r, float dt)
@@ -225,33 +214,9 @@ public sealed class TweenSystem : WorldSystem
             (axes & AxisMask.Y) != 0 ? driven.Y : current.Y,
             (axes & AxisMask.Z) != 0 ? driven.Z : current.Z);
 
-    private void Kill(TweenRecord r)
-    {
-        if (!r.Alive) return;
-        r.Alive = false;
-        hasDead = true;
-    }
+    private void Kill(TweenRecord r) => running.Kill(r);
 
-    private void Compact()
-    {
-        hasDead = false;
-        var write = 0;
-        for (var i = 0; i < running.Count; i++)
-        {
-            var r = running[i];
-            if (r.Alive)
-            {
-                running[write++] = r;
-                continue;
-            }
-            r.Target = null;
-            r.OnComplete = null;
-            pool.Push(r);
-        }
-        running.RemoveRange(write, running.Count - write);
-    }
-
-    private sealed class TweenRecord
+    private sealed class TweenRecord : PooledRecord
     {
         public SceneObject? Target;
         public TweenKind Kind;
@@ -269,6 +234,11 @@ public sealed class TweenSystem : WorldSystem
         public Vector3 End;
         public Action? OnComplete;
         public long StartFrame;
-        public bool Alive;
+
+        protected internal override void Clear()
+        {
+            Target = null;
+            OnComplete = null;
+        }
     }
 }

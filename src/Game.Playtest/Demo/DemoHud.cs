@@ -85,11 +85,6 @@ public sealed class DemoHud : Component
     }
 
     /// <summary>An element pinned at <paramref name="anchor"/> of its parent, with its pivot at the same corner.</summary>
-    private static SceneObject Element(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = world.CreateObject(name, parent);
-        var rect = obj.AddComponent<UIRect>();
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchor, anchor, anchor, position, size);
-        return obj;
-    }
+    private static SceneObject Element(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuilder.Rect(parent, name, anchor, anchor, anchor, position, size).SceneObject;
 }

@@ -1,54 +1,30 @@
 namespace Game.Boot;
 
 /// <summary>
-/// The one owner of the game's process-wide statics: the run state of <see cref="Constant"/>,
-/// every single-instance manager, the log gate's target, the preference store the game reads
-/// and the reachability probe. A game world (the session's, a test rig's, a benchmark's) binds
-/// them with <see cref="Bind"/> before its first scene and lets go with <see cref="Release"/>, so
-/// no world ever sees another's managers or run state.
+/// Gives a world what the game's static names reach through it. Every game-wide static
+/// (<see cref="Constant"/>'s run state, each manager's single instance, the log gate, the
+/// preference store, the reachability probe) is a view of the running world (<see cref="World.Current"/>),
+/// so a new world starts with none of another's state and nothing needs resetting. A game world
+/// (the session's, a test rig's, a benchmark's) is bound with <see cref="Bind"/> before its first
+/// scene and let go with <see cref="Release"/>.
 /// </summary>
 public static class GameStatics
 {
-    /// <summary>The world the statics point at; null when none is bound.</summary>
-    public static World? Bound { get; private set; }
+    /// <summary>The world the game's statics answer for on this thread; null when none is running.</summary>
+    public static World? Bound => World.Current;
 
     /// <summary>
-    /// Resets every static and points the shared ones at <paramref name="world"/>: its log for the
-    /// log gate, <paramref name="preferences"/> for every setting, <paramref name="reachability"/>
-    /// (none: not reachable) for the network probe.
+    /// Makes <paramref name="world"/> the current one of the calling flow and gives it
+    /// <paramref name="preferences"/> for every setting and <paramref name="reachability"/> (none: not
+    /// reachable) for the network probe.
     /// </summary>
     public static void Bind(World world, IPreferenceStore preferences, Func<NetworkReachability>? reachability = null)
     {
-        Reset();
-        Bound = world;
-        Logger.Target = world.Log;
-        PrefsStore.Current = preferences;
+        world.Enter();
+        world.SetService(preferences);
         Constant.Reachability = reachability ?? (() => NetworkReachability.NotReachable);
     }
 
-    /// <summary>Lets go of <paramref name="world"/> if it is the bound one; a later world's binding is left alone.</summary>
-    public static void Release(World world)
-    {
-        if (Bound != world) return;
-        Reset();
-        Bound = null;
-        Logger.Target = null;
-    }
-
-    /// <summary>Every manager's instance cleared and <see cref="Constant"/> back to how the process began.</summary>
-    public static void Reset()
-    {
-        LevelManager.Instance = null;
-        GameManager.Instance = null;
-        SoundManager.instance = null;
-        Toast.current = null;
-        AdsManager.Instance = null;
-        AdmobAdsManager.ResetStatics();
-        GDPRInitilizationForm.instance = null;
-        GDPRHandler.Instance = null;
-        GDPRPopup.ClearEvents();
-        GAManager.Instance = null;
-        firebaseinit.instance = null;
-        Constant.ResetRunState();
-    }
+    /// <summary>Lets go of <paramref name="world"/> if it is the calling flow's current one; a later world is left alone.</summary>
+    public static void Release(World world) => world.Leave();
 }

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Game.Boot;
 
 /// <summary>
@@ -17,5 +19,25 @@ public sealed class StartFailure
         if (Problem != null) return;
         Problem = problem;
         Cause = cause;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="world"/> its start failure and watches its scene loads: a scene that
+    /// cannot be built is not shown half made, and the player goes to the menu, unless the menu is
+    /// what failed.
+    /// </summary>
+    public static StartFailure Watch(World world)
+    {
+        var failure = new StartFailure();
+        world.SetService(failure);
+        world.Scenes.SceneLoadFailed += e =>
+        {
+            var problem = LogText.WithoutFolders(e.Message);
+            world.Log.Error(problem);
+            failure.Report(problem, e);
+            var menu = nameof(SceneNames.Menu);
+            if (e.SceneName != menu && world.Scenes.Exists(menu)) world.Scenes.Load(menu);
+        };
+        return failure;
     }
 }

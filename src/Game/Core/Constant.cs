@@ -1,91 +1,154 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace Game.Core;
 
 /// <summary>
-/// Process-wide run state and name tables. Fields live until the process ends and are never
-/// stored; what must outlive a restart goes through the preference keys.
+/// Game-wide run state and name tables. The run state belongs to the running world and lives as
+/// long as it does (in the game, the process) and is never stored; what must outlive a restart
+/// goes through the preference keys.
 /// </summary>
 public static class Constant
 {
-    public static int currentLevel = 0;
-    public static int currentEpisode = 1;
-    public static int totalNumberOfLevels = 10;
-    public static int currentMode = 0;
-    public static float initialEnergy = 100f;
-    public static int levelValue = 1;
-    public static int Count = 1;
-    public static bool canLog = true;
+    // The run state of the world that is running: a new world starts from these values, so no
+    // level, episode or flag of one world reaches the next, while within a world it survives
+    // every scene change as the rest of the game expects.
+    private static readonly WorldLocal<RunState> State = new(static () => new RunState());
 
-    public static bool canNotify = true;
-    public static bool UsePaidEvent = false;
-    public static bool isAdmobInitialized = false;
-    public static bool showAdOnLoadScreen = false;
-    public static bool useSeperateMusicForHalloween = false;
-    public static bool isLowEndDevice = false;
-    public static bool isLvlProgressionStart = false;
-    public static bool isVideoBaseChapter = false;
-    public static bool IS_FIREBASE_INITIALIZE = false;
-    public static bool showAdOnBoosterClose = true;
-    public static bool onGameLaunch = true;
-    public static bool LevelWinFailDone = false;
-    public static bool IsGiftBoxAlreadyCollected = false;
-    public static bool IsSilverBoxCollected = false;
-    public static bool IsGoldBoxCollected = false;
-    public static bool IsPlatinumBoxCollected = false;
-    public static bool isCinematicEnd = false;
-    public static bool ShouldInitializeGA = false;
+    // Read before any world is running (the command line checks a level number first), a field
+    // holds its initial value; only a running world's fields can be written.
+    private static RunState Read => World.Current is { } world ? State.In(world) : new RunState();
 
-    public static int LevelCompleteCoinsDivider = 2;
-    public static int ChapterUnlockOnDailyGift = 9;
-    public static int MinutesForTeaserMode = 0;
-    public static int SecondsForTeaserMode = 0;
-    public static int DailyGiftCycleIndex = 0;
-    public static int totalEpisodes = 3;
-    public static int LevelProgressionTime = 0;
-    public static int objectsCounter = 0;
-    public static int level_demo = 11;
-    public static int HintCount = 0;
-    public static int InstructionsCount = 0;
-    public static int previousInstructionIndex = 0;
-    public static int MultiplayerWinRewardForTheif = 100;
-    public static int MultiplayerWinRewardForTheifSilverBox = 100;
-    public static int MultiplayerWinRewardForTheifGoldBox = 100;
-    public static int MultiplayerWinRewardForTheifPlatinumBox = 100;
-    public static int GiftBoxLocationIndexForTutorialLevel1 = -1;
-    public static int DailyReward = 50;
-    public static int ReplayLevel = 0;
-    public static int playIteration = 0;
-    public static int levelValueEP2 = 1;
+    private static RunState Write => State.Value;
 
-    public static float storeTutorialOffset = 0.015f;
-    public static float explicitPlayerCameraFar = -100f;
-    public static float explicitSecondaryCameraFar = -100f;
-    public static float defaultCameraFar = 100f;
+    public static int currentLevel { get => Read.currentLevel; set => Write.currentLevel = value; }
+    public static int currentEpisode { get => Read.currentEpisode; set => Write.currentEpisode = value; }
+    public static int totalNumberOfLevels { get => Read.totalNumberOfLevels; set => Write.totalNumberOfLevels = value; }
+    public static int currentMode { get => Read.currentMode; set => Write.currentMode = value; }
+    public static float initialEnergy { get => Read.initialEnergy; set => Write.initialEnergy = value; }
+    public static int levelValue { get => Read.levelValue; set => Write.levelValue = value; }
+    public static int Count { get => Read.Count; set => Write.Count = value; }
+    public static bool canLog { get => Read.canLog; set => Write.canLog = value; }
 
-    public static string EndCinmaticVideoURL = "";
-    public static string VideoFolder = "";
-    public static string Prefix = "";
-    public static string? PlacementforAds = null;
+    public static bool canNotify { get => Read.canNotify; set => Write.canNotify = value; }
+    public static bool UsePaidEvent { get => Read.UsePaidEvent; set => Write.UsePaidEvent = value; }
+    public static bool isAdmobInitialized { get => Read.isAdmobInitialized; set => Write.isAdmobInitialized = value; }
+    public static bool showAdOnLoadScreen { get => Read.showAdOnLoadScreen; set => Write.showAdOnLoadScreen = value; }
+    public static bool useSeperateMusicForHalloween { get => Read.useSeperateMusicForHalloween; set => Write.useSeperateMusicForHalloween = value; }
+    public static bool isLowEndDevice { get => Read.isLowEndDevice; set => Write.isLowEndDevice = value; }
+    public static bool isLvlProgressionStart { get => Read.isLvlProgressionStart; set => Write.isLvlProgressionStart = value; }
+    public static bool isVideoBaseChapter { get => Read.isVideoBaseChapter; set => Write.isVideoBaseChapter = value; }
+    public static bool IS_FIREBASE_INITIALIZE { get => Read.IS_FIREBASE_INITIALIZE; set => Write.IS_FIREBASE_INITIALIZE = value; }
+    public static bool showAdOnBoosterClose { get => Read.showAdOnBoosterClose; set => Write.showAdOnBoosterClose = value; }
+    public static bool onGameLaunch { get => Read.onGameLaunch; set => Write.onGameLaunch = value; }
+    public static bool LevelWinFailDone { get => Read.LevelWinFailDone; set => Write.LevelWinFailDone = value; }
+    public static bool IsGiftBoxAlreadyCollected { get => Read.IsGiftBoxAlreadyCollected; set => Write.IsGiftBoxAlreadyCollected = value; }
+    public static bool IsSilverBoxCollected { get => Read.IsSilverBoxCollected; set => Write.IsSilverBoxCollected = value; }
+    public static bool IsGoldBoxCollected { get => Read.IsGoldBoxCollected; set => Write.IsGoldBoxCollected = value; }
+    public static bool IsPlatinumBoxCollected { get => Read.IsPlatinumBoxCollected; set => Write.IsPlatinumBoxCollected = value; }
+    public static bool isCinematicEnd { get => Read.isCinematicEnd; set => Write.isCinematicEnd = value; }
+    public static bool ShouldInitializeGA { get => Read.ShouldInitializeGA; set => Write.ShouldInitializeGA = value; }
 
-    public static int[] GiftBoxLocationIndex = { -1, -1, -1 };
+    public static int LevelCompleteCoinsDivider { get => Read.LevelCompleteCoinsDivider; set => Write.LevelCompleteCoinsDivider = value; }
+    public static int ChapterUnlockOnDailyGift { get => Read.ChapterUnlockOnDailyGift; set => Write.ChapterUnlockOnDailyGift = value; }
+    public static int MinutesForTeaserMode { get => Read.MinutesForTeaserMode; set => Write.MinutesForTeaserMode = value; }
+    public static int SecondsForTeaserMode { get => Read.SecondsForTeaserMode; set => Write.SecondsForTeaserMode = value; }
+    public static int DailyGiftCycleIndex { get => Read.DailyGiftCycleIndex; set => Write.DailyGiftCycleIndex = value; }
+    public static int totalEpisodes { get => Read.totalEpisodes; set => Write.totalEpisodes = value; }
+    public static int LevelProgressionTime { get => Read.LevelProgressionTime; set => Write.LevelProgressionTime = value; }
+    public static int objectsCounter { get => Read.objectsCounter; set => Write.objectsCounter = value; }
+    public static int level_demo { get => Read.level_demo; set => Write.level_demo = value; }
+    public static int HintCount { get => Read.HintCount; set => Write.HintCount = value; }
+    public static int InstructionsCount { get => Read.InstructionsCount; set => Write.InstructionsCount = value; }
+    public static int previousInstructionIndex { get => Read.previousInstructionIndex; set => Write.previousInstructionIndex = value; }
+    public static int MultiplayerWinRewardForTheif { get => Read.MultiplayerWinRewardForTheif; set => Write.MultiplayerWinRewardForTheif = value; }
+    public static int MultiplayerWinRewardForTheifSilverBox { get => Read.MultiplayerWinRewardForTheifSilverBox; set => Write.MultiplayerWinRewardForTheifSilverBox = value; }
+    public static int MultiplayerWinRewardForTheifGoldBox { get => Read.MultiplayerWinRewardForTheifGoldBox; set => Write.MultiplayerWinRewardForTheifGoldBox = value; }
+    public static int MultiplayerWinRewardForTheifPlatinumBox { get => Read.MultiplayerWinRewardForTheifPlatinumBox; set => Write.MultiplayerWinRewardForTheifPlatinumBox = value; }
+    public static int GiftBoxLocationIndexForTutorialLevel1 { get => Read.GiftBoxLocationIndexForTutorialLevel1; set => Write.GiftBoxLocationIndexForTutorialLevel1 = value; }
+    public static int DailyReward { get => Read.DailyReward; set => Write.DailyReward = value; }
+    public static int ReplayLevel { get => Read.ReplayLevel; set => Write.ReplayLevel = value; }
+    public static int playIteration { get => Read.playIteration; set => Write.playIteration = value; }
+    public static int levelValueEP2 { get => Read.levelValueEP2; set => Write.levelValueEP2 = value; }
 
-    // Declared after every field it records, so it holds their values from before any code ran.
-    private static readonly (FieldInfo Field, object? Value)[] RunStateAtStart = typeof(Constant)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => !f.IsLiteral && !f.IsInitOnly)
-        .Select(f => (f, CopyOf(f.GetValue(null))))
-        .ToArray();
+    public static float storeTutorialOffset { get => Read.storeTutorialOffset; set => Write.storeTutorialOffset = value; }
+    public static float explicitPlayerCameraFar { get => Read.explicitPlayerCameraFar; set => Write.explicitPlayerCameraFar = value; }
+    public static float explicitSecondaryCameraFar { get => Read.explicitSecondaryCameraFar; set => Write.explicitSecondaryCameraFar = value; }
+    public static float defaultCameraFar { get => Read.defaultCameraFar; set => Write.defaultCameraFar = value; }
 
-    /// <summary>Every run-state field back to the value it had when the process began.</summary>
-    public static void ResetRunState()
+    public static string EndCinmaticVideoURL { get => Read.EndCinmaticVideoURL; set => Write.EndCinmaticVideoURL = value; }
+    public static string VideoFolder { get => Read.VideoFolder; set => Write.VideoFolder = value; }
+    public static string Prefix { get => Read.Prefix; set => Write.Prefix = value; }
+    public static string? PlacementforAds { get => Read.PlacementforAds; set => Write.PlacementforAds = value; }
+
+    public static int[] GiftBoxLocationIndex { get => Read.GiftBoxLocationIndex; set => Write.GiftBoxLocationIndex = value; }
+
+    /// <summary>One world's values of the run-state fields, as they stand when the world begins.</summary>
+    private sealed class RunState
     {
-        foreach (var (field, value) in RunStateAtStart) field.SetValue(null, CopyOf(value));
-    }
+        public int currentLevel = 0;
+        public int currentEpisode = 1;
+        public int totalNumberOfLevels = 10;
+        public int currentMode = 0;
+        public float initialEnergy = 100f;
+        public int levelValue = 1;
+        public int Count = 1;
+        public bool canLog = true;
 
-    // Arrays are the only mutable values among them; each reset hands out a fresh copy.
-    private static object? CopyOf(object? value) => value is Array array ? array.Clone() : value;
+        public bool canNotify = true;
+        public bool UsePaidEvent = false;
+        public bool isAdmobInitialized = false;
+        public bool showAdOnLoadScreen = false;
+        public bool useSeperateMusicForHalloween = false;
+        public bool isLowEndDevice = false;
+        public bool isLvlProgressionStart = false;
+        public bool isVideoBaseChapter = false;
+        public bool IS_FIREBASE_INITIALIZE = false;
+        public bool showAdOnBoosterClose = true;
+        public bool onGameLaunch = true;
+        public bool LevelWinFailDone = false;
+        public bool IsGiftBoxAlreadyCollected = false;
+        public bool IsSilverBoxCollected = false;
+        public bool IsGoldBoxCollected = false;
+        public bool IsPlatinumBoxCollected = false;
+        public bool isCinematicEnd = false;
+        public bool ShouldInitializeGA = false;
+
+        public int LevelCompleteCoinsDivider = 2;
+        public int ChapterUnlockOnDailyGift = 9;
+        public int MinutesForTeaserMode = 0;
+        public int SecondsForTeaserMode = 0;
+        public int DailyGiftCycleIndex = 0;
+        public int totalEpisodes = 3;
+        public int LevelProgressionTime = 0;
+        public int objectsCounter = 0;
+        public int level_demo = 11;
+        public int HintCount = 0;
+        public int InstructionsCount = 0;
+        public int previousInstructionIndex = 0;
+        public int MultiplayerWinRewardForTheif = 100;
+        public int MultiplayerWinRewardForTheifSilverBox = 100;
+        public int MultiplayerWinRewardForTheifGoldBox = 100;
+        public int MultiplayerWinRewardForTheifPlatinumBox = 100;
+        public int GiftBoxLocationIndexForTutorialLevel1 = -1;
+        public int DailyReward = 50;
+        public int ReplayLevel = 0;
+        public int playIteration = 0;
+        public int levelValueEP2 = 1;
+
+        public float storeTutorialOffset = 0.015f;
+        public float explicitPlayerCameraFar = -100f;
+        public float explicitSecondaryCameraFar = -100f;
+        public float defaultCameraFar = 100f;
+
+        public string EndCinmaticVideoURL = "";
+        public string VideoFolder = "";
+        public string Prefix = "";
+        public string? PlacementforAds = null;
+
+        public int[] GiftBoxLocationIndex = { -1, -1, -1 };
+
+        public Func<NetworkReachability> Reachability = static () => NetworkReachability.NotReachable;
+    }
 
     public const int christmasEpisodeNo = 3;
     public const int isTestBuild = 0;
@@ -119,7 +182,7 @@ public static class Constant
     private const string DateFormat = "R";
 
     /// <summary>Where reachability is read from; the running game points it at the machine's network state.</summary>
-    public static Func<NetworkReachability> Reachability { get; set; } = static () => NetworkReachability.NotReachable;
+    public static Func<NetworkReachability> Reachability { get => Read.Reachability; set => Write.Reachability = value; }
 
     /// <summary>True when the device would reach the internet by carrier data or a local network.</summary>
     public static bool IsInternetReachable
@@ -155,58 +218,58 @@ public static class Constant
 
     public static class TAG
     {
-        public static string PLAYER = "Player";
-        public static string ENEMY = "Enemy";
-        public static string POOL_HANDLER = "PoolHandler";
-        public static string HUD = "HUD";
-        public static string WayPoint = "WayPoint";
-        public static string CineCam = "CineCam";
-        public static string COLLECTABLE = "Collectable";
-        public static string DOOR = "Door";
-        public static string KEYUNLOCKDOOR = "KeyUnlockDoor";
-        public static string HIDE_COl = "HideCollider";
-        public static string PLAYER_CAM = "PlayerCam";
-        public static string MANAGER = "Manager";
-        public static string PlayerTrigger = "PlayerTrigger";
-        public static string NeighbourSecondaryCam = "NeighbourSecondaryCamera";
-        public static string ThiefSecondaryCam = "ThiefSecondaryCamera";
-        public static string BODY = "Body";
-        public static string FACE = "Face";
-        public static string LADDER = "Ladder";
-        public static string LEFTLEG = "LeftLeg";
-        public static string RIGHTLEG = "RightLeg";
-        public static string LEFTSLAP = "LeftSlap";
-        public static string RIGHTSLAP = "RightSlap";
-        public static string ItemObservingPoint = "ItemObservingPoint";
-        public static string SOUNDRANGE = "SoundRange";
-        public static string TRAP = "TRAP";
-        public static string Vorrel = "Vorrel";
-        public static string LockDoor = "LockDoor";
-        public static string CamClear = "CamClear";
+        public static readonly string PLAYER = "Player";
+        public static readonly string ENEMY = "Enemy";
+        public static readonly string POOL_HANDLER = "PoolHandler";
+        public static readonly string HUD = "HUD";
+        public static readonly string WayPoint = "WayPoint";
+        public static readonly string CineCam = "CineCam";
+        public static readonly string COLLECTABLE = "Collectable";
+        public static readonly string DOOR = "Door";
+        public static readonly string KEYUNLOCKDOOR = "KeyUnlockDoor";
+        public static readonly string HIDE_COl = "HideCollider";
+        public static readonly string PLAYER_CAM = "PlayerCam";
+        public static readonly string MANAGER = "Manager";
+        public static readonly string PlayerTrigger = "PlayerTrigger";
+        public static readonly string NeighbourSecondaryCam = "NeighbourSecondaryCamera";
+        public static readonly string ThiefSecondaryCam = "ThiefSecondaryCamera";
+        public static readonly string BODY = "Body";
+        public static readonly string FACE = "Face";
+        public static readonly string LADDER = "Ladder";
+        public static readonly string LEFTLEG = "LeftLeg";
+        public static readonly string RIGHTLEG = "RightLeg";
+        public static readonly string LEFTSLAP = "LeftSlap";
+        public static readonly string RIGHTSLAP = "RightSlap";
+        public static readonly string ItemObservingPoint = "ItemObservingPoint";
+        public static readonly string SOUNDRANGE = "SoundRange";
+        public static readonly string TRAP = "TRAP";
+        public static readonly string Vorrel = "Vorrel";
+        public static readonly string LockDoor = "LockDoor";
+        public static readonly string CamClear = "CamClear";
     }
 
     public static class LAYER
     {
-        public static string INTERACTABLE = "interactable";
-        public static string INTERACTABLEWITHVIEW = "InteractableWithView";
-        public static string DUMMYITEMS = "DummyItems";
-        public static string SOUNDRANGE = "SoundRange";
-        public static string DOOR = "Door";
+        public static readonly string INTERACTABLE = "interactable";
+        public static readonly string INTERACTABLEWITHVIEW = "InteractableWithView";
+        public static readonly string DUMMYITEMS = "DummyItems";
+        public static readonly string SOUNDRANGE = "SoundRange";
+        public static readonly string DOOR = "Door";
         public const string PLAYERVISIBLELAYER = "ItemsForCameraCulling";
         public const string PLAYERNOTVISIBLELAYER = "NonVisibleBodyParts";
     }
 
     public static class REWARDS
     {
-        public static int LEVELCOMPLETECOINS = 50;
+        public static readonly int LEVELCOMPLETECOINS = 50;
     }
 
     public static class PRIMITIVES
     {
-        public static string POSITION = "position";
-        public static string ROTATION = "rotation";
-        public static string SCALE = "scale";
-        public static string TIME = "time";
+        public static readonly string POSITION = "position";
+        public static readonly string ROTATION = "rotation";
+        public static readonly string SCALE = "scale";
+        public static readonly string TIME = "time";
     }
 }
 

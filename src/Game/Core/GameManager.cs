@@ -4,7 +4,10 @@ namespace Game.Core;
 public sealed class GameManager : Component
 {
     /// <summary>The scene's game manager; every new one takes the place.</summary>
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<GameManager?> Single = new();
 
     public HUD? mhud;
     public SceneObject? mobileControls;

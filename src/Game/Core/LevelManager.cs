@@ -11,7 +11,10 @@ public sealed class LevelManager : Component
     public const string LevelPathPrefix = "Levels/Level ";
 
     /// <summary>The scene's level manager; the first one of a scene keeps the place.</summary>
-    public static LevelManager? Instance;
+    public static LevelManager? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<LevelManager?> Single = new();
 
     public SceneObject? Home;
     public SceneObject? Hospital;

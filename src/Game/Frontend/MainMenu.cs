@@ -13,7 +13,10 @@ namespace Game.Frontend;
 public sealed class MainMenu : Component
 {
     /// <summary>The menu of the current menu scene.</summary>
-    public static MainMenu? Instance;
+    public static MainMenu? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<MainMenu?> Single = new();
 
     public SceneObject[] canvases = Array.Empty<SceneObject>();
     public Text? CoinsValueInMenu;

@@ -30,7 +30,10 @@ public sealed class SoundManager : Component
     public AudioSource? soundSource;
 
     /// <summary>The first sound manager of the run; later copies remove their component at creation.</summary>
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<SoundManager?> Single = new();
 
     public AudioClip? OPEN_DOOR;
     public AudioClip? CLOSE_DOOR;

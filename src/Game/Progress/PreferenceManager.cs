@@ -39,11 +39,13 @@ public class PreferenceManager
     public const string coinsBalanace = "COINSBALANCE";
     public const string itemsPrefs = "ITEMSPREFS";
 
-    /// <summary>A run-time mark only: no accessor reads or writes it and it is never stored.</summary>
-    public static bool labColliderChecked = false;
+    /// <summary>A run-time mark of the running world only: no accessor reads or writes it and it is never stored.</summary>
+    public static bool labColliderChecked { get => LabColliderMark.Value; set => LabColliderMark.Value = value; }
+
+    private static readonly WorldLocal<bool> LabColliderMark = new();
 
     /// <summary>The key <see cref="setIsTutorialLevelsWithBot"/> writes.</summary>
-    public static string TutorialLevelsWithBot = "TutorialLevelsWithBot";
+    public static readonly string TutorialLevelsWithBot = "TutorialLevelsWithBot";
 
     /// <summary>The largest count <see cref="GetOlderItemsCount"/> hands back.</summary>
     private const int MaxOlderItemCount = 100000;

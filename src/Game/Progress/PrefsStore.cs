@@ -1,20 +1,19 @@
 namespace Game.Progress;
 
 /// <summary>
-/// The game's way to the engine's preference store. The world set-up points it at the player's
-/// store before the first scene loads; tests point it at an in-memory one.
+/// The game's way to the engine's preference store: the one the running world
+/// (<see cref="World.Current"/>) holds as its service. The world set-up gives it the player's store
+/// before the first scene loads; tests give it an in-memory one.
 /// </summary>
 public static class PrefsStore
 {
-    private static IPreferenceStore? current;
-
     /// <summary>The store every read and write goes to, at the moment of use.</summary>
     /// <exception cref="InvalidOperationException">Nothing set it yet.</exception>
     public static IPreferenceStore Current
     {
-        get => current ?? throw new InvalidOperationException("No preference store is set: the world set-up must assign PrefsStore.Current before the game reads a setting.");
-        set => current = value ?? throw new ArgumentNullException(nameof(value), "PrefsStore.Current needs a store; null was given.");
+        get => World.Current?.GetService<IPreferenceStore>() ?? throw new InvalidOperationException("No preference store is set: the world set-up must assign PrefsStore.Current before the game reads a setting.");
+        set => World.RequireCurrent().SetService(value ?? throw new ArgumentNullException(nameof(value), "PrefsStore.Current needs a store; null was given."));
     }
 
-    public static bool IsSet => current != null;
+    public static bool IsSet => World.Current?.GetService<IPreferenceStore>() != null;
 }

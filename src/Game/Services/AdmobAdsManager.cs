@@ -18,18 +18,33 @@ public sealed partial class AdmobAdsManager : AdsManager
     public const string TestAppOpenID = "ca-app-pub-3940256099942544/3419835294";
 
     /// <summary>Registered banner views by ad-unit identifier.</summary>
-    public static Dictionary<string, BannerView> bannerDict = new();
+    public static Dictionary<string, BannerView> bannerDict { get => Tables.Value.Banners; set => Tables.Value.Banners = value; }
 
     /// <summary>The loaded interstitial by ad-unit identifier, until it is shown or destroyed.</summary>
-    public static Dictionary<string, InterstitialAd> interstitialDict = new();
+    public static Dictionary<string, InterstitialAd> interstitialDict { get => Tables.Value.Interstitials; set => Tables.Value.Interstitials = value; }
 
     /// <summary>The loaded rewarded ad by ad-unit identifier, until it is shown or destroyed.</summary>
-    public static Dictionary<string, RewardedAd> rewardedDict = new();
+    public static Dictionary<string, RewardedAd> rewardedDict { get => Tables.Value.Rewarded; set => Tables.Value.Rewarded = value; }
 
-    public static AdPosition bigBannerPosition = AdPosition.BottomLeft;
-    public static AdSize bigBannerSize = new(250, 250);
-    public static AdPosition bigBannerPosition2 = AdPosition.BottomLeft;
-    public static AdSize bigBannerSize2 = new(250, 250);
+    public static AdPosition bigBannerPosition { get => Tables.Value.BigBannerPosition; set => Tables.Value.BigBannerPosition = value; }
+    public static AdSize bigBannerSize { get => Tables.Value.BigBannerSize; set => Tables.Value.BigBannerSize = value; }
+    public static AdPosition bigBannerPosition2 { get => Tables.Value.BigBannerPosition2; set => Tables.Value.BigBannerPosition2 = value; }
+    public static AdSize bigBannerSize2 { get => Tables.Value.BigBannerSize2; set => Tables.Value.BigBannerSize2 = value; }
+
+    // The ad tables outlive every manager of a world (each new manager takes them over) and no more:
+    // a new world starts with empty tables and the big banners where they begin.
+    private static readonly WorldLocal<AdTables> Tables = new(static () => new AdTables());
+
+    private sealed class AdTables
+    {
+        public Dictionary<string, BannerView> Banners = new();
+        public Dictionary<string, InterstitialAd> Interstitials = new();
+        public Dictionary<string, RewardedAd> Rewarded = new();
+        public AdPosition BigBannerPosition = AdPosition.BottomLeft;
+        public AdSize BigBannerSize = new(250, 250);
+        public AdPosition BigBannerPosition2 = AdPosition.BottomLeft;
+        public AdSize BigBannerSize2 = new(250, 250);
+    }
 
     public string appID = "";
     public string bannerID = "";
@@ -61,18 +76,6 @@ public sealed partial class AdmobAdsManager : AdsManager
 
     /// <summary>The game's production identifiers; when set, they replace the phone-platform fields above at creation.</summary>
     public AdUnitIds? productionIds;
-
-    /// <summary>Empties the ad tables and puts the big-banner placements back, for a new world.</summary>
-    public static void ResetStatics()
-    {
-        bannerDict = new();
-        interstitialDict = new();
-        rewardedDict = new();
-        bigBannerPosition = AdPosition.BottomLeft;
-        bigBannerSize = new(250, 250);
-        bigBannerPosition2 = AdPosition.BottomLeft;
-        bigBannerSize2 = new(250, 250);
-    }
 
     public bool isAdMobInitialized = false;
 

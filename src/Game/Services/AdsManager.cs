@@ -10,7 +10,10 @@ public abstract class AdsManager : Component
     public delegate void RewardUserDelegate();
 
     /// <summary>The active manager; every new one takes the place.</summary>
-    public static AdsManager? Instance;
+    public static AdsManager? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<AdsManager?> Single = new();
 
     /// <summary>The completion action handed to the interstitial being shown.</summary>
     public Action? OnInterstitialAdClosed;

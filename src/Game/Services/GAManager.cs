@@ -9,7 +9,10 @@ namespace Game.Services;
 public sealed class GAManager : Component
 {
     /// <summary>The one manager of the run; null until a scene creates one.</summary>
-    public static GAManager? Instance;
+    public static GAManager? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<GAManager?> Single = new();
 
     private DesignEventSdk? sdk;
 

@@ -20,7 +20,10 @@ public sealed class GDPRHandler : Component
     /// <summary>Address of the privacy-policy page; only http and https addresses open.</summary>
     public string PrivacyPolicyUrl = "";
 
-    public static GDPRHandler? Instance;
+    public static GDPRHandler? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<GDPRHandler?> Single = new();
 
     /// <summary>The splash screen's objects shown once consent is recorded.</summary>
     public SceneObject[] splashItems = Array.Empty<SceneObject>();

@@ -13,7 +13,10 @@ public sealed class GDPRInitilizationForm : Component
     /// <summary>The consent SDK this gate asked; null until its first start, or in a world without one.</summary>
     public ConsentSdk? _consentForm;
 
-    public static GDPRInitilizationForm? instance;
+    public static GDPRInitilizationForm? instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<GDPRInitilizationForm?> Single = new();
 
     /// <summary>The SDK allows ad requests; only ever goes from false to true.</summary>
     public bool HasConsent = false;

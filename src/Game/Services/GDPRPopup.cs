@@ -13,23 +13,25 @@ public sealed class GDPRPopup : Component
     public delegate void OnGDPRTermsOfServiceClicked();
     public delegate void OnGDPRPopupClosed();
 
-    public static event OnGDPRPopupShow? onGDPRPopupShowEvent;
-    public static event OnGDPRAcceptClicked? onGDPRAcceptClickedEvent;
-    public static event OnGDPRPrivacyPolicyClicked? onGDPRPrivacyPolicyClickedEvent;
-    public static event OnGDPRTermsOfServiceClicked? onGDPRTermsOfServiceClickedEvent;
-    public static event OnGDPRPopupClosed? onGDPRPopupClosedEvent;
+    public static event OnGDPRPopupShow? onGDPRPopupShowEvent { add => Events.Value.Show += value; remove => Events.Value.Show -= value; }
+    public static event OnGDPRAcceptClicked? onGDPRAcceptClickedEvent { add => Events.Value.Accept += value; remove => Events.Value.Accept -= value; }
+    public static event OnGDPRPrivacyPolicyClicked? onGDPRPrivacyPolicyClickedEvent { add => Events.Value.Privacy += value; remove => Events.Value.Privacy -= value; }
+    public static event OnGDPRTermsOfServiceClicked? onGDPRTermsOfServiceClickedEvent { add => Events.Value.Terms += value; remove => Events.Value.Terms -= value; }
+    public static event OnGDPRPopupClosed? onGDPRPopupClosedEvent { add => Events.Value.Closed += value; remove => Events.Value.Closed -= value; }
 
-    /// <summary>Drops every subscriber, for a new world.</summary>
-    public static void ClearEvents()
+    // Subscribers belong to the world they subscribed in; a new world starts with none.
+    private static readonly WorldLocal<Subscribers> Events = new(static () => new Subscribers());
+
+    private sealed class Subscribers
     {
-        onGDPRPopupShowEvent = null;
-        onGDPRAcceptClickedEvent = null;
-        onGDPRPrivacyPolicyClickedEvent = null;
-        onGDPRTermsOfServiceClickedEvent = null;
-        onGDPRPopupClosedEvent = null;
+        public OnGDPRPopupShow? Show;
+        public OnGDPRAcceptClicked? Accept;
+        public OnGDPRPrivacyPolicyClicked? Privacy;
+        public OnGDPRTermsOfServiceClicked? Terms;
+        public OnGDPRPopupClosed? Closed;
     }
 
-    protected override void OnStart() => onGDPRPopupShowEvent?.Invoke();
+    protected override void OnStart() => Events.Value.Show?.Invoke();
 
     public void AcceptBtnClicked()
     {
@@ -44,25 +46,25 @@ public sealed class GDPRPopup : Component
             // Without a handler the answer is still the player's and is kept.
             PrefsStore.Current.SetInt(GDPRHandler.GDPRKey, 1);
         }
-        onGDPRAcceptClickedEvent?.Invoke();
+        Events.Value.Accept?.Invoke();
         ClosePopup();
     }
 
     public void PrivacyBtnClicked()
     {
         if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.OpenAddress(GDPRHandler.Instance.PrivacyPolicyUrl);
-        onGDPRPrivacyPolicyClickedEvent?.Invoke();
+        Events.Value.Privacy?.Invoke();
     }
 
     public void TermsBtnClicked()
     {
         if (GDPRHandler.Instance.Exists()) GDPRHandler.Instance.OpenAddress(GDPRHandler.Instance.TermsOfServiceUrl);
-        onGDPRTermsOfServiceClickedEvent?.Invoke();
+        Events.Value.Terms?.Invoke();
     }
 
     public void ClosePopup()
     {
-        onGDPRPopupClosedEvent?.Invoke();
+        Events.Value.Closed?.Invoke();
         World.Destroy(SceneObject);
     }
 }

@@ -16,7 +16,10 @@ public sealed class firebaseinit : Component
     public AnalyticsApp? app;
 
     /// <summary>The one component of the run; null until a scene creates one.</summary>
-    public static firebaseinit? instance;
+    public static firebaseinit? instance { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<firebaseinit?> Single = new();
 
     /// <summary>True once the SDK is ready and events may be logged; never false again.</summary>
     public bool Initialized = false;

@@ -148,7 +148,7 @@ public sealed class SettingsPage : Component
 
     private void Build()
     {
-        ui = new UiBuilder(World);
+        ui = new UiBuilder();
         var root = Transform;
         string[] names = ["Audio", "Controls", "Display", "Game"];
         for (var i = 0; i < names.Length; i++)

@@ -1,36 +1,18 @@
 namespace Game.Settings;
 
-/// <summary>Makes the settings page's widgets as scene objects, each placed from its parent's top left in reference pixels.</summary>
-internal sealed class UiBuilder(World world)
+/// <summary>The settings page's widgets in its own colours and sprite, each placed from its parent's top left in reference pixels.</summary>
+internal sealed class UiBuilder
 {
     public const string ButtonSprite = "Pictures/UI/button.png";
     public static readonly Color Ink = new(0.114f, 0.149f, 0.188f);
     public static readonly Color Light = Color.White;
     public static readonly Color Warning = new(0.62f, 0.04f, 0.04f);
 
-    public UIRect Rect(string name, Transform parent, float x, float y, float width, float height)
-    {
-        var obj = world.CreateObject(name, parent);
-        var rect = obj.AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(width, height);
-        return rect;
-    }
+    public UIRect Rect(string name, Transform parent, float x, float y, float width, float height) =>
+        UIBuilder.TopLeft(parent, name, x, y, width, height);
 
-    public Text Label(string name, Transform parent, float x, float y, float width, float height, string content, float size = 20f, TextAlignment alignment = TextAlignment.MiddleLeft, Color? color = null)
-    {
-        var text = Rect(name, parent, x, y, width, height).SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = color ?? Light;
-        text.Bold = true;
-        text.RaycastTarget = false;
-        return text;
-    }
+    public Text Label(string name, Transform parent, float x, float y, float width, float height, string content, float size = 20f, TextAlignment alignment = TextAlignment.MiddleLeft, Color? color = null) =>
+        UIBuilder.AddText(Rect(name, parent, x, y, width, height).SceneObject, content, size, color ?? Light, alignment, bold: true);
 
     /// <summary>A light button with a centred dark label; the label is returned with it.</summary>
     public (Button Button, Text Label) Button(string name, Transform parent, float x, float y, float width, float height, string content, Action onClick, float size = 18f)
@@ -40,8 +22,7 @@ internal sealed class UiBuilder(World world)
         image.Sprite = ButtonSprite;
         image.Type = ImageType.Sliced;
         image.BorderScale = 0.5f;
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
+        var button = UIBuilder.AddButton(rect.SceneObject, onClick);
         var label = Label(name + ".label", rect.Transform, 0, 0, width, height, content, size, TextAlignment.MiddleCenter, Ink);
         return (button, label);
     }

@@ -7,7 +7,10 @@ namespace Game.UI;
 public sealed class Toast : Component
 {
     /// <summary>The most recently created toast.</summary>
-    public static Toast? current;
+    public static Toast? current { get => Single.ValueOr(null); set => Single.Value = value; }
+
+    // The running world's one instance: a new world starts without one.
+    private static readonly WorldLocal<Toast?> Single = new();
 
     // Float steps of 1/(100 h) summed from 1 land a hair off 0; this is far below one step.
     private const float AlphaEpsilon = 1e-5f;

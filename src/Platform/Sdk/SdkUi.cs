@@ -33,66 +33,34 @@ public static class SdkUi
     /// </summary>
     public static SceneObject Root(World world, string name, int sortOrder, bool fullScreen = false)
     {
-        var root = world.CreateObject(name);
-        world.KeepAcrossLoads(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceWidth = 1280f;
-        canvas.ReferenceHeight = 720f;
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortOrder = sortOrder;
+        var canvas = UIBuilder.Canvas(world, name, 1280f, 720f, 0.5f, sortOrder, keepAcrossLoads: true);
         canvas.Modal = fullScreen;
         canvas.KeepsSafeArea = !fullScreen;
-        return root;
+        return canvas.SceneObject;
     }
 
     /// <summary>A child placed by anchors, pivot, position and size, as <see cref="UIRect"/> describes.</summary>
-    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = parent.World.CreateObject(name, parent.Transform);
-        var rect = obj.AddComponent<UIRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return obj;
-    }
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        UIBuilder.Rect(parent.Transform, name, anchorMin, anchorMax, pivot, position, size).SceneObject;
 
     /// <summary>A child stretched over its parent, less <paramref name="inset"/> on every side.</summary>
-    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f) =>
-        Panel(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2f * inset));
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f) => UIBuilder.Fill(parent.Transform, name, inset).SceneObject;
 
     /// <summary>A centred child of a fixed size.</summary>
     public static SceneObject Centred(SceneObject parent, string name, Vector2 offset, Vector2 size) =>
-        Panel(parent, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), offset, size);
+        UIBuilder.Centred(parent.Transform, name, offset, size).SceneObject;
 
-    public static Image AddImage(SceneObject obj, Color color, string sprite = "", bool catchesPointer = true)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = sprite;
-        image.RaycastTarget = catchesPointer;
-        return image;
-    }
+    public static Image AddImage(SceneObject obj, Color color, string sprite = "", bool catchesPointer = true) =>
+        UIBuilder.AddImage(obj, color, sprite, catchesPointer);
 
-    public static Text AddText(SceneObject obj, string content, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
-    {
-        var text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.RaycastTarget = false;
-        return text;
-    }
+    public static Text AddText(SceneObject obj, string content, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false) =>
+        UIBuilder.AddText(obj, content, size, color, alignment, bold);
 
     /// <summary>A button with a flat face and a centred label that runs <paramref name="onClick"/> when clicked.</summary>
     public static Button AddButton(SceneObject obj, string label, float fontSize, Color face, Color ink, Action onClick)
     {
         AddImage(obj, face);
-        var button = obj.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
+        var button = UIBuilder.AddButton(obj, onClick);
         var text = Fill(obj, "Label");
         AddText(text, label, fontSize, ink, TextAlignment.MiddleCenter, bold: true);
         return button;

@@ -94,7 +94,7 @@ public sealed class ContentReaderPartsTests
         Assert.Contains("has a method 'Take' with one parameter that takes a list", Assert.Throws<ContentException>(() => binder.Compile(bad, Here)).Message);
         var missing = (ContentList)YamlText.Parse("Calls.yaml", "- { target: b, method: Ping }\n");
         Assert.Contains("no object has id b in this file", Assert.Throws<ContentException>(() => binder.Compile(missing, Here)).Message);
-        Assert.Contains("an asset file holds no objects", Assert.Throws<ContentException>(() => new EventCallBinder(ObjectScope.None).Compile(calls, Here)).Message);
+        Assert.Contains("an asset file holds no objects", Assert.Throws<ContentException>(() => new EventCallBinder(new ObjectScope(holdsObjects: false)).Compile(calls, Here)).Message);
     }
 
     [Fact]

@@ -4,18 +4,34 @@ namespace Engine.Tests.Storage;
 
 public class DataFolderTests
 {
-    private static Func<string, string?> Env(string? xdg, string? home) =>
-        name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+    private static Func<string, string?> Env(string? xdg, string? home, string? appData = null) =>
+        name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null };
 
+    // Every system's variables are set in each row, so a row shows which one its platform reads.
     [Theory]
-    [InlineData("/data/xdg", "/home/p", null, "/data/xdg/Sneak")]
-    [InlineData(null, "/home/p", null, "/home/p/.local/share/Sneak")]
-    [InlineData("", "/home/p", null, "/home/p/.local/share/Sneak")]
-    [InlineData("relative/xdg", "/home/p", null, "/home/p/.local/share/Sneak")]
-    [InlineData("/data/xdg", "/home/p", "/tmp/chosen", "/tmp/chosen")]
-    public void The_folder_is_the_override_else_xdg_data_home_else_local_share(string? xdg, string? home, string? chosen, string expected)
+    [InlineData(DataPlatform.Linux, "/data/xdg", "/home/p", null, "/data/xdg/Sneak")]
+    [InlineData(DataPlatform.Linux, "/data/xdg/", "/home/p", null, "/data/xdg/Sneak")]
+    [InlineData(DataPlatform.Linux, null, "/home/p", null, "/home/p/.local/share/Sneak")]
+    [InlineData(DataPlatform.Linux, "", "/home/p", null, "/home/p/.local/share/Sneak")]
+    [InlineData(DataPlatform.Linux, "relative/xdg", "/home/p", null, "/home/p/.local/share/Sneak")]
+    [InlineData(DataPlatform.Linux, "/data/xdg", "/home/p", "/tmp/chosen", "/tmp/chosen")]
+    [InlineData(DataPlatform.Windows, "/data/xdg", "/home/p", null, @"C:\Users\p\AppData\Roaming\Sneak")]
+    [InlineData(DataPlatform.Windows, "/data/xdg", "/home/p", "/tmp/chosen", "/tmp/chosen")]
+    [InlineData(DataPlatform.MacOS, "/data/xdg", "/Users/p", null, "/Users/p/Library/Application Support/Sneak")]
+    [InlineData(DataPlatform.MacOS, "/data/xdg", "/Users/p", "/tmp/chosen", "/tmp/chosen")]
+    public void The_folder_is_the_override_else_the_platforms_data_folder(DataPlatform platform, string? xdg, string? home, string? chosen, string expected)
     {
-        Assert.Equal(expected, DataFolder.Resolve("Sneak", chosen, Env(xdg, home)).Path);
+        var environment = Env(xdg, home, appData: @"C:\Users\p\AppData\Roaming");
+        Assert.Equal(expected, DataFolder.Resolve("Sneak", chosen, environment, platform).Path);
+    }
+
+    [Fact]
+    public void Windows_without_its_application_data_folder_is_told_to_pass_one()
+    {
+        // Windows itself would still answer from its known folders.
+        if (OperatingSystem.IsWindows()) return;
+        var ex = Assert.Throws<InvalidOperationException>(() => DataFolder.Resolve("Sneak", null, Env("/data/xdg", "/home/p"), DataPlatform.Windows));
+        Assert.Contains("pass a data folder", ex.Message);
     }
 
     [Fact]

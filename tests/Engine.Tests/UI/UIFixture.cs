@@ -40,39 +40,18 @@ public sealed class UIFixture
     public FakeInput Input { get; } = new();
     public UISystem System => World.GetSystem<UISystem>();
 
-    public Canvas Canvas(string name = "canvas", int sortOrder = 0, float referenceWidth = 800f, float referenceHeight = 600f, float match = 0f)
-    {
-        var obj = World.CreateObject(name, active: false);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.ReferenceWidth = referenceWidth;
-        canvas.ReferenceHeight = referenceHeight;
-        canvas.MatchWidthOrHeight = match;
-        canvas.SortOrder = sortOrder;
-        obj.SetActive(true);
-        return canvas;
-    }
+    public Canvas Canvas(string name = "canvas", int sortOrder = 0, float referenceWidth = 800f, float referenceHeight = 600f, float match = 0f) =>
+        UIBuilder.Canvas(World, name, referenceWidth, referenceHeight, match, sortOrder);
 
     /// <summary>A rect placed at (x, y) from the parent's top left with the given size.</summary>
-    public UIRect Rect(string name, Component parent, float x, float y, float width, float height)
-    {
-        var obj = World.CreateObject(name, parent.Transform);
-        var rect = obj.AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(width, height);
-        return rect;
-    }
+    public UIRect Rect(string name, Component parent, float x, float y, float width, float height) =>
+        UIBuilder.TopLeft(parent.Transform, name, x, y, width, height);
 
     public Image Image(string name, Component parent, float x, float y, float width, float height) =>
         Rect(name, parent, x, y, width, height).SceneObject.AddComponent<Image>();
 
-    public Button Button(string name, Component parent, float x, float y, float width, float height)
-    {
-        var image = Image(name, parent, x, y, width, height);
-        return image.SceneObject.AddComponent<Button>();
-    }
+    public Button Button(string name, Component parent, float x, float y, float width, float height) =>
+        UIBuilder.AddButton(Image(name, parent, x, y, width, height).SceneObject);
 
     public void Frame() => Test.Host.RunFrame();
 

@@ -6,7 +6,7 @@ using Game.Core;
 namespace Game.Tests.Content;
 
 /// <summary>The gameplay scene's pause screen answers the same key that opened it.</summary>
-public sealed class PauseScreenTests : IDisposable
+public sealed class PauseScreenTests
 {
     private sealed class Keys : IInputSource
     {
@@ -14,8 +14,6 @@ public sealed class PauseScreenTests : IDisposable
 
         public void Poll(InputState state) => state.Keys[(int)Key.Escape] = Escape;
     }
-
-    public void Dispose() => GameStatics.Reset();
 
     [Fact]
     public void Escape_opens_the_pause_screen_and_escape_again_closes_it()

@@ -16,7 +16,6 @@ using Task = Game.Npc.Task;
 namespace Game.Tests.Npc;
 
 /// <summary>The NPCs that levels 0 and 6 to 9 bring with them, played from the game's own content.</summary>
-[Collection(NpcCollection.Name)]
 public sealed class NpcContentTests : IDisposable
 {
     private GameSession? session;

@@ -3,7 +3,6 @@ using Game.Npc;
 
 namespace Game.Tests.Npc;
 
-[Collection(NpcCollection.Name)]
 public sealed class NpcHouseRunTests
 {
     /// <summary>A small house: a floor, an inner wall with a doorway, four task points and a distraction point armed by a task.</summary>

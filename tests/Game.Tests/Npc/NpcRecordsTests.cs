@@ -5,7 +5,6 @@ using Game.Npc;
 
 namespace Game.Tests.Npc;
 
-[Collection(NpcCollection.Name)]
 public sealed class NpcRecordsTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Task = Game.Npc.Task;
 
 namespace Game.Tests.Npc;
 
-[Collection(NpcCollection.Name)]
 public sealed class RedirectToMeTests
 {
     /// <summary>An NPC walking back and forth between two far tasks, so its loop is busy when a point pulls.</summary>

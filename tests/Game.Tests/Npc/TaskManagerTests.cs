@@ -6,7 +6,6 @@ using Task = Game.Npc.Task;
 
 namespace Game.Tests.Npc;
 
-[Collection(NpcCollection.Name)]
 public sealed class TaskManagerTests
 {
     // The game has one real task kind; a second kind (with no template) shows which kind a fallback picked.

@@ -5,7 +5,6 @@ using Task = Game.Npc.Task;
 
 namespace Game.Tests.Npc;
 
-[Collection(NpcCollection.Name)]
 public sealed class WayPointMovementTests
 {
     [Fact]

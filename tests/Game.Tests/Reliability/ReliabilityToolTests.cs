@@ -3,11 +3,12 @@ using Reliability;
 
 namespace Game.Tests.Reliability;
 
-/// <summary>
-/// CI's share of the bench's reliability figures: a few hundred content mutations and some dozens
-/// of kills, enough to catch a loader or store that lets a fault through, in well under a minute.
-/// </summary>
-public sealed class ReliabilityToolTests
+// CI's share of the bench's reliability figures: a few hundred content mutations and some dozens
+// of kills, enough to catch a loader or store that lets a fault through, in well under a minute.
+// One class per tool, so the three run side by side.
+
+/// <summary>The content fuzzer's share.</summary>
+public sealed class ContentFuzzToolTests
 {
     [Fact]
     public void Three_hundred_content_mutations_crash_nothing_and_hang_nothing()
@@ -20,7 +21,11 @@ public sealed class ReliabilityToolTests
         // The mutations reach the loader's checks at both levels: inside objects and outside them.
         Assert.True(result.Count(ContentFuzz.Outcome.RejectedAtField) > 0 && result.Count(ContentFuzz.Outcome.RejectedAtLine) > 0, result.Breakdown);
     }
+}
 
+/// <summary>The preference kill loop's share.</summary>
+public sealed class PrefsKillToolTests
+{
     [Fact]
     public void A_character_whose_body_has_no_width_is_refused_at_load_not_failed_every_frame()
     {
@@ -59,7 +64,11 @@ public sealed class ReliabilityToolTests
             Directory.Delete(folder, recursive: true);
         }
     }
+}
 
+/// <summary>The soak's share.</summary>
+public sealed class SoakToolTests
+{
     [Fact]
     public void The_soak_holds_for_ten_minutes_of_game_time()
     {

@@ -88,7 +88,9 @@ public sealed class AdsInPlayTests : IDisposable
         var events = Outbox().Select(e => e.Event).ToList();
         Assert.DoesNotContain("InterstitialAD", events);
         Assert.DoesNotContain("AppOpenAD", events);
-        // The capped requests were answered, and the answer went to the log file only.
+        // The capped requests were answered, and the answer went to the log file only (closing the session waits for its lines).
+        session!.Dispose();
+        session = null;
         var log = File.ReadAllText(Path.Combine(data, "game.log"));
         Assert.Contains("Interstitial ad failed to load an ad with error : No fill.", log);
         Assert.DoesNotContain("[error] Interstitial ad failed", log);

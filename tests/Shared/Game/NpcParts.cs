@@ -7,7 +7,7 @@ using Game.Core;
 using Game.Npc;
 using Task = Game.Npc.Task;
 
-namespace Game.Tests.Npc;
+namespace Tests.Shared;
 
 /// <summary>The NPC and her task points as the test rigs build them: each rig picks its own sizes and speeds.</summary>
 public static class NpcParts

@@ -13,14 +13,7 @@ using Game.Core;
 using Game.Npc;
 using Task = Game.Npc.Task;
 
-namespace Game.Tests.Npc;
-
-/// <summary>The NPC's tests share the game's statics (log gate, game manager), so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NpcCollection
-{
-    public const string Name = "NPC";
-}
+namespace Tests.Shared;
 
 /// <summary>
 /// A headless world at 60 frames per second with a walkable floor, task points with box trigger
@@ -28,22 +21,13 @@ public sealed class NpcCollection
 /// navigation agent, an animator and the NPC's components. The log is captured and the game's
 /// log gate points at it.
 /// </summary>
-public sealed class NpcRig : IDisposable
+public sealed class NpcRig : HeadlessGameRig
 {
-    public const float Frame = 1f / 60f;
-
-    public NpcRig(int seed = 1)
+    /// <param name="seed">The world's random seed.</param>
+    /// <param name="keepLog">Keep the log's lines in <see cref="HeadlessGameRig.Lines"/> (false: a benchmark's rig, which must not count them).</param>
+    public NpcRig(int seed = 1, bool keepLog = true) : base(seed, keepLog)
     {
-        World = new World(seed);
-        Host = new HeadlessHost(World, Frame);
-        Lines = new MemoryLogSink();
-        World.Log.AddSink(Lines);
-        GameStatics.Bind(World, new MemoryPreferenceStore());
     }
-
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Lines { get; }
 
     public SceneObject Npc { get; private set; } = null!;
     public SceneObject Body { get; private set; } = null!;
@@ -138,7 +122,7 @@ public sealed class NpcRig : IDisposable
     public void RunUntil(Func<bool> condition, float seconds, string what)
     {
         if (!Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Frame)))
-            Assert.Fail($"Within {seconds} s of game time: {what} never happened.");
+            throw new TimeoutException($"Within {seconds} s of game time: {what} never happened.");
     }
 
     public void Run(float seconds) => Host.RunSeconds(seconds);
@@ -150,11 +134,6 @@ public sealed class NpcRig : IDisposable
         library.RegisterAssembly(typeof(WayPointMovement).Assembly);
         World.SetService(library);
         return library;
-    }
-
-    public void Dispose()
-    {
-        GameStatics.Release(World);
     }
 
     private static string Here([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
