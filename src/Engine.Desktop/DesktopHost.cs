@@ -175,6 +175,50 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
     }
 
+    /// <summary>
+    /// Runs frames of recorded times (<paramref name="nextDelta"/>, asked before each frame) at
+    /// <paramref name="speed"/> times the pace they were recorded at, until the window is closed,
+    /// <see cref="DesktopOptions.MaxFrames"/> have run or <paramref name="stopWhen"/> holds. Each
+    /// window frame runs the frames whose time has come and draws only the last of them, so 4x
+    /// does not wait on the display for every frame.
+    /// </summary>
+    public void RunRecorded(Func<float> nextDelta, float speed, Func<bool> stopWhen)
+    {
+        var started = Stopwatch.GetTimestamp();
+        double played = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var start = Stopwatch.GetTimestamp();
+            var due = Stopwatch.GetElapsedTime(started, start).TotalSeconds * speed;
+            if (played >= due)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            var stop = false;
+            while (!stop)
+            {
+                var delta = nextDelta();
+                var last = played + delta >= due || (options.MaxFrames > 0 && Frames + 1 >= options.MaxFrames);
+                played += delta;
+                captureThisFrame = last && options.ScreenshotPath.Length > 0 && options.MaxFrames > 0 && Frames == options.MaxFrames - 1;
+                if (!last) World.Draw = null;
+                try
+                {
+                    RunFrame(delta);
+                }
+                finally
+                {
+                    World.Draw = drawFrame;
+                }
+                stop = last || stopWhen();
+            }
+            Stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (stopWhen() || (options.MaxFrames > 0 && Frames >= options.MaxFrames)) break;
+        }
+        if (options.ScreenshotPath.Length > 0 && (options.MaxFrames == 0 || Frames < options.MaxFrames)) SaveScreenshotOnNextFrame();
+    }
+
     /// <summary>Why the screenshot asked for could not be saved; null while none failed.</summary>
     public string? ScreenshotProblem { get; private set; }
 

@@ -45,6 +45,21 @@ static int RunGame(LaunchOptions options)
         {
             launch = GameStart.Build(options);
         }
+        else if (options.Replay.Length > 0)
+        {
+            // A replay is checked headless before anything is shown, with no window opening meanwhile.
+            launch = GameStart.Build(options);
+            try
+            {
+                window = new DesktopHost(launch.Session.World, WindowOptions(options));
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                launch.Session.Dispose();
+                return 1;
+            }
+        }
         else
         {
             // The world is built on another thread while this one opens the window: the first frame
@@ -73,7 +88,7 @@ static int RunGame(LaunchOptions options)
     using var game = new GameRun(launch, options);
     // Open until the figures are printed: the resident memory is the game's with its window, as the bare window's is.
     using var shown = window;
-    if (window == null) return game.Finish(HeadlessLoop.Run(game.World, options.Frames, () => game.AfterFrame(headless: true)));
+    if (window == null) return game.Finish(HeadlessLoop.Run(game.World, options.Frames, () => game.AfterFrame(headless: true), game.NextDelta));
 
     window.FocusChanged += game.Session.Application.ReportFocus;
     // The bot's hands replace the window's devices; the window still shows every frame.
@@ -82,7 +97,8 @@ static int RunGame(LaunchOptions options)
     // A frame counts once it is on screen, as the bare window's first frame is timed.
     window.FramePresented += () => game.Times.AfterFrame(game.World);
     window.Overlay += _ => game.AfterFrame(headless: false);
-    window.Run(() => game.Over);
+    if (game.Replay != null) window.RunRecorded(game.Replay.NextDelta, options.Speed, () => game.Over);
+    else window.Run(() => game.Over);
     var code = game.Finish(window.Stats);
     if (window.ScreenshotProblem is not { } problem) return code;
     Console.Error.WriteLine($"error: the screenshot was not saved: {problem}");

@@ -59,6 +59,12 @@ public sealed class LaunchOptions
     /// <summary>Where to write the content files' JSON Schema; empty when not asked for.</summary>
     public string ContentSchema = "";
 
+    /// <summary>A recorded run to play again; empty for none.</summary>
+    public string Replay = "";
+
+    /// <summary>How many times its recorded pace a replay plays at in the window: 1, 2 or 4.</summary>
+    public int Speed = 1;
+
     /// <summary>The content folder to play or check; empty for the build's own (the check takes the repository's source folder when there is one).</summary>
     public string ContentDir = "";
 }
@@ -90,6 +96,8 @@ public static class CommandLine
         new("--check-content", null, "load every content file without a window, print each problem as file:line:column: message, exit 1 when there is one", (o, _) => o.CheckContent = true),
         new("--content-schema", "FILE", "write the JSON Schema of the scene and template files to FILE and exit", (o, v) => o.ContentSchema = v),
         new("--content", "DIR", "play or check the content folder DIR (default: the build's own; --dev and --check-content take src/Game/content when run from the repository)", (o, v) => o.ContentDir = v),
+        new("--replay", "FILE", "play the recorded run in FILE again (in the window, or with --headless printing its world hash); a run this build does not play the same is refused", (o, v) => o.Replay = v),
+        new("--speed", "N", "with --replay in the window: play it at 1, 2 or 4 times its pace", (o, v) => o.Speed = Speed(v)),
         new("--stats", null, "print the frame count, the median and 99th-percentile frame times and the start-up times at the end", (o, _) => o.Stats = true),
         new("--version", null, "show the version and the commit this build was made from", (o, _) => o.Version = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -122,6 +130,10 @@ public static class CommandLine
                 throw new FormatException("--overview shows the level of --level as it stands; it needs --level and no --autoplay");
             if (options.Careless && !options.Autoplay)
                 throw new FormatException("--careless says how the bot plays; it needs --autoplay");
+            if (options.Replay.Length > 0 && (options.Autoplay || options.Level != null || options.Seed != null || options.Demo))
+                throw new FormatException("--replay takes its level and seed from the recording: it cannot be combined with --level, --seed, --autoplay or --demo");
+            if (options.Speed != 1 && (options.Replay.Length == 0 || options.Headless))
+                throw new FormatException("--speed sets the pace of a replay in the window; it needs --replay and no --headless");
             if (options.Levels != null && (!options.Autoplay || options.Level != null))
                 throw new FormatException("--levels sets the length of an autoplayed campaign; it needs --autoplay and no --level");
             // A designer edits the source folder, not the copy the build made of it.
@@ -154,6 +166,14 @@ public static class CommandLine
             throw new FormatException($"{flag} takes a whole number of 1 or more, not '{value}'");
         return n;
     }
+
+    private static int Speed(string value) => value switch
+    {
+        "1" => 1,
+        "2" => 2,
+        "4" => 4,
+        _ => throw new FormatException($"--speed takes 1, 2 or 4, not '{value}'"),
+    };
 
     private static int WholeNumber(string flag, string value, bool allowNegative = false)
     {

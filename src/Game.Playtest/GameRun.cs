@@ -27,11 +27,25 @@ public sealed class GameRun : IDisposable
     /// <summary>The bot's hands, which replace the window's devices when it plays a level.</summary>
     public AutoplayRun? Bot => launch.Run;
 
-    /// <summary>Whether the window may close: the game quit, or the bot's run or campaign is over.</summary>
-    public bool Over => Session.Application.IsQuitRequested || launch.Run is { Finished: true } || launch.Campaign is { Finished: true };
+    /// <summary>A recorded run played again; null for a launch that plays.</summary>
+    public ReplayRun? Replay => launch.Replay;
 
-    /// <summary>Hands the front end's controls to the campaign's pilot, when it plays.</summary>
-    public void TakeControls() => launch.Campaign?.TakeControls();
+    /// <summary>Frames a window goes on showing a replay after its end (3 s at the step).</summary>
+    public const int ReplayShownAfterEnd = 180;
+
+    /// <summary>Whether the window may close: the game quit, or the bot's run, the campaign or the replay (a moment after its end) is over.</summary>
+    public bool Over => Session.Application.IsQuitRequested || launch.Run is { Finished: true } || launch.Campaign is { Finished: true }
+        || launch.Replay is { Finished: true, FramesAfterEnd: > ReplayShownAfterEnd };
+
+    /// <summary>The time of the next frame for the headless loop: a replay's recorded frame time, else null for the fixed step.</summary>
+    public Func<float>? NextDelta => launch.Replay is { } replay ? replay.NextDelta : null;
+
+    /// <summary>Hands the front end's controls to the campaign's pilot, or the replay's recording, when one plays.</summary>
+    public void TakeControls()
+    {
+        launch.Campaign?.TakeControls();
+        launch.Replay?.TakeControls(World);
+    }
 
     /// <summary>
     /// Call after every frame; true when the run should stop. A level given on the command line
@@ -56,7 +70,8 @@ public sealed class GameRun : IDisposable
             }
             return false;
         }
-        var done = (launch.Run != null && launch.Run.AfterFrame()) | (launch.Campaign != null && launch.Campaign.AfterFrame());
+        var done = (launch.Run != null && launch.Run.AfterFrame()) | (launch.Campaign != null && launch.Campaign.AfterFrame())
+            | (launch.Replay != null && launch.Replay.AfterFrame(Session));
         return done || Session.Application.IsQuitRequested;
     }
 
@@ -78,18 +93,36 @@ public sealed class GameRun : IDisposable
             if (!campaign.Finished) campaign.Stop("stopped before the campaign ended");
             Console.WriteLine(campaign.Report());
         }
+        if (launch.Replay is { } replay)
+        {
+            if (!replay.Finished)
+            {
+                Console.WriteLine(replay.Report());
+            }
+            else if (replay.Matches)
+            {
+                Console.WriteLine(replay.Report());
+                Console.WriteLine($"world hash: {replay.Hash}");
+            }
+            else
+            {
+                Console.Error.WriteLine(replay.Report());
+            }
+        }
         if (options.Stats)
         {
             Console.WriteLine(stats.Report());
             Console.WriteLine(Times.Report());
         }
         if (run != null) return run.Won ? 0 : 1;
+        if (launch.Replay != null) return !launch.Replay.Finished || launch.Replay.Matches ? 0 : 1;
         return campaign == null || campaign.Won ? 0 : 1;
     }
 
     public void Dispose()
     {
         Session.Dispose();
+        launch.Replay?.Dispose();
         if (launch.ProfiledFolder is { } folder) StartProfile.BeforeExit(folder);
     }
 }

@@ -25,6 +25,12 @@ public sealed class GameStart
     /// <summary>The bot's run of the campaign from the splash.</summary>
     public CampaignRun? Campaign { get; private set; }
 
+    /// <summary>A recorded run played again, when the launch asked for one.</summary>
+    public ReplayRun? Replay { get; private set; }
+
+    /// <summary>Records the level played from its start, so its best run can be watched again.</summary>
+    public Records.RunRecorder? Recorder { get; private set; }
+
     /// <summary>The designers' live reload, when the launch asked for it.</summary>
     public Dev.LiveReload? LiveReload { get; private set; }
 
@@ -37,6 +43,40 @@ public sealed class GameStart
     /// </summary>
     public static GameStart Build(LaunchOptions options)
     {
+        Engine.Replay.InputRecording? recording = null;
+        if (options.Replay.Length > 0 && !ReplayRun.TryLoad(options.Replay, out recording, out var unreadable))
+        {
+            Console.Error.WriteLine($"error: {unreadable}");
+            throw new StartEndedException(1);
+        }
+        // The window shows only a run this build plays as it was recorded.
+        if (recording != null && !options.Headless && ReplayRun.Check(recording, r => Build(options, r)) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            throw new StartEndedException(1);
+        }
+        return Build(options, recording);
+    }
+
+    private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording)
+    {
+        // A replay plays in a folder of its own, from the files its run started from, and leaves the player's data alone.
+        var replayFolder = recording != null ? ReplayRun.PrepareFolder(recording) : null;
+        try
+        {
+            return Build(options, recording, replayFolder);
+        }
+        catch
+        {
+            if (replayFolder != null) ReplayRun.RemoveFolder(replayFolder);
+            throw;
+        }
+    }
+
+    private static GameStart Build(LaunchOptions options, Engine.Replay.InputRecording? recording, string? replayFolder)
+    {
+        // As the data folder holds them before this launch changes any.
+        var startFiles = recording == null && options.Level != null ? StartFiles(options.DataDir) : null;
         GameSession session;
         string? profiled = null;
         try
@@ -44,9 +84,9 @@ public sealed class GameStart
             // A headless run without a seed still replays: its seed is fixed.
             session = GameSession.Create(new BootOptions
             {
-                DataDir = options.DataDir,
+                DataDir = replayFolder ?? options.DataDir,
                 ContentRoot = options.ContentDir,
-                Seed = options.Seed ?? (options.Headless ? 1 : null),
+                Seed = recording?.Seed ?? options.Seed ?? (options.Headless ? 1 : null),
                 Verbose = options.Verbose,
                 DataFolderHeld = folder =>
                 {
@@ -64,10 +104,11 @@ public sealed class GameStart
             Console.Error.WriteLine($"error: {LogText.WithoutFolders(e.Message)}");
             throw new StartEndedException(1);
         }
-        var start = new GameStart(session) { ProfiledFolder = profiled };
+        var start = new GameStart(session) { ProfiledFolder = profiled, startFiles = startFiles };
         try
         {
-            start.Open(options);
+            if (recording != null) start.OpenReplay(recording, replayFolder!);
+            else start.Open(options);
             return start;
         }
         catch
@@ -128,14 +169,46 @@ public sealed class GameStart
                 DemoScene.Build(world);
             }
         }
-        else if (options.Autoplay)
-        {
-            Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed, careless: options.Careless);
-        }
         else if (options.Overview)
         {
             LevelOverview.Show(world);
         }
+        else
+        {
+            Recorder = Records.RunRecorder.Start(world, Level, HeadlessStep, session.WorldHash, session.Data?.Path, startFiles);
+            if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed, careless: options.Careless);
+        }
+    }
+
+    private IReadOnlyDictionary<string, string>? startFiles;
+
+    private static Dictionary<string, string>? StartFiles(string dataDir)
+    {
+        try
+        {
+            return Records.RunRecorder.ReadStartFiles(Engine.Storage.DataFolder.Resolve(GameSession.AppFolder, dataDir).Path);
+        }
+        catch (InvalidOperationException)
+        {
+            // No folder to find: the session says so as it starts.
+            return null;
+        }
+    }
+
+    /// <summary>The frame time of a headless run, which a recorded frame of that time leaves out.</summary>
+    public const float HeadlessStep = 1f / 60f;
+
+    private void OpenReplay(Engine.Replay.InputRecording recording, string folder)
+    {
+        var session = Session;
+        Level = recording.Level;
+        session.CreateServices();
+        if (!session.CheckLevel(Level, out var problem) || !session.StartLevel(Level, out problem))
+        {
+            Console.Error.WriteLine($"error: the recorded level {Level} cannot be played: {problem}");
+            throw new StartEndedException(1);
+        }
+        Replay = ReplayRun.Start(session, recording, folder);
     }
 }
 

@@ -9,8 +9,11 @@ namespace Game.Playtest;
 /// </summary>
 public static class HeadlessLoop
 {
-    /// <summary>Runs <paramref name="world"/>; <paramref name="afterFrame"/> returns true to stop. 0 frames means no limit.</summary>
-    public static FrameStats Run(World world, int frames, Func<bool> afterFrame)
+    /// <summary>
+    /// Runs <paramref name="world"/>; <paramref name="afterFrame"/> returns true to stop. 0 frames
+    /// means no limit. <paramref name="nextDelta"/>, when given, sets each frame's time instead of the step (a replay's).
+    /// </summary>
+    public static FrameStats Run(World world, int frames, Func<bool> afterFrame, Func<float>? nextDelta = null)
     {
         var host = new HeadlessHost(world);
         var stats = new FrameStats();
@@ -27,7 +30,8 @@ public static class HeadlessLoop
             {
                 if (interrupted.IsCancellationRequested) break;
                 var start = Stopwatch.GetTimestamp();
-                host.RunFrame();
+                if (nextDelta != null) world.Frame(nextDelta());
+                else host.RunFrame();
                 stats.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (afterFrame()) break;
             }

@@ -69,6 +69,11 @@ public sealed class CommandLineTests
     [InlineData("--window takes a size such as 1280x720 (at least 320x240), not '100x100'", "--window", "100x100")]
     [InlineData("--overview shows the level of --level", "--overview")]
     [InlineData("--overview shows the level of --level", "--level", "2", "--overview", "--autoplay")]
+    [InlineData("--replay takes its level and seed from the recording", "--headless", "--replay", "best.replay", "--seed", "3")]
+    [InlineData("--replay takes its level and seed from the recording", "--replay", "best.replay", "--level", "1", "--autoplay")]
+    [InlineData("--speed takes 1, 2 or 4, not '3'", "--replay", "best.replay", "--speed", "3")]
+    [InlineData("--speed sets the pace of a replay in the window", "--speed", "2")]
+    [InlineData("--speed sets the pace of a replay in the window", "--headless", "--replay", "best.replay", "--speed", "4")]
     public void RejectsBadInputNamingWhatWasWrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

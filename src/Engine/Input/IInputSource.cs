@@ -5,3 +5,9 @@ public interface IInputSource
 {
     void Poll(InputState state);
 }
+
+/// <summary>Sees the devices' state of each frame as the game will read it.</summary>
+public interface IInputObserver
+{
+    void Observe(InputState state);
+}

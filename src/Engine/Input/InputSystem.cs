@@ -20,6 +20,9 @@ public sealed class InputSystem
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>Sees the devices' state each frame once the source has filled it (a run's recorder).</summary>
+    public IInputObserver? Observer { get; set; }
+
     /// <summary>The rebindable actions of this world.</summary>
     public InputActions Actions { get; } = new();
 
@@ -137,10 +140,15 @@ public sealed class InputSystem
     internal void BeginFrame()
     {
         previous.CopyFrom(current);
-        if (Source == null) return;
+        if (Source == null)
+        {
+            Observer?.Observe(current);
+            return;
+        }
         current.PointerDelta = Vector2.Zero;
         current.Scroll = 0f;
         Source.Poll(current);
+        Observer?.Observe(current);
         for (var i = 0; i < hiddenKeys.Length; i++)
         {
             hiddenKeyRelease[i] = hiddenKeys[i] && !current.Keys[i];

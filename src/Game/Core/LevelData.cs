@@ -28,6 +28,12 @@ public sealed class LevelData : Component
     /// </summary>
     public int CurrentInstruction { get; private set; }
 
+    /// <summary>
+    /// Seconds on the level's clock a good run takes, set from the playtest bot's times; a win
+    /// within it earns the par star. 0 for a level without a par.
+    /// </summary>
+    public float ParTime;
+
     /// <summary>Holds the closing cut-scene; activating it plays the cut-scene.</summary>
     public SceneObject? levelCompleteTimeLine;
 

@@ -17,7 +17,7 @@ public sealed class LevelCompletePanel : Component
     {
         if (LevelManager.Instance.Exists()) LevelManager.Instance.levelComplete = true;
         PanelCalls.SendLevelEvent("Success");
-        RecordProgress(Constant.currentLevel);
+        RecordProgress(Constant.currentLevel, GetComponent<Records.WinRecordPanel>() is { } record ? record.StoreWin : null);
         PanelCalls.ShowInterstitial();
         PanelCalls.PopIn(overlay, 2f, EaseType.OutElastic);
     }
@@ -26,9 +26,9 @@ public sealed class LevelCompletePanel : Component
     /// Stores the level to play next and widens the unlocked range, both in one write: a disk that
     /// fails meanwhile keeps neither, never a next level beyond the unlocked ones. A replay of an
     /// earlier level still sets the next level to the one after it, but never unlocks one more than
-    /// the player has reached.
+    /// the player has reached. <paramref name="alsoWrite"/> (the level's record) goes in the same write.
     /// </summary>
-    public static void RecordProgress(int completedLevel)
+    public static void RecordProgress(int completedLevel, Action? alsoWrite = null)
     {
         var total = Constant.totalNumberOfLevels;
         var next = completedLevel + 1;
@@ -37,6 +37,7 @@ public sealed class LevelCompletePanel : Component
         {
             PreferenceManager.LevelNumber = next == total ? 0 : next;
             if (reached > PreferenceManager.UnlockedLevels) PreferenceManager.UnlockedLevels = reached;
+            alsoWrite?.Invoke();
         });
     }
 

@@ -94,7 +94,7 @@ public sealed class LiveReloadTests : IDisposable
 
         Assert.Same(running, Levels.currentLevel);
         Assert.False(running!.IsDestroyed);
-        Assert.Equal("Levels/Level 1.yaml:23:18: object l1 'Level 1': Timer.timeRemaining: expected a number, found 'soon'", live.Problem.ToString());
+        Assert.Equal("Levels/Level 1.yaml:25:18: object l1 'Level 1': Timer.timeRemaining: expected a number, found 'soon'", live.Problem.ToString());
         var strip = live.SceneObject.Transform.Find("Live reload: problem")!.Find("Strip")!.SceneObject;
         Assert.True(strip.ActiveInHierarchy);
 
