@@ -19,7 +19,7 @@ public sealed class BotTallyBench : IBenchmark
 {
     private const string JobsVariable = "BOT_TALLY_JOBS";
     private const int Seeds = 100;
-    private const int Workers = 4;
+    private static readonly int Workers = Math.Max(2, Environment.ProcessorCount - 2);
 
     public void Run(Action<string> report)
     {
@@ -62,13 +62,13 @@ public sealed class BotTallyBench : IBenchmark
         {
             var runs = results.Where(r => !r.Careless && r.Level == level).ToList();
             var won = runs.Count(r => r.Won);
-            report(Line($"bot.winrate.level.{level}: {Percent(won, runs.Count)} % ({won} of seeds 1 to {Seeds} won, spotted in {runs.Count(r => r.Spotted > 0)})"));
+            report(Line($"bot.winrate.level.{level}: {Percent(won, runs.Count)} % ({won} of seeds 1 to {Seeds} won, spotted in {runs.Count(r => r.Spotted > 0)}){SeedList(runs.Where(r => !r.Won), " lost")}"));
         }
         for (var level = 1; level < Constant.totalNumberOfLevels; level++)
         {
             var runs = results.Where(r => r.Careless && r.Level == level).ToList();
             var caught = runs.Count(r => r.Caught);
-            report(Line($"bot.careless.caught.level.{level}: {Percent(caught, runs.Count)} % ({caught} of seeds 1 to {Seeds} caught by the resident)"));
+            report(Line($"bot.careless.caught.level.{level}: {Percent(caught, runs.Count)} % ({caught} of seeds 1 to {Seeds} caught by the resident){(caught >= Seeds / 2 ? SeedList(runs.Where(r => !r.Caught), " not caught") : "")}"));
         }
         var spotted = results.Where(r => !r.Careless && r.Spotted > 0).ToList();
         var escaped = spotted.Count(r => r.Won);
@@ -101,6 +101,13 @@ public sealed class BotTallyBench : IBenchmark
         var run = new AutoplayRun(session.World, new GameLevelView(session.World), seed, careless: careless);
         while (!run.AfterFrame()) host.RunFrame();
         return (run.Won, run.Reason, Math.Max(run.TimesSpotted, 0));
+    }
+
+    /// <summary>The seeds of <paramref name="runs"/> after <paramref name="label"/> (a lost seed marked "c" when she caught the bot), or nothing.</summary>
+    private static string SeedList(IEnumerable<RunLine> runs, string label)
+    {
+        var list = runs.OrderBy(r => r.Seed).Select(r => r.Careless || !r.Caught ? $"{r.Seed}" : $"{r.Seed}c").ToList();
+        return list.Count == 0 ? "" : $";{label}: {string.Join(" ", list)}";
     }
 
     private static string Percent(int part, int whole) => whole == 0 ? "0" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture);

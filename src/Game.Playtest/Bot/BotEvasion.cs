@@ -100,9 +100,18 @@ public sealed class BotEvasion
                 press(level.HideButton);
                 hiddenAt = now;
                 input.Move = Vector2.Zero;
-                    return true;
+                return true;
             }
             Flee(position, player, w);
+            return true;
+        }
+
+        if (w.Alarm is BotAlarm.Searching or BotAlarm.Suspicious && level.HideButton.Pressable && !stealth.InHerEyes(w, position, player))
+        {
+            // She is coming to look and a hiding place is at hand: in, while her eyes are elsewhere.
+            press(level.HideButton);
+            hiddenAt = now;
+            input.Move = Vector2.Zero;
             return true;
         }
 
