@@ -16,6 +16,8 @@ public sealed class BotEvasion
     private const float SafeToLeaveMetres = 6f;
     private const float QuietMargin = 1.5f;
     private const float TooCloseMetres = 2.5f;
+    private const float AtHerElbowMetres = 1.6f;
+    private const float LingerMetres = 3.5f;
     private const float ClosingInMetresPerSecond = 0.5f;
     private const float RetreatCalmSeconds = 1.5f;
     private const float RetreatStuckSeconds = 0.6f;
@@ -115,9 +117,20 @@ public sealed class BotEvasion
             return true;
         }
 
-        if (stealth.ExposedSoon(w, position, player) || near < TooCloseMetres)
+        if (near < w.SightRange && stealth.OnHerWay(w, position))
+        {
+            // She is about to walk this way: off it, to somewhere she will neither pass nor look.
+            var quiet = input.Walk;
+            Flee(position, player, w);
+            input.Walk = quiet;
+            lastRetreatAt = now;
+            return true;
+        }
+
+        if (stealth.ExposedSoon(w, position, player) || (near < TooCloseMetres && (closingIn || near < AtHerElbowMetres)))
         {
             // Her view is turning this way, or she is about to walk into the bot: back to where she could not see.
+            // Near her back while she sits or stands at something is no danger to a quiet step.
             // A trail back that the bot cannot walk (a door leaf held in the way) is no way out either.
             if (now - lastRetreatAt > 0.5 || BotSteering.Flat(position, retreatFrom) > RetreatStuckMetres)
             {
@@ -149,18 +162,34 @@ public sealed class BotEvasion
         // Out of her view again: wait a moment before trying the way again, as she may still be turning or coming.
         if (now - lastRetreatAt < RetreatCalmSeconds || (w.Alarm == BotAlarm.Suspicious && now - lastRetreatAt < RetreatCalmSeconds * 2f))
         {
-            input.Move = Vector2.Zero;
+            Wait(position, player, w, near);
             return true;
         }
 
         if (approaching && !SteeredAside && WayAheadWatched(position, player, w))
         {
-            input.Move = Vector2.Zero;
+            Wait(position, player, w, near);
             return true;
         }
         // Going on: the trail behind is the way back if her view turns this way.
         stealth.Remember(position, now);
         return false;
+    }
+
+    /// <summary>
+    /// Waits for the way to clear: standing still, unless she stands at something close by with
+    /// nothing between, where one turn of her head would find the bot; then it goes quietly off
+    /// out of her reach first.
+    /// </summary>
+    private void Wait(Vector3 position, Transform player, in BotWatcher w, float near)
+    {
+        if (w.Alarm != BotAlarm.Calm || w.HasStop || near >= LingerMetres || !stealth.Exposed(w, position, player, needCone: false))
+        {
+            input.Move = Vector2.Zero;
+            return;
+        }
+        Flee(position, player, w);
+        input.Walk = true;
     }
 
     /// <summary>

@@ -48,6 +48,54 @@ public sealed class BotStealth
         crumbsHeld = Math.Min(crumbsHeld + 1, CrumbCount);
     }
 
+    private readonly NavPath herWay = new();
+    private Vector3 herWayTo;
+    private bool hasHerWay;
+
+    /// <summary>Metres either side of her way to her next stop that she walks into.</summary>
+    public const float HerWayMetres = 1.8f;
+
+    /// <summary>
+    /// Whether <paramref name="feet"/> lies on her way to the stop she walks to (within
+    /// <see cref="HerWayMetres"/> of the part still ahead of her), as a player who sees where she
+    /// is heading reads it. Her way is found again only when her stop changes.
+    /// </summary>
+    public bool OnHerWay(in BotWatcher w, Vector3 feet)
+    {
+        if (!w.HasStop || w.Alarm != BotAlarm.Calm) return false;
+        if (!hasHerWay || Flat(herWayTo, w.Stop) > 0.1f)
+        {
+            herWayTo = w.Stop;
+            hasHerWay = world.GetSystem<NavigationSystem>().FindPath(w.Position, w.Stop, herWay) && herWay.Count > 0;
+        }
+        return hasHerWay && DistanceAhead(herWay, w.Position, feet) < HerWayMetres;
+    }
+
+    /// <summary>How near <paramref name="point"/> comes to the part of <paramref name="path"/> from the leg nearest <paramref name="from"/> on.</summary>
+    private static float DistanceAhead(NavPath path, Vector3 from, Vector3 point)
+    {
+        var start = 1;
+        var nearest = float.PositiveInfinity;
+        for (var i = 1; i < path.Count; i++)
+        {
+            var d = SegmentDistance(path[i - 1], path[i], from);
+            if (d >= nearest) continue;
+            nearest = d;
+            start = i;
+        }
+        var best = float.PositiveInfinity;
+        for (var i = start; i < path.Count; i++) best = MathF.Min(best, SegmentDistance(i == start ? from : path[i - 1], path[i], point));
+        return best;
+    }
+
+    private static float SegmentDistance(Vector3 a, Vector3 b, Vector3 point)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(point.X - a.X, point.Z - a.Z);
+        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+
     /// <summary>Forgets the crumbs (after hiding, the way back is not the way in).</summary>
     public void Forget() => crumbsHeld = 0;
 
@@ -138,6 +186,7 @@ public sealed class BotStealth
             var score = hers - 0.6f * mine;
             if (!Exposed(w, spot, player, needCone: false)) score += 5f;
             if (ClosestApproach(probe, w.Position) < 2f) score -= 12f;
+            if (OnHerWay(w, spot)) score -= 10f;
             // A shut door on the way is a wall while she is coming.
             if (CrossesShutDoor(probe, position, doors)) score -= 20f;
             // Running on the way it already runs, rather than doubling back and forth.
