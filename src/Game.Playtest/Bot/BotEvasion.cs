@@ -237,6 +237,7 @@ public sealed class BotEvasion
             // The way in must not lead towards her (checked before the path search it saves).
             if (BotSteering.Flat(centre, w.Position) < BotSteering.Flat(position, w.Position)) continue;
             if (!navigation.FindPath(position, centre, probe) || probe.Count == 0 || probe.Length > 7f) continue;
+            if (BotStealth.ClosestApproach(probe, w.Position) < 2f) continue;
             navigation.FindPath(position, centre, steering.Path);
             steering.Begin(doors, navigation.Surface);
             return true;

@@ -187,6 +187,8 @@ public sealed class BotStealth
             if (!Exposed(w, spot, player, needCone: false)) score += 5f;
             if (ClosestApproach(probe, w.Position) < 2f) score -= 12f;
             if (OnHerWay(w, spot)) score -= 10f;
+            // Never nearer her than where it stands.
+            if (Flat(spot, w.Position) < Flat(position, w.Position)) score -= 15f;
             // A shut door on the way is a wall while she is coming.
             if (CrossesShutDoor(probe, position, doors)) score -= 20f;
             // Running on the way it already runs, rather than doubling back and forth.
@@ -225,7 +227,8 @@ public sealed class BotStealth
         return false;
     }
 
-    private static float ClosestApproach(NavPath path, Vector3 point)
+    /// <summary>How near the legs of <paramref name="path"/> come to <paramref name="point"/> on the ground.</summary>
+    public static float ClosestApproach(NavPath path, Vector3 point)
     {
         var best = float.PositiveInfinity;
         for (var i = 1; i < path.Count; i++)
