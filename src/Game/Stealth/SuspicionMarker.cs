@@ -25,16 +25,17 @@ public sealed class SuspicionMarker : Component
 
     private Watcher? watcher;
     private UIRect? rect;
-    private double nextSearchAt;
+    private long nextSearchAt;
+    private const int SearchEveryFrames = 30;
 
     protected override void OnLateUpdate()
     {
         rect ??= GetComponent<UIRect>();
         var w = FindWatcher();
         var show = false;
-        if (w != null && rect != null && label.Exists() && Mark(w, out var text, out var color) &&
-            WorldAnchor.Place(rect, w.Transform.Position + new Vector3(0f, headHeight, 0f)))
+        if (w != null && rect != null && label.Exists() && Mark(w, out var text, out var color))
         {
+            WorldAnchor.Place(rect, w.Transform.Position + new Vector3(0f, headHeight, 0f));
             label.Content = text;
             label.Color = color;
             show = true;
@@ -73,9 +74,10 @@ public sealed class SuspicionMarker : Component
     private Watcher? FindWatcher()
     {
         if (watcher.Exists() && watcher.IsActiveAndEnabled) return watcher;
-        // A level's resident comes and goes with its content; look again now and then, not every frame.
-        if (World.Clock.UnscaledTime < nextSearchAt) return null;
-        nextSearchAt = World.Clock.UnscaledTime + 0.5;
+        // A level's resident comes and goes with its content; look again now and then, not every
+        // frame, counted in frames so that a replay looks on the same ones.
+        if (World.Clock.FrameCount < nextSearchAt) return null;
+        nextSearchAt = World.Clock.FrameCount + SearchEveryFrames;
         watcher = World.Objects.FindComponent<Watcher>();
         return watcher.Exists() && watcher.IsActiveAndEnabled ? watcher : null;
     }
