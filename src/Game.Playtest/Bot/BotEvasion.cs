@@ -78,6 +78,7 @@ public sealed class BotEvasion
         herLastSeenAt = now;
         hasSeenHer = true;
         input.Walk = near < w.HearingRange + QuietMargin;
+        stealth.Observe(w, now);
         if (stealth.Exposed(w, position, player, needCone: w.Alarm == BotAlarm.Chasing)) lastSeenByHerAt = now;
 
         if (level.PlayerHidden)

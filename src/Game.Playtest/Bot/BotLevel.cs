@@ -43,10 +43,11 @@ public enum BotAlarm
 /// <summary>
 /// The resident as a player watching her sees her: where she stands, the way she looks, how far
 /// and wide her eyes reach, her marker, and, while she walks her day, the stop she is making for
-/// and the way she will look there (<see cref="HasStop"/>), as a player who has watched her knows.
+/// and the way she will look there (<see cref="HasStop"/>), as a player who has watched her knows,
+/// and whether she is looking about her (<see cref="EyesOpen"/>) or busy with something.
 /// </summary>
 public readonly record struct BotWatcher(Vector3 Position, Vector3 Eye, Vector3 Look, float SightAngle, float SightRange, float HearingRange, BotAlarm Alarm,
-    bool HasStop = false, Vector3 Stop = default, Vector3 StopLook = default);
+    bool HasStop = false, Vector3 Stop = default, Vector3 StopLook = default, bool EyesOpen = true);
 
 /// <summary>How the level stands for the bot.</summary>
 public enum BotOutcome

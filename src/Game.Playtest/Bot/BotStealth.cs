@@ -96,6 +96,29 @@ public sealed class BotStealth
         return (ap - ab * t).Length();
     }
 
+    /// <summary>Seconds she may stand looking about her at one place before the bot expects her to turn and move on.</summary>
+    public const float StandingSeconds = 2f;
+
+    private double standingSince = double.PositiveInfinity;
+
+    /// <summary>Notes, once a frame, since when she has stood looking about her in one place.</summary>
+    public void Observe(in BotWatcher w, double now)
+    {
+        var standing = w.Alarm == BotAlarm.Calm && !w.HasStop && w.EyesOpen;
+        if (!standing) standingSince = double.PositiveInfinity;
+        else if (double.IsPositiveInfinity(standingSince)) standingSince = now;
+        standingFor = standing ? now - standingSince : 0;
+    }
+
+    private double standingFor;
+
+    /// <summary>
+    /// She has stood looking about her long enough to turn any moment: anywhere in her reach with
+    /// nothing between is as good as in her view.
+    /// </summary>
+    private bool AboutToTurn(in BotWatcher w, Vector3 feet, Transform? player) =>
+        standingFor > StandingSeconds && Flat(w.Eye, feet) <= w.SightRange && Exposed(w, feet, player, needCone: false);
+
     /// <summary>Forgets the crumbs (after hiding, the way back is not the way in).</summary>
     public void Forget() => crumbsHeld = 0;
 
@@ -122,7 +145,7 @@ public sealed class BotStealth
     /// </summary>
     public bool ExposedSoon(in BotWatcher w, Vector3 feet, Transform? player)
     {
-        if (Exposed(w, feet, player)) return true;
+        if (Exposed(w, feet, player) || AboutToTurn(w, feet, player)) return true;
         var step = w.Look * StrideAhead;
         var later = w with { Position = w.Position + step, Eye = w.Eye + step };
         if (Exposed(later, feet, player)) return true;

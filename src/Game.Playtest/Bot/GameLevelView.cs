@@ -154,7 +154,7 @@ public sealed class GameLevelView : IBotLevel
             _ => w.SuspicionLevel > 0f ? BotAlarm.Suspicious : BotAlarm.Calm,
         };
         var hasStop = w.TryNextStop(out var stop, out var stopLook);
-        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm, hasStop, stop, stopLook);
+        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm, hasStop, stop, stopLook, w.DetectionOn);
         return true;
     }
 
