@@ -15,8 +15,11 @@ public enum BotTargetKind
     Visit,
 }
 
-/// <summary>One thing the bot could do next, as the level shows it right now.</summary>
-public readonly record struct BotTarget(BotTargetKind Kind, Component Source, Bounds Volume);
+/// <summary>
+/// One thing the bot could do next, as the level shows it right now. A <see cref="Lure"/> is no
+/// step of the level: walking into it only calls the resident somewhere (a radio, a call button).
+/// </summary>
+public readonly record struct BotTarget(BotTargetKind Kind, Component Source, Bounds Volume, bool Lure = false);
 
 /// <summary>A door as the bot sees it: its volume, whether it is open, whether it refuses to open.</summary>
 public readonly record struct BotDoor(Component Source, Bounds Volume, bool IsOpen, bool IsLocked);

@@ -234,8 +234,17 @@ public sealed class GameLevelView : IBotLevel
         {
             var c = checkpointVolumes[i];
             if (c.IsActiveAndEnabled && c._Tag == Constant.TAG.PLAYER && TryVolume(c, out var volume))
-                targets.Add(new BotTarget(BotTargetKind.Visit, c, volume));
+                targets.Add(new BotTarget(BotTargetKind.Visit, c, volume, CallsHer(c)));
         }
+    }
+
+    /// <summary>Whether walking into <paramref name="volume"/> switches on a point that calls the resident to it.</summary>
+    private static bool CallsHer(checkpoints volume)
+    {
+        var calls = volume.OnEnter.PersistentCalls;
+        for (var i = 0; i < calls.Count; i++)
+            if (calls[i].Target is { IsDestroyed: false } target && target.GetComponent<Game.Npc.RedirectToMe>() != null) return true;
+        return false;
     }
 
     public void GatherDoors(List<BotDoor> doors)

@@ -80,7 +80,7 @@ public sealed class PlaytestBot : IInputSource
         Wiggle,
     }
 
-    /// <summary>Plays as a player who pays the resident no heed: the shortest way to each step, at a run, never hiding.</summary>
+    /// <summary>Plays as a player who pays the resident no heed: the shortest way to each step, at a run, never hiding nor calling her away.</summary>
     public bool Careless { get; init; }
 
     /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
@@ -312,6 +312,8 @@ public sealed class PlaytestBot : IInputSource
         {
             var t = targets[i];
             if (t.Kind == BotTargetKind.Visit && visited.Contains(t.Source)) continue;
+            // Calling her away is minding her.
+            if (Careless && t.Lure) continue;
             if (setAside.TryGetValue(t.Source, out var until) && Now < until) continue;
             if (!PathTo(navigation, position, t, probe)) continue;
             var cost = probe.Length;
