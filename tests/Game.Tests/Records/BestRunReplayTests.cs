@@ -44,8 +44,8 @@ public sealed class BestRunReplayTests : IDisposable
     [MemberData(nameof(ReplayHashTests.Levels), MemberType = typeof(ReplayHashTests))]
     public void A_bot_win_kept_as_the_best_run_replays_to_the_same_world_hash(int level)
     {
-        // Seed 3 wins every level.
-        var (recorded, _, savedTo) = RecordWin(level, seed: 3, keepIn: folder);
+        // Seed 2 wins every level.
+        var (recorded, _, savedTo) = RecordWin(level, seed: 2, keepIn: folder);
         Assert.Equal(Path.Combine(folder, RunRecorder.BestRunFile(level)), savedTo);
         var file = new FileInfo(savedTo!);
         Assert.InRange(file.Length, 200, 16 * 1024);
