@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>A bot plays the level through the player's inputs and reports the result.</summary>
     public bool Autoplay;
 
+    /// <summary>With <see cref="Autoplay"/>: the bot plays the steps the shortest way and pays the resident no heed.</summary>
+    public bool Careless;
+
     /// <summary>How many levels an autoplayed campaign plays; null for all of them.</summary>
     public int? Levels;
 
@@ -80,6 +83,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "save a PNG of the window to FILE when the game stops", (o, v) => o.Screenshot = PngPath(v)),
         new("--level", "N", "start in level N (0 to 9); without it the game starts at the splash", (o, v) => o.Level = WholeNumber("--level", v, allowNegative: true)),
         new("--autoplay", null, "a bot plays through the player's controls and prints the result: the level of --level, or else the campaign from the splash", (o, _) => o.Autoplay = true),
+        new("--careless", null, "with --autoplay: the bot takes the shortest way to each step and ignores the resident", (o, _) => o.Careless = true),
         new("--levels", "K", "with --autoplay and no --level: stop the campaign after K levels, 1 to 10 (default: all)", (o, v) => o.Levels = LevelCount(v)),
         new("--seed", "N", "seed the game's random source with N, so a run replays exactly", (o, v) => o.Seed = WholeNumber("--seed", v, allowNegative: true)),
         new("--data-dir", "DIR", "keep the player's data (preferences, log) in DIR", (o, v) => o.DataDir = Folder(v)),
@@ -124,6 +128,8 @@ public static class CommandLine
                 throw new FormatException("--demo opens the demo room; it cannot be combined with --level or --autoplay");
             if (options.Overview && (options.Level == null || options.Autoplay))
                 throw new FormatException("--overview shows the level of --level as it stands; it needs --level and no --autoplay");
+            if (options.Careless && !options.Autoplay)
+                throw new FormatException("--careless says how the bot plays; it needs --autoplay");
             if (options.Replay.Length > 0 && (options.Autoplay || options.Level != null || options.Seed != null || options.Demo))
                 throw new FormatException("--replay takes its level and seed from the recording: it cannot be combined with --level, --seed, --autoplay or --demo");
             if (options.Speed != 1 && (options.Replay.Length == 0 || options.Headless))

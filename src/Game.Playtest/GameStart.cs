@@ -179,7 +179,7 @@ public sealed class GameStart
         }
         else
         {
-            if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed);
+            if (options.Autoplay) Run = new AutoplayRun(world, new GameLevelView(world), world.Random.Seed, careless: options.Careless);
         }
     }
 

@@ -39,33 +39,35 @@ public sealed class FirstMinuteTests : IDisposable
         player.Tap("Return");
 
         player.WaitForLog("Instruction: Open the kitchen door");
-        // Read it, then up the hall, where the how-to-play panel comes up once and Enter puts it away.
+        // Read it, then along the porch cupboard (he faces along it) and left up the hall, where the
+        // how-to-play panel comes up once and Enter puts it away; the kitchen door is then ahead on the right.
         Thread.Sleep(2000);
-        player.Hold("w", 0.4);
+        player.Hold("w", 0.5);
+        player.Hold("a", 0.6);
         player.WaitForFocus("Close button");
         player.Tap("Return");
         player.WaitForFocus("none");
-        player.Hold("w", 0.2);
-        player.Hold("d", 0.4);
+        player.Hold("a", 0.2);
+        player.Hold("w", 0.4);
         // On a busy machine a step can fall short of the door's reach: a player edges closer and tries again.
         for (var tries = 0; ; tries++)
         {
             player.Tap("e");
             if (player.Sees("Kitchen door opens.", TimeSpan.FromSeconds(3))) break;
             Assert.True(tries < 3, "the kitchen door did not open");
-            player.Hold("d", 0.15);
+            player.Hold("w", 0.15);
         }
         // A leaf that swings into the player holds him in the doorway until he steps back, as a player then does.
         for (var tries = 0; ; tries++)
         {
-            player.Hold("d", 1.5);
+            player.Hold("w", 1.5);
             if (tries == 3)
             {
                 player.WaitForLog("Instruction: Take the cake", TimeSpan.FromSeconds(3));
                 break;
             }
             if (player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3))) break;
-            player.Hold("a", 0.4);
+            player.Hold("s", 0.4);
         }
     }
 

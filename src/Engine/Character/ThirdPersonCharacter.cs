@@ -38,6 +38,8 @@ public sealed class ThirdPersonCharacter : Component, Content.ICheckedFields
     private readonly List<Collider> nearby = new();
     private readonly List<WorldShape> nearbyShapes = new();
     private CapsuleCollider? body;
+    private Transform? orbitOf;
+    private ThirdPersonCamera? orbit;
     private float verticalSpeed;
 
     /// <summary>Where the moves come from; the player's devices unless a bot or a test sets another.</summary>
@@ -198,7 +200,21 @@ public sealed class ThirdPersonCharacter : Component, Content.ICheckedFields
     {
         var cam = CameraTransform.Exists() ? CameraTransform : Camera.MainOf(World)?.Transform;
         forward = Angles.Forward;
-        if (cam != null)
+        if (cam != orbitOf)
+        {
+            orbitOf = cam;
+            orbit = cam?.SceneObject.GetComponent<ThirdPersonCamera>();
+        }
+        if (orbit.Exists() && orbit!.IsActiveAndEnabled)
+        {
+            // An orbiting camera's heading alone: the tilt it takes to frame the view (which follows
+            // the screen and the HUD) must not turn the player's steps by a hair, or a run would play
+            // differently in a window than without one.
+            var heading = Vector3.Transform(Angles.Forward, Angles.FromEuler(0f, orbit.Yaw, 0f));
+            heading.Y = 0f;
+            if (heading.LengthSquared() > 1e-6f) forward = Vector3.Normalize(heading);
+        }
+        else if (cam != null)
         {
             var f = cam.Forward;
             f.Y = 0f;

@@ -16,12 +16,12 @@ public sealed class AutoplayRun
     private readonly double started;
     private readonly double startedUnscaled;
 
-    public AutoplayRun(World world, IBotLevel level, int seed, float timeLimit = DefaultTimeLimit)
+    public AutoplayRun(World world, IBotLevel level, int seed, float timeLimit = DefaultTimeLimit, bool careless = false)
     {
         this.world = world;
         this.level = level;
         TimeLimit = timeLimit;
-        Bot = new PlaytestBot(world, level, seed);
+        Bot = new PlaytestBot(world, level, seed) { Careless = careless };
         world.Input.Source = Bot;
         started = world.Clock.Time;
         startedUnscaled = world.Clock.UnscaledTime;

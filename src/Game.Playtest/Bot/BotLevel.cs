@@ -15,8 +15,11 @@ public enum BotTargetKind
     Visit,
 }
 
-/// <summary>One thing the bot could do next, as the level shows it right now.</summary>
-public readonly record struct BotTarget(BotTargetKind Kind, Component Source, Bounds Volume);
+/// <summary>
+/// One thing the bot could do next, as the level shows it right now. A <see cref="Lure"/> is no
+/// step of the level: walking into it only calls the resident somewhere (a radio, a call button).
+/// </summary>
+public readonly record struct BotTarget(BotTargetKind Kind, Component Source, Bounds Volume, bool Lure = false);
 
 /// <summary>A door as the bot sees it: its volume, whether it is open, whether it refuses to open.</summary>
 public readonly record struct BotDoor(Component Source, Bounds Volume, bool IsOpen, bool IsLocked);
@@ -40,8 +43,14 @@ public enum BotAlarm
     Searching,
 }
 
-/// <summary>The resident as a player watching her sees her: where she stands, the way she looks, how far and wide her eyes reach, her marker.</summary>
-public readonly record struct BotWatcher(Vector3 Position, Vector3 Eye, Vector3 Look, float SightAngle, float SightRange, float HearingRange, BotAlarm Alarm);
+/// <summary>
+/// The resident as a player watching her sees her: where she stands, the way she looks, how far
+/// and wide her eyes reach, her marker, and, while she walks her day, the stop she is making for
+/// and the way she will look there (<see cref="HasStop"/>), as a player who has watched her knows,
+/// and whether she is looking about her (<see cref="EyesOpen"/>) or busy with something.
+/// </summary>
+public readonly record struct BotWatcher(Vector3 Position, Vector3 Eye, Vector3 Look, float SightAngle, float SightRange, float HearingRange, BotAlarm Alarm,
+    bool HasStop = false, Vector3 Stop = default, Vector3 StopLook = default, bool EyesOpen = true);
 
 /// <summary>How the level stands for the bot.</summary>
 public enum BotOutcome

@@ -19,6 +19,9 @@ public sealed class BotStealth
     /// <summary>How far on she may be in a moment, in metres.</summary>
     public const float StrideAhead = 1.6f;
 
+    /// <summary>How near her next stop she must be for the bot to reckon with the way she will look there.</summary>
+    public const float StopSoonMetres = 5f;
+
     private const int CrumbCount = 48;
     private const float CrumbSeconds = 0.2f;
     private const float CrumbReach = 0.35f;
@@ -45,6 +48,77 @@ public sealed class BotStealth
         crumbsHeld = Math.Min(crumbsHeld + 1, CrumbCount);
     }
 
+    private readonly NavPath herWay = new();
+    private Vector3 herWayTo;
+    private bool hasHerWay;
+
+    /// <summary>Metres either side of her way to her next stop that she walks into.</summary>
+    public const float HerWayMetres = 1.8f;
+
+    /// <summary>
+    /// Whether <paramref name="feet"/> lies on her way to the stop she walks to (within
+    /// <see cref="HerWayMetres"/> of the part still ahead of her), as a player who sees where she
+    /// is heading reads it. Her way is found again only when her stop changes.
+    /// </summary>
+    public bool OnHerWay(in BotWatcher w, Vector3 feet)
+    {
+        if (!w.HasStop || w.Alarm != BotAlarm.Calm) return false;
+        if (!hasHerWay || Flat(herWayTo, w.Stop) > 0.1f)
+        {
+            herWayTo = w.Stop;
+            hasHerWay = world.GetSystem<NavigationSystem>().FindPath(w.Position, w.Stop, herWay) && herWay.Count > 0;
+        }
+        return hasHerWay && DistanceAhead(herWay, w.Position, feet) < HerWayMetres;
+    }
+
+    /// <summary>How near <paramref name="point"/> comes to the part of <paramref name="path"/> from the leg nearest <paramref name="from"/> on.</summary>
+    private static float DistanceAhead(NavPath path, Vector3 from, Vector3 point)
+    {
+        var start = 1;
+        var nearest = float.PositiveInfinity;
+        for (var i = 1; i < path.Count; i++)
+        {
+            var d = SegmentDistance(path[i - 1], path[i], from);
+            if (d >= nearest) continue;
+            nearest = d;
+            start = i;
+        }
+        var best = float.PositiveInfinity;
+        for (var i = start; i < path.Count; i++) best = MathF.Min(best, SegmentDistance(i == start ? from : path[i - 1], path[i], point));
+        return best;
+    }
+
+    private static float SegmentDistance(Vector3 a, Vector3 b, Vector3 point)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(point.X - a.X, point.Z - a.Z);
+        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+
+    /// <summary>Seconds she may stand looking about her at one place before the bot expects her to turn and move on.</summary>
+    public const float StandingSeconds = 2f;
+
+    private double standingSince = double.PositiveInfinity;
+
+    /// <summary>Notes, once a frame, since when she has stood looking about her in one place.</summary>
+    public void Observe(in BotWatcher w, double now)
+    {
+        var standing = w.Alarm == BotAlarm.Calm && !w.HasStop && w.EyesOpen;
+        if (!standing) standingSince = double.PositiveInfinity;
+        else if (double.IsPositiveInfinity(standingSince)) standingSince = now;
+        standingFor = standing ? now - standingSince : 0;
+    }
+
+    private double standingFor;
+
+    /// <summary>
+    /// She has stood looking about her long enough to turn any moment: anywhere in her reach with
+    /// nothing between is as good as in her view.
+    /// </summary>
+    private bool AboutToTurn(in BotWatcher w, Vector3 feet, Transform? player) =>
+        standingFor > StandingSeconds && Flat(w.Eye, feet) <= w.SightRange && Exposed(w, feet, player, needCone: false);
+
     /// <summary>Forgets the crumbs (after hiding, the way back is not the way in).</summary>
     public void Forget() => crumbsHeld = 0;
 
@@ -65,13 +139,20 @@ public sealed class BotStealth
     public bool InHerEyes(in BotWatcher w, Vector3 feet, Transform? player) =>
         SightCone.Contains(w.Eye, w.Look, w.SightAngle, w.SightRange, feet) && Exposed(w, feet, player, needCone: false);
 
-    /// <summary>In her view now, or where she will be in a moment if she keeps walking the way she looks.</summary>
+    /// <summary>
+    /// In her view now, where she will be in a moment if she keeps walking the way she looks, or from
+    /// the stop she is about to reach, looking the way she looks there (she turns round on arriving).
+    /// </summary>
     public bool ExposedSoon(in BotWatcher w, Vector3 feet, Transform? player)
     {
-        if (Exposed(w, feet, player)) return true;
+        if (Exposed(w, feet, player) || AboutToTurn(w, feet, player)) return true;
         var step = w.Look * StrideAhead;
         var later = w with { Position = w.Position + step, Eye = w.Eye + step };
-        return Exposed(later, feet, player);
+        if (Exposed(later, feet, player)) return true;
+        if (!w.HasStop || w.Alarm != BotAlarm.Calm || Flat(w.Position, w.Stop) > StopSoonMetres) return false;
+        var eyeRise = w.Eye - w.Position;
+        var there = w with { Position = w.Stop, Eye = w.Stop + eyeRise, Look = w.StopLook };
+        return Exposed(there, feet, player);
     }
 
     /// <summary>
@@ -128,6 +209,9 @@ public sealed class BotStealth
             var score = hers - 0.6f * mine;
             if (!Exposed(w, spot, player, needCone: false)) score += 5f;
             if (ClosestApproach(probe, w.Position) < 2f) score -= 12f;
+            if (OnHerWay(w, spot)) score -= 10f;
+            // Never nearer her than where it stands.
+            if (Flat(spot, w.Position) < Flat(position, w.Position)) score -= 15f;
             // A shut door on the way is a wall while she is coming.
             if (CrossesShutDoor(probe, position, doors)) score -= 20f;
             // Running on the way it already runs, rather than doubling back and forth.
@@ -166,7 +250,8 @@ public sealed class BotStealth
         return false;
     }
 
-    private static float ClosestApproach(NavPath path, Vector3 point)
+    /// <summary>How near the legs of <paramref name="path"/> come to <paramref name="point"/> on the ground.</summary>
+    public static float ClosestApproach(NavPath path, Vector3 point)
     {
         var best = float.PositiveInfinity;
         for (var i = 1; i < path.Count; i++)

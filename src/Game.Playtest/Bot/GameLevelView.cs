@@ -153,7 +153,8 @@ public sealed class GameLevelView : IBotLevel
             WatchState.Searching => BotAlarm.Searching,
             _ => w.SuspicionLevel > 0f ? BotAlarm.Suspicious : BotAlarm.Calm,
         };
-        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm);
+        var hasStop = w.TryNextStop(out var stop, out var stopLook);
+        seen = new BotWatcher(w.Transform.Position, w.EyePosition, w.LookDirection, w.sightAngle, w.sightRange, w.hearingRange, alarm, hasStop, stop, stopLook, w.DetectionOn);
         return true;
     }
 
@@ -233,8 +234,17 @@ public sealed class GameLevelView : IBotLevel
         {
             var c = checkpointVolumes[i];
             if (c.IsActiveAndEnabled && c._Tag == Constant.TAG.PLAYER && TryVolume(c, out var volume))
-                targets.Add(new BotTarget(BotTargetKind.Visit, c, volume));
+                targets.Add(new BotTarget(BotTargetKind.Visit, c, volume, CallsHer(c)));
         }
+    }
+
+    /// <summary>Whether walking into <paramref name="volume"/> switches on a point that calls the resident to it.</summary>
+    private static bool CallsHer(checkpoints volume)
+    {
+        var calls = volume.OnEnter.PersistentCalls;
+        for (var i = 0; i < calls.Count; i++)
+            if (calls[i].Target is { IsDestroyed: false } target && target.GetComponent<Game.Npc.RedirectToMe>() != null) return true;
+        return false;
     }
 
     public void GatherDoors(List<BotDoor> doors)

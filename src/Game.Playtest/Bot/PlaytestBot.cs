@@ -11,10 +11,8 @@ namespace Game.Playtest.Bot;
 /// on the way are opened with the interact button. Installed as the world's input source, it
 /// thinks at the start of every frame on what the previous frame left, so a run with the same
 /// seed replays exactly.
-/// <para>Where the level has a resident who watches, the bot plays as a player watching her would
-/// (<see cref="BotStealth"/>): it walks quietly near her, waits out of her view while the way ahead
-/// is in it, steps back when her view turns onto it, and when she gives chase it runs out of her
-/// sight or slips into a hiding place, coming out once she has gone back to her day.</para>
+/// <para>Where the level has a resident who watches, the bot keeps out of her way as a player
+/// watching her would (<see cref="BotEvasion"/>), unless it plays <see cref="Careless"/>ly.</para>
 /// </summary>
 public sealed class PlaytestBot : IInputSource
 {
@@ -25,6 +23,7 @@ public sealed class PlaytestBot : IInputSource
     public const float SetAsideSeconds = 10f;
 
     private const float ReplanSeconds = 0.5f;
+    private const float ReactionSeconds = 0.12f;
     private const float PressWaitSeconds = 0.6f;
     private const float NudgeSeconds = 1.2f;
     private const float BackOffSeconds = 0.8f;
@@ -34,16 +33,6 @@ public sealed class PlaytestBot : IInputSource
     private const float LockedDoorPenalty = 1000f;
     private const int AttemptsPerTarget = 3;
     private const int DismissEveryFrames = 10;
-    private const float LookAheadMetres = 2f;
-    private const float FleeReplanSeconds = 0.6f;
-    private const float StayHiddenSeconds = 3f;
-    private const float SafeToLeaveMetres = 6f;
-    private const float QuietMargin = 1.5f;
-    private const float TooCloseMetres = 2.5f;
-    private const float ClosingInMetresPerSecond = 0.5f;
-    private const float RetreatCalmSeconds = 1.5f;
-    private const float RetreatStuckSeconds = 0.6f;
-    private const float RetreatStuckMetres = 0.25f;
 
     private readonly World world;
     private readonly IBotLevel level;
@@ -53,7 +42,7 @@ public sealed class PlaytestBot : IInputSource
     private readonly List<BotTarget> targets = new(64);
     private readonly List<BotDoor> doors = new(32);
     private readonly NavPath probe = new();
-    private readonly BotStealth stealth;
+    private readonly BotEvasion evasion;
     // Sized up front so that remembering things mid-level allocates nothing.
     private readonly HashSet<Component> visited = new(64);
     private readonly Dictionary<Component, double> setAside = new(64);
@@ -69,18 +58,9 @@ public sealed class PlaytestBot : IInputSource
     private int attempts;
     private Vector3 backOffFrom;
     private int frozenFrames;
-    private bool steeredAside;
-    private double nextFleeAt;
-    private Vector3 fleeHeading;
-    private double lastRetreatAt = double.NegativeInfinity;
     private double doorBlockedSince;
-    private Vector3 retreatFrom;
-    private double retreatMovedAt;
-    private double hiddenAt;
-    private double lastSeenByHerAt = double.NegativeInfinity;
-    private Vector3 herLastPosition;
-    private double herLastSeenAt;
-    private bool hasSeenHer;
+    private Component? touchingTarget;
+    private double touchingSince;
 
     public PlaytestBot(World world, IBotLevel level, int seed)
     {
@@ -88,7 +68,7 @@ public sealed class PlaytestBot : IInputSource
         this.level = level;
         random = new Random(seed);
         Screens = new SdkScreenAnswers(world);
-        stealth = new BotStealth(world);
+        evasion = new BotEvasion(world, level, input, steering, doors, b => Press(b));
     }
 
     private enum Phase
@@ -99,6 +79,9 @@ public sealed class PlaytestBot : IInputSource
         BackOff,
         Wiggle,
     }
+
+    /// <summary>Plays as a player who pays the resident no heed: the shortest way to each step, at a run, never hiding nor calling her away.</summary>
+    public bool Careless { get; init; }
 
     /// <summary>How the bot answers the SDKs' consent form and ads.</summary>
     public SdkScreenAnswers Screens { get; }
@@ -158,13 +141,17 @@ public sealed class PlaytestBot : IInputSource
         level.GatherTargets(targets);
         level.GatherDoors(doors);
         OpenDoorsOnTheWay();
-        if (level.TryGetWatcher(out var watcher) && Sneak(player, watcher)) return;
+        if (!Careless && level.TryGetWatcher(out var watcher) && evasion.Step(player, watcher, hasTarget && phase == Phase.Approach))
+        {
+            HoldProgress();
+            return;
+        }
 
         if (hasTarget && !StillOffered(current.Source, out current)) FinishTarget();
-        if (steeredAside)
+        if (evasion.SteeredAside)
         {
             // Back from a detour round the resident: the old path starts somewhere else.
-            steeredAside = false;
+            evasion.SteeredAside = false;
             if (hasTarget && phase == Phase.Approach) StartApproach(position);
         }
         if (!hasTarget || (phase == Phase.Approach && Now >= nextReplan)) Plan(position);
@@ -224,150 +211,6 @@ public sealed class PlaytestBot : IInputSource
         }
     }
 
-    /// <summary>
-    /// One frame of keeping out of her way; true when it has taken the controls for this frame,
-    /// false when the way ahead is clear and the bot may go about its targets (walking quietly
-    /// when near her).
-    /// </summary>
-    private bool Sneak(Transform player, in BotWatcher w)
-    {
-        var position = player.Position;
-        var now = Now;
-        var near = BotSteering.Flat(position, w.Position);
-        // Whether she walked towards the bot since the last look, as a player watching her sees.
-        var closingIn = hasSeenHer && BotSteering.Flat(position, herLastPosition) - near > ClosingInMetresPerSecond * (float)(now - herLastSeenAt);
-        herLastPosition = w.Position;
-        herLastSeenAt = now;
-        hasSeenHer = true;
-        input.Walk = near < w.HearingRange + QuietMargin;
-        if (stealth.Exposed(w, position, player, needCone: w.Alarm == BotAlarm.Chasing)) lastSeenByHerAt = now;
-
-        if (level.PlayerHidden)
-        {
-            input.Move = Vector2.Zero;
-            input.Walk = false;
-            var settled = now - hiddenAt >= StayHiddenSeconds;
-            var herDay = w.Alarm is BotAlarm.Calm or BotAlarm.Suspicious;
-            if (settled && herDay && near >= SafeToLeaveMetres && !stealth.Exposed(w, position, player) && level.HideButton.Pressable)
-            {
-                Press(level.HideButton);
-                stealth.Forget();
-            }
-            HoldProgress();
-            return true;
-        }
-
-        if (w.Alarm == BotAlarm.Chasing)
-        {
-            // In a hiding place and out of her sight for a moment: in, before she comes round the corner.
-            if (level.HideButton.Pressable && now - lastSeenByHerAt > 0.7f)
-            {
-                Press(level.HideButton);
-                hiddenAt = now;
-                input.Move = Vector2.Zero;
-                HoldProgress();
-                return true;
-            }
-            Flee(position, player, w);
-            return true;
-        }
-
-        if (stealth.ExposedSoon(w, position, player) || near < TooCloseMetres)
-        {
-            // Her view is turning this way, or she is about to walk into the bot: back to where she could not see.
-            // A trail back that the bot cannot walk (a door leaf held in the way) is no way out either.
-            if (now - lastRetreatAt > 0.5 || BotSteering.Flat(position, retreatFrom) > RetreatStuckMetres)
-            {
-                retreatFrom = position;
-                retreatMovedAt = now;
-            }
-            if (now - retreatMovedAt < RetreatStuckSeconds && stealth.RetreatStep(w, position, player, out var crumb) &&
-                !BotStealth.CrossesShutDoor(position, crumb, doors))
-            {
-                input.Move = BotSteering.Toward(position, crumb, level.MoveForward);
-                // Noticed, with her eyes on the bot: quiet matters less than being gone while she is
-                // out of earshot or already walking at the bot. Near her as she stands, running
-                // steps would only turn her to look again.
-                if (w.Alarm != BotAlarm.Calm && (near > w.HearingRange || closingIn) && stealth.InHerEyes(w, position, player)) input.Walk = false;
-            }
-            else
-            {
-                // No way back: off out of her view by the surface; quietly while she might only
-                // hear, at a run once her mark shows she has noticed.
-                var quiet = input.Walk && w.Alarm == BotAlarm.Calm;
-                Flee(position, player, w);
-                input.Walk = quiet;
-            }
-            steeredAside = true;
-            lastRetreatAt = now;
-            HoldProgress();
-            return true;
-        }
-
-        // Out of her view again: wait a moment before trying the way again, as she may still be turning or coming.
-        if (now - lastRetreatAt < RetreatCalmSeconds || (w.Alarm == BotAlarm.Suspicious && now - lastRetreatAt < RetreatCalmSeconds * 2f))
-        {
-            input.Move = Vector2.Zero;
-            HoldProgress();
-            return true;
-        }
-
-        if (hasTarget && phase == Phase.Approach && !steeredAside)
-        {
-            var ahead = steering.Ahead(position, LookAheadMetres);
-            if (stealth.ExposedSoon(w, ahead, player))
-            {
-                input.Move = Vector2.Zero;
-                HoldProgress();
-                return true;
-            }
-        }
-        // Going on: the trail behind is the way back if her view turns this way.
-        stealth.Remember(position, now);
-        return false;
-    }
-
-    /// <summary>Runs out of her sight: towards a hiding place when one is near and not past her, else away.</summary>
-    private void Flee(Vector3 position, Transform player, in BotWatcher w)
-    {
-        input.Walk = false;
-        steeredAside = true;
-        HoldProgress();
-        if (Now >= nextFleeAt || steering.Arrived)
-        {
-            nextFleeAt = Now + FleeReplanSeconds;
-            var navigation = world.GetSystem<NavigationSystem>();
-            if (!NearHidingPlace(navigation, position, w) &&
-                stealth.FleeTarget(w, position, player, probe, fleeHeading, doors, out var away))
-            {
-                var heading = new Vector3(away.X - position.X, 0f, away.Z - position.Z);
-                fleeHeading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
-                navigation.FindPath(position, away, steering.Path);
-                steering.Begin(doors, navigation.Surface);
-            }
-        }
-        input.Move = steering.Steer(position, level.MoveForward);
-    }
-
-    private readonly List<Bounds> hidingPlaces = new(8);
-
-    /// <summary>Sets the steering on a short path to a hiding place that does not run past her.</summary>
-    private bool NearHidingPlace(NavigationSystem navigation, Vector3 position, in BotWatcher w)
-    {
-        level.GatherHidingPlaces(hidingPlaces);
-        for (var i = 0; i < hidingPlaces.Count; i++)
-        {
-            var centre = hidingPlaces[i].Center;
-            // The way in must not lead towards her (checked before the path search it saves).
-            if (BotSteering.Flat(centre, w.Position) < BotSteering.Flat(position, w.Position)) continue;
-            if (!navigation.FindPath(position, centre, probe) || probe.Count == 0 || probe.Length > 7f) continue;
-            navigation.FindPath(position, centre, steering.Path);
-            steering.Begin(doors, navigation.Surface);
-            return true;
-        }
-        return false;
-    }
-
     /// <summary>Time spent keeping out of her way is not time stuck.</summary>
     private void HoldProgress()
     {
@@ -378,13 +221,23 @@ public sealed class PlaytestBot : IInputSource
     private bool Touches(in BotTarget target)
     {
         var with = target.Kind == BotTargetKind.Visit ? level.PlayerBody : level.PlayerReach;
-        return with.Intersects(target.Volume);
+        var touching = with.Intersects(target.Volume);
+        if (!touching || touchingTarget != target.Source)
+        {
+            touchingTarget = touching ? target.Source : null;
+            touchingSince = Now;
+        }
+        return touching;
     }
 
     private bool TryPress(BotTargetKind kind)
     {
         var button = kind == BotTargetKind.Place ? level.PlaceButton : level.InteractButton;
         if (!button.Pressable) return false;
+        // A player reacts to reaching a thing, not on the frame he reaches it; the game binds the
+        // button at its next physics step, and a press before that works whatever the button held
+        // before (a door behind him), the sooner the higher the frame rate.
+        if (Now - touchingSince < ReactionSeconds) return false;
         Press(button);
         input.Move = Vector2.Zero;
         Enter(Phase.AfterPress);
@@ -459,6 +312,8 @@ public sealed class PlaytestBot : IInputSource
         {
             var t = targets[i];
             if (t.Kind == BotTargetKind.Visit && visited.Contains(t.Source)) continue;
+            // Calling her away is minding her.
+            if (Careless && t.Lure) continue;
             if (setAside.TryGetValue(t.Source, out var until) && Now < until) continue;
             if (!PathTo(navigation, position, t, probe)) continue;
             var cost = probe.Length;

@@ -81,6 +81,7 @@ public sealed class GameManager : Component
     /// <summary>Stops the player's controls and shows the fail screen after <paramref name="wait"/> scaled seconds.</summary>
     public void LevelFail(float wait)
     {
+        if (LevelManager.Instance.Exists()) LevelManager.Instance.MarkFailed();
         StopPlayerControls();
         if (mhud.Exists()) mhud.ShowLevelFailed(wait);
     }

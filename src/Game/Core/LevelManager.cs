@@ -31,6 +31,15 @@ public sealed class LevelManager : Component
     /// <summary>True once a level-complete sequence has begun; never false again within the scene.</summary>
     public bool levelComplete;
 
+    /// <summary>True once the level is lost (time ran out, the player was caught); never false again within the scene.</summary>
+    public bool LevelFailed { get; private set; }
+
+    /// <summary>Won or lost: nothing in the level acts on the player any more.</summary>
+    public bool IsLevelOver => levelComplete || LevelFailed;
+
+    /// <summary>Marks the level lost; the fail screen follows through <see cref="GameManager.LevelFail"/>.</summary>
+    public void MarkFailed() => LevelFailed = true;
+
     public bool Istesting;
     public int LevelNum;
 

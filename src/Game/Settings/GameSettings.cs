@@ -126,6 +126,9 @@ public static class GameSettings
     /// <summary>"Relaxed mode" of the stealth: the resident never catches the player. Default off.</summary>
     public static bool RelaxedMode { get => StealthSettings.RelaxedMode; set => StealthSettings.RelaxedMode = value; }
 
+    /// <summary>The resident's view drawn faintly on the floor. Default on.</summary>
+    public static bool SightCone { get => StealthSettings.ShowSightCone; set => StealthSettings.ShowSightCone = value; }
+
     private static float Fraction(string key, float min, float max, float fallback)
     {
         var v = Store.GetFloat(key, fallback);

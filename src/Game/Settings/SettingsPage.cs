@@ -250,6 +250,7 @@ public sealed class SettingsPage : Component
         ToggleRow(parent, 1, "Relaxed mode (never caught)", () => GameSettings.RelaxedMode, v => GameSettings.RelaxedMode = v);
         ToggleRow(parent, 2, "Captions for sound cues", () => GameSettings.Captions, v => GameSettings.Captions = v);
         ToggleRow(parent, 3, "Subtitles for dialogue", () => GameSettings.Subtitles, v => GameSettings.Subtitles = v);
+        ToggleRow(parent, 4, "Show her view on the floor", () => GameSettings.SightCone, v => GameSettings.SightCone = v);
     }
 
     private void SliderRow(Transform parent, int row, string label, float min, float max, float step, Func<float> get, Action<float> set, Func<float, string> show, float labelWidth = LabelWidth, float sliderWidth = 320f, float labelSize = 20f)

@@ -41,12 +41,10 @@ public sealed class InteractionPrompt : Component
         if (target != null && rect != null && label.Exists())
         {
             var height = target is DoorManual ? doorHeight : itemHeight;
-            if (WorldAnchor.Place(rect, target.Transform.Position + new Vector3(0f, height, 0f)))
-            {
-                label.Content = text;
-                Target = target;
-                show = true;
-            }
+            WorldAnchor.Place(rect, target.Transform.Position + new Vector3(0f, height, 0f));
+            label.Content = text;
+            Target = target;
+            show = true;
         }
         var shown = bubble.Exists() ? bubble : label.Exists() ? label.SceneObject : null;
         if (shown != null && shown.ActiveSelf != show) shown.SetActive(show);

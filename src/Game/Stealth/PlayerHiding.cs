@@ -47,6 +47,8 @@ public sealed class PlayerHiding : Component, ITriggerReceiver
         if (place.hidePos.Exists()) Transform.Rotation = place.hidePos.Rotation;
         SetBodyShown(false);
         SetCharacterEnabled(false);
+        // Tucked away in the hiding place he is out of her path: she walks by as if he were not there.
+        SetObstacle(false);
         state = GameState.HIDE;
     }
 
@@ -58,6 +60,7 @@ public sealed class PlayerHiding : Component, ITriggerReceiver
         Transform.Rotation = returnRotation;
         SetBodyShown(true);
         SetCharacterEnabled(true);
+        SetObstacle(true);
         state = GameState.UNHIDE;
         hiddenIn = null;
     }
@@ -111,6 +114,12 @@ public sealed class PlayerHiding : Component, ITriggerReceiver
             if (body[i].Exists()) body[i].Enabled = bodyWasOn[i];
         body.Clear();
         bodyWasOn.Clear();
+    }
+
+    private void SetObstacle(bool on)
+    {
+        var obstacle = GetComponent<Engine.Navigation.NavObstacle>();
+        if (obstacle != null) obstacle.Enabled = on;
     }
 
     private void SetCharacterEnabled(bool on)

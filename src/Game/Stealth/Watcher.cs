@@ -8,10 +8,10 @@ public enum WatchState
     /// <summary>Going about her day; her eyes follow the flags of the point she walks to or stays at.</summary>
     Calm,
 
-    /// <summary>Running after a player she spotted; her day's loop is switched off.</summary>
+    /// <summary>"!": she has spotted the player and runs after him; her day's loop is switched off.</summary>
     Chasing,
 
-    /// <summary>Lost him: she walks to where she saw him last and looks around there.</summary>
+    /// <summary>"?": she walks to where she saw him last and looks around there, eyes open.</summary>
     Searching,
 
     /// <summary>She reached him: the level is lost.</summary>
@@ -24,11 +24,14 @@ public enum WatchState
 /// in the physics world, and only while the point she walks to has
 /// <see cref="WayPoint.shouldDetectOnStartNavigation"/> or the point she stays at has
 /// <see cref="WayPoint.shouldDetectOnReachNavigationPoint"/> (or for a few seconds after she turned to
-/// a noise). Suspicion rises while she sees the player; once full, <see cref="WayPointMovement.Deactivate"/>
-/// stops her day and she runs after him at <see cref="chaseSpeed"/>. Reaching him fails the level;
-/// losing him for <see cref="loseSightSeconds"/> sends her to search where she saw him last, then
-/// <see cref="WayPointMovement.StartMovementAfterChaseEnd"/> sends her back to her day. A distraction
-/// that pulls her during a chase is only followed once the chase is over.
+/// a noise).
+/// <para>While she sees the player her suspicion fills (<see cref="Suspicion"/>: quicker near her,
+/// in the middle of her view and when he runs). Half full, she stops her day and walks over to look
+/// where she saw him ("?"); full, she startles for a moment and then runs after him ("!") at
+/// <see cref="chaseSpeed"/>, slower than he runs. Only reaching him fails the level. Losing him, out
+/// of her sight for <see cref="loseSightSeconds"/> or hidden unseen, sends her to search where she saw
+/// him last; then <see cref="WayPointMovement.StartMovementAfterChaseEnd"/> sends her back to her
+/// day. A distraction that pulls her during a chase is only followed once the chase is over.</para>
 /// </summary>
 public sealed class Watcher : Component
 {
@@ -41,18 +44,30 @@ public sealed class Watcher : Component
     /// <summary>Height of her eyes above her feet.</summary>
     public float eyeHeight = 1.6f;
 
-    /// <summary>Seconds in view to be spotted at the edge of her sight, and right in front of her.</summary>
-    public float secondsToSpotFar = 1.6f;
-    public float secondsToSpotNear = 0.35f;
+    /// <summary>Seconds in view to be spotted at the edge of her reach, and right in front of her (walking, in the middle of her view).</summary>
+    public float secondsToSpotFar = 2.4f;
+    public float secondsToSpotNear = 0.6f;
+
+    /// <summary>How many times longer it takes at the side edge of her view than in its middle.</summary>
+    public float edgeSlowdown = 2f;
+
+    /// <summary>How many times quicker a running player is spotted.</summary>
+    public float runningSpeedup = 1.6f;
 
     /// <summary>Seconds out of view for her suspicion to drain from full.</summary>
     public float secondsToForget = 3f;
+
+    /// <summary>Suspicion at which she stops her day and comes to look ("?").</summary>
+    public float lookAt = 0.4f;
 
     /// <summary>A player running (not walking with Shift) this close is heard.</summary>
     public float hearingRange = 3.5f;
 
     /// <summary>Seconds she keeps her eyes open after turning to a noise, whatever her point says.</summary>
     public float lookAtNoiseSeconds = 3f;
+
+    /// <summary>Seconds she stands startled at "!" before she runs: the player's moment to bolt.</summary>
+    public float startleSeconds = 1f;
 
     /// <summary>Her agent's speed while chasing, and the animation's playback speed.</summary>
     public float chaseSpeed = 3f;
@@ -62,7 +77,10 @@ public sealed class Watcher : Component
     public float catchDistance = 0.9f;
 
     /// <summary>Seconds without seeing the player before the chase turns into a search.</summary>
-    public float loseSightSeconds = 3f;
+    public float loseSightSeconds = 2f;
+
+    /// <summary>Metres within which, chasing, she keeps track of him all round; further off he must be in her view.</summary>
+    public float chaseAwarenessRange = 3f;
 
     /// <summary>Seconds she looks around at the last place she saw him.</summary>
     public float searchSeconds = 5f;
@@ -87,27 +105,23 @@ public sealed class Watcher : Component
     private const float SawHideSlack = 0.5f;
 
     private readonly Suspicion suspicion = new();
-    private WayPointMovement? movement;
-    private NavAgent? agent;
-    private NPCAnimationController? animation;
-    private SceneObject? player;
-    private PlayerHiding? hiding;
-    private ThirdPersonCharacter? character;
-    private Transform? aimPoint;
+    private readonly WatcherSenses senses = new();
+    private readonly WatcherBody body = new();
     private PhysicsWorld? physics;
+    private SightingLesson? lesson;
 
     private double alertUntil;
     private bool turnedToNoise;
     private Quaternion bodyBeforeNoise;
     private double lastSeenAt;
     private double nextRepath;
+    private double runAt;
+    private bool running;
     private double searchUntil;
     private bool searchArrived;
     private int searchSweep;
     private double nextSweepAt;
     private bool sawHide;
-    private bool wasDistracted;
-    private RedirectToMe? seenRedirect;
     private bool over;
     private double startedAt;
     private double unmindfulUntil;
@@ -123,6 +137,9 @@ public sealed class Watcher : Component
     /// <summary>Her eyes take anything in right now (her point's flags, a noise, a chase or a search).</summary>
     public bool DetectionOn { get; private set; }
 
+    /// <summary>Spotted, she stands startled and has not set off after him yet.</summary>
+    public bool Startled => State == WatchState.Chasing && World.Clock.Time < runAt;
+
     /// <summary>How many times she has spotted the player in this level.</summary>
     public int TimesSpotted { get; private set; }
 
@@ -133,26 +150,18 @@ public sealed class Watcher : Component
     public Vector3 EyePosition => Transform.Position + new Vector3(0f, eyeHeight, 0f);
 
     /// <summary>The way she looks: her body's facing on the ground.</summary>
-    public Vector3 LookDirection
-    {
-        get
-        {
-            var body = movement.Exists() && movement.bodyMesh.Exists() ? movement.bodyMesh!.Transform : Transform;
-            var f = body.Forward;
-            f.Y = 0f;
-            return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Angles.Forward;
-        }
-    }
+    public Vector3 LookDirection => body.Facing(Transform);
+
+    /// <summary>While she walks her day: the point she is on her way to and the way she will look once there.</summary>
+    public bool TryNextStop(out Vector3 position, out Vector3 look) => body.TryNextStop(out position, out look);
 
     protected override void OnStart()
     {
-        movement = GetComponent<WayPointMovement>();
-        agent = GetComponent<NavAgent>();
-        var controller = GetComponent<NPCController>();
-        animation = controller.Exists() && controller.animationController.Exists() ? controller.animationController : GetComponent<NPCAnimationController>();
+        body.Attach(this);
         physics = World.GetSystem<PhysicsWorld>();
         startedAt = World.Clock.Time;
-        if (!movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
+        lesson = World.Objects.FindComponent<SightingLesson>();
+        if (!body.Movement.Exists()) World.Log.Warning($"Watcher on '{Name}' has no WayPointMovement beside it; she can look but not chase.");
         CopyTimings();
     }
 
@@ -160,13 +169,13 @@ public sealed class Watcher : Component
     {
         var dt = World.Clock.DeltaTime;
         if (dt <= 0f || over) return;
-        if (LevelIsOver())
+        if (LevelManager.Instance is { IsLevelOver: true })
         {
             over = true;
             SeesPlayer = false;
             return;
         }
-        if (!FindPlayer())
+        if (!senses.FindPlayer(World))
         {
             SeesPlayer = false;
             return;
@@ -187,14 +196,8 @@ public sealed class Watcher : Component
     }
 
     /// <summary>Whether she would see the player now, with her eyes open: in her cone, within reach and in a clear line.</summary>
-    public bool CanSee(Vector3 target, float rangeFactor = 1f, bool needCone = true)
-    {
-        if (!player.Exists() || physics == null) return false;
-        var eye = EyePosition;
-        if (needCone && !SightCone.Contains(eye, LookDirection, sightAngle, sightRange * rangeFactor, target)) return false;
-        if (!needCone && Flat(eye, target) > sightRange * rangeFactor) return false;
-        return SightCone.HasLineOfSight(physics!, eye, target, player.Transform);
-    }
+    public bool CanSee(Vector3 target, float rangeFactor = 1f, bool needCone = true) =>
+        senses.CanSee(physics, EyePosition, LookDirection, sightAngle, sightRange * rangeFactor, target, needCone);
 
     private void UpdateCalm(float dt)
     {
@@ -206,73 +209,92 @@ public sealed class Watcher : Component
             return;
         }
         Listen();
-        DetectionOn = World.Clock.Time < alertUntil || PointWatches();
+        DetectionOn = World.Clock.Time < alertUntil || body.PointWatches();
         if (turnedToNoise && World.Clock.Time >= alertUntil) TurnBackFromNoise();
-        var seen = DetectionOn && SeesPlayerNow();
-        SeesPlayer = seen;
-        suspicion.Step(dt, seen, Closeness());
-        if (seen) LastSeenPosition = player!.Transform.Position;
+        Look(dt);
         if (suspicion.IsSpotted) StartChase();
+        else if (suspicion.Level >= lookAt) StartSearch(fromChase: false);
+    }
+
+    /// <summary>One look at the player with her eyes open: the meter rises while she sees him and drains while she does not.</summary>
+    private void Look(float dt)
+    {
+        var seen = DetectionOn && !senses.PlayerHidden && CanSee(senses.AimPoint);
+        SeesPlayer = seen;
+        var eye = EyePosition;
+        suspicion.Step(dt, seen, senses.Closeness(Transform.Position, sightRange), senses.Centred(eye, LookDirection, sightAngle), senses.PlayerRunning);
+        if (seen) LastSeenPosition = senses.Player!.Transform.Position;
     }
 
     private void UpdateChase()
     {
         DetectionOn = true;
         var now = World.Clock.Time;
-        var hidden = hiding.Exists() && hiding.IsHidden;
-        var seen = !hidden && CanSee(AimPoint, ChaseSightFactor, needCone: false);
+        var player = senses.Player!;
+        var hidden = senses.PlayerHidden;
+        var near = WatcherSenses.Flat(Transform.Position, player.Transform.Position) <= chaseAwarenessRange;
+        var seen = !hidden && (near ? CanSee(senses.AimPoint, needCone: false) : CanSee(senses.AimPoint, ChaseSightFactor));
         // Seen slipping into a hiding place: she knows where he went.
         if (hidden && !sawHide && now - lastSeenAt <= SawHideSlack) sawHide = true;
         SeesPlayer = seen;
         if (seen)
         {
             lastSeenAt = now;
-            LastSeenPosition = player!.Transform.Position;
+            LastSeenPosition = player.Transform.Position;
         }
         else if (sawHide)
         {
-            LastSeenPosition = player!.Transform.Position;
+            LastSeenPosition = player.Transform.Position;
         }
 
-        KeepChasePace();
-        if (now >= nextRepath)
-        {
-            nextRepath = now + RepathSeconds;
-            agent?.SetDestination(LastSeenPosition);
-        }
-
-        var reach = Flat(Transform.Position, player!.Transform.Position);
+        var reach = WatcherSenses.Flat(Transform.Position, player.Transform.Position);
         if (reach <= catchDistance && (!hidden || sawHide))
         {
             if (StealthSettings.RelaxedMode) LetGo();
             else Catch();
             return;
         }
-        var lostFor = now - lastSeenAt;
-        var atLastSeen = agent.Exists() && !agent.PathPending && !agent.HasPath;
-        if (!sawHide && (lostFor >= loseSightSeconds || (atLastSeen && lostFor > RepathSeconds))) StartSearch();
+        if (now < runAt)
+        {
+            // Startled: she stands and stares while he bolts; she starts to lose him only once she runs.
+            body.TurnTo(Transform.Position, LastSeenPosition, 0.15f);
+            return;
+        }
+        KeepChasePace();
+        if (now >= nextRepath)
+        {
+            nextRepath = now + RepathSeconds;
+            body.SetDestination(LastSeenPosition);
+        }
+        var lostFor = now - Math.Max(lastSeenAt, runAt);
+        var atLastSeen = body.Arrived;
+        if (!sawHide && (lostFor >= loseSightSeconds || (atLastSeen && lostFor > RepathSeconds))) StartSearch(fromChase: true);
     }
 
     private void UpdateSearch(float dt)
     {
         DetectionOn = true;
-        var seen = SeesPlayerNow();
-        SeesPlayer = seen;
-        suspicion.Step(dt, seen, Closeness());
-        if (seen) LastSeenPosition = player!.Transform.Position;
+        Look(dt);
         if (suspicion.IsSpotted)
         {
             StartChase();
             return;
         }
         var now = World.Clock.Time;
+        if (SeesPlayer && now >= nextRepath)
+        {
+            // Still in view: she keeps coming to where he is.
+            nextRepath = now + RepathSeconds;
+            body.SetDestination(LastSeenPosition);
+            searchArrived = false;
+        }
         if (!searchArrived)
         {
-            if (agent.Exists() && (agent.PathPending || agent.HasPath)) return;
+            if (body.Walking) return;
             searchArrived = true;
             searchUntil = now + searchSeconds;
             nextSweepAt = now;
-            SetAnimation(NPC_States.LookAround, 1f);
+            body.Animate(NPC_States.LookAround, 1f);
         }
         if (now >= nextSweepAt)
         {
@@ -280,91 +302,93 @@ public sealed class Watcher : Component
             nextSweepAt = now + searchSeconds / 3f;
             var yaw = searchSweep % 3 switch { 0 => 70f, 1 => -70f, _ => 0f };
             searchSweep++;
-            movement?.lookAtTarget(new Vector3(0f, yaw, 0f), 0.6f, true);
+            body.Turn(new Vector3(0f, yaw, 0f), 0.6f, true);
         }
         if (now >= searchUntil) EndChase();
     }
 
     private void StartChase()
     {
+        // The first level lets its first sighting go, to teach the way out.
+        if (lesson.Exists() && lesson.TryTeach(this))
+        {
+            LetOff(lesson.mindsNotSeconds);
+            return;
+        }
         State = WatchState.Chasing;
         TimesSpotted++;
         suspicion.Set(1f);
         sawHide = false;
         turnedToNoise = false;
         lastSeenAt = World.Clock.Time;
+        runAt = World.Clock.Time + startleSeconds;
+        running = false;
         nextRepath = 0;
-        LastSeenPosition = player!.Transform.Position;
+        LastSeenPosition = senses.Player!.Transform.Position;
         if (spottedSound != null && voice.Exists() && voice.IsActiveAndEnabled) voice.PlayOneShot(spottedSound);
         else if (spottedSound != null && SoundManager.instance.Exists()) SoundManager.instance.PlaySound(spottedSound);
-        if (movement.Exists())
-        {
-            movement.Deactivate();
-            wasDistracted = movement.GetDistractStatus();
-            seenRedirect = wasDistracted ? movement.GetCurrentRedirectPoint() : null;
-            movement.lookAtTarget(Vector3.Zero, 0.2f, true);
-        }
-        if (agent.Exists())
-        {
-            agent.Enabled = true;
-            agent.IsStopped = false;
-            agent.Speed = chaseSpeed;
-        }
-        SetAnimation(NPC_States.Run, chaseAnimationSpeed);
+        body.LeaveDay();
+        body.Go(null, chaseSpeed);
+        body.TurnTo(Transform.Position, LastSeenPosition, 0.15f);
+        body.Animate(NPC_States.LookAround, 1f);
     }
 
     /// <summary>A distraction that pulls her mid-chase sets her speed, path and animation; the chase takes them back.</summary>
     private void KeepChasePace()
     {
-        if (agent.Exists()) agent.Speed = chaseSpeed;
-        if (!movement.Exists()) return;
-        var distracted = movement.GetDistractStatus();
-        var point = distracted ? movement.GetCurrentRedirectPoint() : null;
-        if (distracted == wasDistracted && point == seenRedirect) return;
-        wasDistracted = distracted;
-        seenRedirect = point;
+        body.SetSpeed(chaseSpeed);
+        if (!body.PullChanged() && running) return;
+        running = true;
         nextRepath = 0;
-        SetAnimation(NPC_States.Run, chaseAnimationSpeed);
-        movement.lookAtTarget(Vector3.Zero, 0.2f, true);
+        body.Animate(NPC_States.Run, chaseAnimationSpeed);
+        body.Turn(Vector3.Zero, 0.2f, true);
     }
 
-    private void StartSearch()
+    /// <summary>Off to look where she saw him: from her day at "?" with her meter as it stands, or from a lost chase at half.</summary>
+    private void StartSearch(bool fromChase)
     {
         State = WatchState.Searching;
-        suspicion.Set(0.5f);
+        if (fromChase) suspicion.Set(0.5f);
         searchArrived = false;
         searchSweep = 0;
-        if (agent.Exists())
-        {
-            agent.Speed = SearchSpeed();
-            agent.SetDestination(LastSeenPosition);
-        }
-        SetAnimation(NPC_States.Walk, 1f);
-        movement?.lookAtTarget(Vector3.Zero, 0.2f, true);
+        nextRepath = World.Clock.Time + RepathSeconds;
+        // Her pace is read off the point she was minding, before she leaves it.
+        var pace = body.LookingPace(searchSpeed);
+        body.LeaveDay();
+        body.Go(LastSeenPosition, pace);
+        body.Animate(NPC_States.Walk, 1f);
+        body.Turn(Vector3.Zero, 0.2f, true);
     }
 
     private void EndChase()
     {
         State = WatchState.Calm;
         suspicion.Set(0f);
-        if (!movement.Exists()) return;
-        movement.Activate();
-        movement.StartMovementAfterChaseEnd();
+        body.ReturnToDay();
+    }
+
+    /// <summary>Back to her day, minding the player no more for <paramref name="seconds"/>.</summary>
+    private void LetOff(float seconds)
+    {
+        unmindfulUntil = World.Clock.Time + seconds;
+        SeesPlayer = false;
+        if (State == WatchState.Calm)
+        {
+            suspicion.Set(0f);
+            return;
+        }
+        EndChase();
     }
 
     /// <summary>Relaxed mode: she has reached him and lets it go; back to her day, and she minds him no more for a while.</summary>
-    private void LetGo()
-    {
-        unmindfulUntil = World.Clock.Time + relaxedLetGoSeconds;
-        EndChase();
-    }
+    private void LetGo() => LetOff(relaxedLetGoSeconds);
 
     private void Catch()
     {
         State = WatchState.Caught;
         over = true;
-        if (agent.Exists()) agent.IsStopped = true;
-        SetAnimation(NPC_States.Idle, 1f);
+        body.Stop();
+        body.Animate(NPC_States.Idle, 1f);
         var screen = World.Objects.FindComponent<CaughtScreen>();
         if (screen.Exists()) screen.ShowCaught();
         else if (GameManager.Instance.Exists()) GameManager.Instance.LevelFail(0.5f);
@@ -373,89 +397,19 @@ public sealed class Watcher : Component
     /// <summary>A running player within earshot makes her turn to the noise and keep her eyes open a while.</summary>
     private void Listen()
     {
-        if (!character.Exists() || (hiding.Exists() && hiding.IsHidden)) return;
-        var v = character.Velocity;
-        var speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-        if (speed <= character.WalkSpeed + 0.25f) return;
-        var target = player!.Transform.Position;
-        if (Flat(Transform.Position, target) > hearingRange) return;
-        var now = World.Clock.Time;
-        if (!turnedToNoise && movement.Exists() && movement.bodyMesh.Exists())
-        {
-            bodyBeforeNoise = movement.bodyMesh!.Transform.Rotation;
-            turnedToNoise = true;
-        }
-        alertUntil = now + lookAtNoiseSeconds;
+        if (!senses.PlayerRunning) return;
+        var target = senses.Player!.Transform.Position;
+        if (WatcherSenses.Flat(Transform.Position, target) > hearingRange) return;
+        if (!turnedToNoise && body.TryBodyRotation(out bodyBeforeNoise)) turnedToNoise = true;
+        alertUntil = World.Clock.Time + lookAtNoiseSeconds;
         suspicion.AtLeast(0.25f);
-        var to = target - Transform.Position;
-        var yaw = MathF.Atan2(-to.X, -to.Z) * Angles.Rad2Deg;
-        movement?.lookAtTarget(new Vector3(0f, yaw, 0f), 0.3f, false);
+        body.TurnTo(Transform.Position, target, 0.3f);
     }
 
     private void TurnBackFromNoise()
     {
         turnedToNoise = false;
-        if (movement.Exists()) movement.lookAtTarget(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
-    }
-
-    /// <summary>The flags of the point she is heading to (start) or staying at (reach), distraction points included.</summary>
-    private bool PointWatches()
-    {
-        if (!movement.Exists()) return true;
-        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
-        if (point == null || !point.Exists()) return false;
-        var heading = agent.Exists() && (agent.PathPending || agent.HasPath);
-        return heading ? point.shouldDetectOnStartNavigation : point.shouldDetectOnReachNavigationPoint;
-    }
-
-    private bool SeesPlayerNow() => (!hiding.Exists() || !hiding.IsHidden) && CanSee(AimPoint);
-
-    private float Closeness()
-    {
-        if (!player.Exists()) return 0f;
-        return 1f - Math.Clamp(Flat(Transform.Position, player.Transform.Position) / MathF.Max(sightRange, 0.01f), 0f, 1f);
-    }
-
-    private float SearchSpeed()
-    {
-        if (!movement.Exists()) return searchSpeed;
-        WayPoint? point = movement.GetDistractStatus() ? movement.GetCurrentRedirectPoint() : movement.NextTask;
-        // Each point says how briskly she moves about once she is there; searching is moving about.
-        return point != null && point.Exists() && point.navAgentSpeedOnReachNavigationPoint > 0f ? MathF.Max(point.navAgentSpeedOnReachNavigationPoint, searchSpeed) : searchSpeed;
-    }
-
-    private Vector3 AimPoint => aimPoint.Exists() ? aimPoint!.Position : player!.Transform.Position + new Vector3(0f, 1.3f, 0f);
-
-    private bool FindPlayer()
-    {
-        var levels = LevelManager.Instance;
-        var found = levels.Exists() && levels.player.Exists() ? levels.player : player.Exists() ? player : World.Objects.FindWithTag(Constant.TAG.PLAYER);
-        if (found != player)
-        {
-            player = found;
-            hiding = player.Exists() ? player.GetComponent<PlayerHiding>() : null;
-            character = player.Exists() ? player.GetComponent<ThirdPersonCharacter>() : null;
-            var controller = player.Exists() ? player.GetComponent<PlayerController>() : null;
-            aimPoint = controller.Exists() ? controller.playerPointForRaycasrFromEnemy : null;
-        }
-        if (!player.Exists() || !player.ActiveInHierarchy) return false;
-        // The character kit's body may be fitted after the player object was found.
-        if (!character.Exists()) character = player.GetComponent<ThirdPersonCharacter>();
-        if (!hiding.Exists()) hiding = player.GetComponent<PlayerHiding>();
-        return true;
-    }
-
-    private static bool LevelIsOver()
-    {
-        var levels = LevelManager.Instance;
-        if (levels.Exists() && levels.levelComplete) return true;
-        var game = GameManager.Instance;
-        return game.Exists() && game.mhud.Exists() && game.mhud!.levelFailScreen is { ActiveInHierarchy: true };
-    }
-
-    private void SetAnimation(NPC_States state, float speed)
-    {
-        if (animation.Exists()) animation.ChangeAnimationState(state, speed);
+        body.Turn(Angles.ToEuler(bodyBeforeNoise), 0.4f, false);
     }
 
     private void CopyTimings()
@@ -463,12 +417,7 @@ public sealed class Watcher : Component
         suspicion.SecondsToSpotFar = secondsToSpotFar;
         suspicion.SecondsToSpotNear = secondsToSpotNear;
         suspicion.SecondsToForget = secondsToForget;
-    }
-
-    private static float Flat(Vector3 a, Vector3 b)
-    {
-        var dx = b.X - a.X;
-        var dz = b.Z - a.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
+        suspicion.EdgeSlowdown = edgeSlowdown;
+        suspicion.RunningSpeedup = runningSpeedup;
     }
 }

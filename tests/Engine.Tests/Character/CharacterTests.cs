@@ -143,6 +143,41 @@ public class CharacterTests
     }
 
     [Fact]
+    public void Steps_under_an_orbiting_camera_follow_its_heading_alone_whatever_tilt_frames_the_view()
+    {
+        // The tilt that frames the view follows the screen and the HUD, which a window has and a
+        // headless run does not: the same presses must land the character in the very same place.
+        Vector3 WalkUnder(float yaw, float framingPitch)
+        {
+            var rig = new CharacterRig();
+            var cam = rig.T.Create("camera").AddComponent<ThirdPersonCamera>();
+            cam.Target = rig.Player;
+            cam.Input = new BotCharacterInput();
+            // Once started it has taken its heading from the target; it is turned from there.
+            rig.T.Host.RunFrames(1);
+            cam.Yaw = yaw;
+            cam.FramingPitch = framingPitch;
+            rig.Character.CameraTransform = cam.Transform;
+            // A slow curve: every frame a slightly different press, as a stick gives.
+            for (var frame = 0; frame < 240; frame++)
+            {
+                var a = frame * 0.013f;
+                rig.Bot.Move = new Vector2(MathF.Sin(a), MathF.Cos(a));
+                rig.T.Host.RunFrames(1);
+            }
+            return rig.Player.Position;
+        }
+
+        foreach (var yaw in new[] { 89.99999f, 37f, 180.00002f })
+        {
+            var level = WalkUnder(yaw, 0f);
+            Assert.True(new Vector2(level.X, level.Z).Length() > 4f, $"hardly moved: {level}");
+            foreach (var pitch in new[] { 3.3f, -7.1f, 12.9f, 24.6f })
+                Assert.Equal(level, WalkUnder(yaw, pitch));
+        }
+    }
+
+    [Fact]
     public void Walking_off_a_low_step_keeps_the_feet_down_but_a_ledge_is_fallen_from()
     {
         var rig = new CharacterRig();

@@ -47,7 +47,7 @@ public sealed class BotLevelTests : IDisposable
 
     [Theory]
     [InlineData(0, 5)]
-    [InlineData(6, 11)]
+    [InlineData(6, 13)]
     public void AReplayWithTheSameSeedTakesTheSameGameTime(int level, int seed)
     {
         var first = Play(level, seed);

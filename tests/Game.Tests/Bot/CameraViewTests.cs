@@ -131,6 +131,13 @@ public sealed class CameraViewTests
     }
 
     /// <summary>The first shape drawn opaque, as the window would draw it this frame, that the sight line crosses.</summary>
+    private static bool IsOnResident(ShapeRenderer s)
+    {
+        for (var t = s.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.CompareTag(Constant.TAG.ENEMY)) return true;
+        return false;
+    }
+
     private static ShapeRenderer? ShapeBetween(World world, ThirdPersonCamera orbit, Transform player, Vector3 eye, Vector3 head, List<ShapeRenderer> shapes)
     {
         shapes.Clear();
@@ -138,6 +145,8 @@ public sealed class CameraViewTests
         foreach (var s in shapes)
         {
             if (!s.IsActiveAndEnabled || s.Color.A < Opaque || s.Transform.IsChildOf(player)) continue;
+            // The resident coming up to the player passes the lens for a moment; the view is judged on the level's own shapes.
+            if (IsOnResident(s)) continue;
             var bounds = ShapeGeometry.WorldBounds(s);
             if (!ShapeGeometry.SegmentHitsBounds(bounds, eye, head)) continue;
             if (s.Shape is ShapeKind.Box or ShapeKind.Plane)

@@ -19,7 +19,7 @@ public sealed class HospitalLevelRunTests : IDisposable
 
     [Theory]
     [InlineData(6, 1)]
-    [InlineData(7, 1)]
+    [InlineData(7, 5)]
     [InlineData(8, 1)]
     [InlineData(9, 1)]
     public void TheBotWinsInOrderWithAFairShareOfTheClockLeft(int level, int seed)

@@ -32,7 +32,7 @@ public sealed class ContentCheckTests : IDisposable
 
     public static TheoryData<string, string, string, string> Breakages => new()
     {
-        { "Levels/Level 1.yaml", "timeRemaining: 65", "timeRemaining: soon", "Levels/Level 1.yaml:25:18: object l1 'Level 1': Timer.timeRemaining: expected a number, found 'soon'" },
+        { "Levels/Level 1.yaml", "timeRemaining: 80", "timeRemaining: soon", "Levels/Level 1.yaml:25:18: object l1 'Level 1': Timer.timeRemaining: expected a number, found 'soon'" },
         { "Templates/HidingPlace.yaml", "- HidingPlace", "- HidingPlaces", "Templates/HidingPlace.yaml:" },
         { "Services/ad-network.json", "\"interstitial\": { \"fillRate\": 0.9", "\"interstitial\": { \"fillRate\": 3", "Services/ad-network.json:8:21: \"interstitial.fillRate\" must be between 0 and 1, not 3." },
         { "Services/ad-network.json", "\"seed\": null,", "\"seed\": null,,", "Services/ad-network.json:2:" },

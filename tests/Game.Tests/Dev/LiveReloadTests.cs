@@ -88,7 +88,7 @@ public sealed class LiveReloadTests : IDisposable
     public void A_broken_save_keeps_the_running_level_and_shows_where_until_a_good_save()
     {
         var running = Levels.currentLevel;
-        Edit(LevelFile, "timeRemaining: 65", "timeRemaining: soon");
+        Edit(LevelFile, "timeRemaining: 80", "timeRemaining: soon");
         live.Apply([LevelFile]);
         host.RunFrame();
 

@@ -2,9 +2,11 @@ using System.Numerics;
 using Engine.Character;
 using Engine.Hosting;
 using Engine.Navigation;
+using Engine.Rendering;
 using Game.Boot;
 using Game.Core;
 using Game.Npc;
+using Game.Playtest.Bot;
 
 namespace Game.Tests.Interaction;
 
@@ -46,7 +48,8 @@ public sealed class DoorwayTests : IDisposable
         {
             if (world.Clock.TimeScale == 0f) player.GetComponent<PlayerCheck>()!.HideTutorialPanel();
             var p = player.Transform.Position;
-            legs.Move = walks && p.X < 4f ? new Vector2(1, 0) : Vector2.Zero;
+            // East, whichever way the camera looks from the spawn.
+            legs.Move = walks && p.X < 4f ? BotSteering.Toward(p, new Vector3(6f, 0, 4f), Camera.MainOf(world)!.Transform.Forward) : Vector2.Zero;
             host.RunFrame();
             if (agent.IsBlocked) herWait += world.Clock.DeltaTime;
             if (legs.Move != Vector2.Zero && player.Transform.Position.X - p.X < 0.5f * world.Clock.DeltaTime) hisWait += world.Clock.DeltaTime;

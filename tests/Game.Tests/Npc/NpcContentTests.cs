@@ -81,8 +81,12 @@ public sealed class NpcContentTests : IDisposable
         foreach (var point in points)
         {
             var pc = point.SceneObject.GetComponent<NPCController>();
-            Check(!point.SceneObject.ActiveSelf, $"'{point.Name}' is armed from the start");
-            Check(armedBy.Contains(point.SceneObject), $"'{point.Name}' is not switched on by anything the player does");
+            // A point armed from the start is where her day begins: it pulls at once and lets her go by itself.
+            if (point.SceneObject.ActiveSelf)
+                Check(point.waitTimeBeforeAction == 0f && RedirectToMe.IsSet(point) && point.Transform.Position == run.Npc.Transform.Position,
+                    $"'{point.Name}' is armed from the start but is not where her day begins");
+            else
+                Check(armedBy.Contains(point.SceneObject), $"'{point.Name}' is not switched on by anything the player does");
             Check(pc?.taskManager == chooser && pc?.animationController == animation && pc?.wayPointMovement == movement, $"'{point.Name}' has no NPCController naming the NPC's components");
             Check(point.SceneObject.GetComponent<Collider>() is { IsTrigger: true }, $"'{point.Name}' has no trigger volume");
             Check(!point.SceneObject.CompareTag(Constant.TAG.WayPoint), $"'{point.Name}' is tagged WayPoint, so reaching it would end its own pull");
@@ -200,7 +204,9 @@ public sealed class NpcContentTests : IDisposable
         var bot = new AutoplayRun(run.World, new GameLevelView(run.World), seed: 1);
         var movement = run.Npc.GetComponent<WayPointMovement>()!;
         var points = All<RedirectToMe>(run.Level);
+        // Where her day begins is armed before the player does anything; the rest are his doing.
         var armed = new List<RedirectToMe>();
+        var opening = points.Where(p => p.SceneObject.ActiveSelf).ToHashSet();
         var pulled = new HashSet<RedirectToMe>();
         var reached = new HashSet<RedirectToMe>();
         void Watch()
@@ -208,7 +214,8 @@ public sealed class NpcContentTests : IDisposable
             run.Host.RunFrame();
             foreach (var point in points)
             {
-                if (point.SceneObject.ActiveSelf && !armed.Contains(point)) armed.Add(point);
+                if (point.SceneObject.ActiveSelf && !armed.Contains(point) && !opening.Contains(point)) armed.Add(point);
+                if (!point.SceneObject.ActiveSelf) opening.Remove(point);
                 if (armed.Contains(point) && !point.SceneObject.GetComponent<Collider>()!.Enabled) reached.Add(point);
             }
             var current = movement.GetCurrentRedirectPoint();
@@ -283,6 +290,8 @@ public sealed class NpcContentTests : IDisposable
     {
         var npc = run.Npc;
         npc.GetComponent<WayPointMovement>()!.Deactivate();
+        // Nothing pulls her to a point and sets her pose meanwhile.
+        foreach (var point in All<RedirectToMe>(run.Level)) point.SceneObject.SetActive(false);
         npc.GetComponent<NPCAnimationController>()!.ChangeAnimationState(state, 1f);
         var target = Find(npc.Transform, part) ?? throw new InvalidOperationException($"the NPC has no '{part}'");
         var samples = new List<float>();

@@ -25,7 +25,12 @@ public sealed class ChaseTests : IDisposable
     {
         var watcher = SpottedAt(new Vector3(0, 0, -5f));
 
+        // "!": a moment of surprise, standing, before she runs.
         Assert.False(rig.Movement.isActive);
+        Assert.True(watcher.Startled);
+        Assert.NotEqual(NPC_States.Run, rig.State);
+        rig.Host.RunSeconds(watcher.startleSeconds + 0.1f);
+        Assert.False(watcher.Startled);
         Assert.Equal(NPC_States.Run, rig.State);
         Assert.Equal(3f, rig.Agent.Speed);
         rig.SecondsUntil(() => rig.FailShown, rig.Now, maxSeconds: 5f);
@@ -121,6 +126,7 @@ public sealed class ChaseTests : IDisposable
         radio.navAgentSpeedToStartNavigation = 1.5f;
         radio.animationOnStartNavigation = NPC_States.Walk;
 
+        rig.Host.RunSeconds(watcher.startleSeconds);
         pointObject.SetActive(true);
         rig.Host.RunSeconds(0.5f);
         // Still after the player, at a run.

@@ -114,10 +114,11 @@ public sealed class SightTests : IDisposable
         input.Walk = false;
         rig.Host.RunSeconds(0.4f);
         input.Move = Vector2.Zero;
-        rig.Host.RunSeconds(0.5f);
+        rig.Host.RunSeconds(0.3f);
 
         Assert.True(watcher.DetectionOn);
-        // Her body turned round towards the noise: the player, south of her, is now in front.
+        // Her body turned round towards the noise: the player, south of her, is now in front
+        // (and in her view her meter fills, so she may already be on her way over to look).
         Assert.True(Vector3.Dot(watcher.LookDirection, Vector3.UnitZ) > 0.5f, $"she looks along {watcher.LookDirection}");
     }
 }

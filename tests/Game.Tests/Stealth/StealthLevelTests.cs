@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Hosting;
 using Game.Boot;
 using Game.Core;
@@ -23,19 +24,37 @@ public sealed class StealthLevelTests : IDisposable
     }
 
     [Fact]
-    public void APlayerWhoWalksStraightIntoHerHallIsCaught()
+    public void HerFirstSightingInTheFirstLevelSendsThePlayerBackWithALessonAndTheNextOneIsAChase()
     {
         var host = Start(0, seed: 1);
         host.RunFrames(2);
         var world = session!.World;
-        var caught = CarelessPlayer.RunUpAndDownTheHall(world, host);
+        var player = LevelManager.Instance!.player!;
+        var watcher = world.Objects.FindComponent<Watcher>()!;
+        var lesson = world.Objects.FindComponent<SightingLesson>()!;
+        var caught = world.Objects.FindComponent<CaughtScreen>()!;
+        var spawn = LevelManager.Instance.currentLevel!.playerSpawnPoint!.Transform.Position;
+        var careless = new CarelessPlayer.Run(world, host);
 
-        Assert.True(caught.Shown, "she never caught the player");
-        var hud = GameManager.Instance!.mhud!;
-        Assert.True(hud.levelFailScreen!.ActiveInHierarchy);
+        Assert.True(careless.Until(() => lesson.Taught, 60 * 60), "she never saw the player");
+        host.RunFrame();
+        Assert.True(BotSteering.Flat(player.Transform.Position, spawn) < 0.2f, "the player was not sent back to the front door");
+        Assert.Equal(WatchState.Calm, watcher.State);
+        Assert.Equal(0, watcher.TimesSpotted);
+        Assert.Equal(lesson.caption, ToastText(world));
+        host.RunSeconds(lesson.promptDelay + 0.1f);
+        Assert.Contains("press H", ToastText(world));
+        Assert.False(LevelManager.Instance.IsLevelOver);
+
+        // The lesson is given once: seen again, she gives chase and catches a player who keeps running at her.
+        Assert.True(careless.Until(() => caught.Shown, 90 * 60), "she never caught the player");
+        host.RunSeconds(1.5f);
+        Assert.True(watcher.TimesSpotted >= 1);
+        Assert.True(GameManager.Instance!.mhud!.levelFailScreen!.ActiveInHierarchy);
         Assert.Equal("You were caught!", caught.failTitle!.Content);
-        Assert.True(world.Objects.FindComponent<Watcher>()!.TimesSpotted >= 1);
     }
+
+    private static string ToastText(World world) => world.Objects.Find("Toast")!.GetComponentInChildren<Engine.UI.Text>(includeInactive: true)!.Content;
 
     public static TheoryData<int, int> LevelsAndSeeds()
     {

@@ -10,19 +10,48 @@ public sealed class SuspicionTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    [Theory]
-    [InlineData(1.5f, 0.2f, 0.75f)]
-    [InlineData(7f, 1.2f, 1.75f)]
-    public void SheSpotsAPlayerInViewSoonerTheCloserHeIs(float distance, float atLeast, float atMost)
+    [Fact]
+    public void SheComesToLookAtHalfAndGivesChaseAtFullSoonerTheCloserHeIs()
     {
-        var watcher = rig.StandingResident(Vector3.Zero, yaw: 0f, watching: true);
-        rig.PlacePlayer(new Vector3(0, 0, -distance));
-        var since = rig.Now;
+        var near = SecondsToChase(1.5f, out var nearLooked);
+        var far = SecondsToChase(7f, out var farLooked);
 
-        var seconds = rig.SecondsUntil(() => watcher.State == WatchState.Chasing, since, maxSeconds: 5f);
+        Assert.True(nearLooked && farLooked, "she gave chase without coming to look first");
+        Assert.InRange(near, 0.6f, 1.6f);
+        Assert.InRange(far, 1.6f, 3.2f);
+        Assert.True(near < far);
+    }
 
-        Assert.InRange(seconds, atLeast, atMost);
+    private static float SecondsToChase(float distance, out bool lookedFirst)
+    {
+        using var fresh = new StealthRig();
+        var watcher = fresh.StandingResident(Vector3.Zero, yaw: 0f, watching: true);
+        fresh.PlacePlayer(new Vector3(0, 0, -distance));
+        var looked = false;
+        var seconds = fresh.SecondsUntil(() =>
+        {
+            looked |= watcher.State == WatchState.Searching;
+            return watcher.State == WatchState.Chasing;
+        }, fresh.Now, maxSeconds: 6f);
+        lookedFirst = looked;
         Assert.Equal(1, watcher.TimesSpotted);
+        return (float)seconds;
+    }
+
+    // Seconds to fill the meter: far 3, near 0.8; twice as long at the edge of her view, a third quicker running.
+    [Theory]
+    [InlineData(0f, 1f, false, 3f)]
+    [InlineData(1f, 1f, false, 0.8f)]
+    [InlineData(0.5f, 1f, false, 1.9f)]
+    [InlineData(0f, 0f, false, 6f)]
+    [InlineData(1f, 0.5f, false, 1.2f)]
+    [InlineData(0f, 1f, true, 2f)]
+    [InlineData(0f, 0f, true, 4f)]
+    public void TheMeterFillsFasterNearInTheMiddleOfHerViewAndWhenHeRuns(float closeness, float centred, bool running, float seconds)
+    {
+        var meter = new Suspicion { SecondsToSpotFar = 3f, SecondsToSpotNear = 0.8f, EdgeSlowdown = 2f, RunningSpeedup = 1.5f };
+
+        Assert.Equal(seconds, meter.SecondsToSpot(closeness, centred, running), 3);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class ResultPanelsTests : IDisposable
         var playerAt = Player.Transform.Position;
         var camera = World.Objects.FindComponent<Engine.Character.ThirdPersonCamera>()!.Transform;
         var view = camera.Rotation;
-        keys.Down.Add(Key.D);
+        keys.Down.Add(Key.W);
         keys.RightStick = new Vector2(1f, 0f);
         host.RunFrames(300);
         Assert.Equal(timeLeft, LevelTimer.timeRemaining);
@@ -116,11 +116,11 @@ public sealed class ResultPanelsTests : IDisposable
         Assert.Equal(playerAt, Player.Transform.Position);
         Assert.Equal(view, camera.Rotation);
 
-        keys.Down.Remove(Key.D);
+        keys.Down.Remove(Key.W);
         keys.RightStick = Vector2.Zero;
         Tap(Key.Escape);
         Assert.Equal(1f, TimeScale);
-        keys.Down.Add(Key.D);
+        keys.Down.Add(Key.W);
         keys.RightStick = new Vector2(1f, 0f);
         host.RunFrames(30);
         Assert.True(Vector3.Distance(playerAt, Player.Transform.Position) > 0.5f);
