@@ -66,6 +66,40 @@ public sealed class ChaseTests : IDisposable
     }
 
     [Fact]
+    public void SeenAgainWhileSheSearchesSheGivesChaseOnceMore()
+    {
+        var wall = rig.Solid("Wall", new Vector3(-3f, 0, -6f), new Vector3(0.2f, 2.5f, 6f));
+        var watcher = SpottedAt(new Vector3(0, 0, -6f));
+        rig.MovePlayer(new Vector3(-9f, 0, -6f));
+        rig.SecondsUntil(() => watcher.State == WatchState.Searching, rig.Now, maxSeconds: 6f);
+        rig.SecondsUntil(() => rig.State == NPC_States.LookAround, rig.Now, maxSeconds: 6f);
+
+        // Back in front of her, a few steps off, while she still looks about.
+        var her = rig.Npc.Transform.Position;
+        rig.MovePlayer(her + Vector3.Normalize(watcher.LookDirection with { Y = 0f }) * 3f);
+        rig.SecondsUntil(() => watcher.State == WatchState.Chasing, rig.Now, maxSeconds: 3f);
+        rig.SecondsUntil(() => rig.FailShown, rig.Now, maxSeconds: 6f);
+
+        Assert.Equal(WatchState.Caught, watcher.State);
+        GC.KeepAlive(wall);
+    }
+
+    [Fact]
+    public void AWonLevelCannotBeLostToAChaseStillUnderWay()
+    {
+        var watcher = SpottedAt(new Vector3(0, 0, -4f));
+        rig.Host.RunSeconds(watcher.startleSeconds + 0.1f);
+        Assert.Equal(WatchState.Chasing, watcher.State);
+
+        // The last step done while she runs at him: he stands still, within her reach soon.
+        rig.Levels.levelComplete = true;
+        rig.Host.RunSeconds(6f);
+
+        Assert.False(rig.FailShown);
+        Assert.NotEqual(WatchState.Caught, watcher.State);
+    }
+
+    [Fact]
     public void LosingHimAtHerOwnPointStillEndsInAnArrivalThere()
     {
         rig.Solid("Wall", new Vector3(-3f, 0, -6f), new Vector3(0.2f, 2.5f, 6f));
