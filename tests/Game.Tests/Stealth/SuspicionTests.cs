@@ -82,5 +82,12 @@ public sealed class SuspicionTests : IDisposable
         Assert.True(meter.IsSpotted);
         meter.Step(2f, seen: false, closeness: 0f);
         Assert.Equal(0.5f, meter.Level, 3);
+
+        // A noise she hears lifts a low meter to its floor and never lowers a higher one.
+        meter.AtLeast(0.25f);
+        Assert.Equal(0.5f, meter.Level, 3);
+        meter.Step(2f, seen: false, closeness: 0f);
+        meter.AtLeast(0.25f);
+        Assert.Equal(0.25f, meter.Level, 3);
     }
 }
