@@ -57,11 +57,13 @@ public sealed class FirstMinuteTests : IDisposable
             Assert.True(tries < 3, "the kitchen door did not open");
             player.Hold("w", 0.15);
         }
-        // A leaf that swings into the player holds him in the doorway until he steps back, as a player then does.
+        // In he goes; when the resident has passed through and shut the door behind her, he opens it again,
+        // and when he comes up beside the doorway he steps back and tries once more, as a player does.
         for (var tries = 0; ; tries++)
         {
+            if (player.Sees("Kitchen door closes.", TimeSpan.FromSeconds(0.2))) player.Tap("e");
             player.Hold("w", 1.5);
-            if (tries == 3)
+            if (tries == 5)
             {
                 player.WaitForLog("Instruction: Take the cake", TimeSpan.FromSeconds(3));
                 break;

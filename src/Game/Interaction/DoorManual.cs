@@ -124,6 +124,7 @@ public sealed class DoorManual : Interactables, ITriggerReceiver
     public void CloseDoor()
     {
         isOpen = false;
+        Logger.Log($"{Name} closes.");
         Swing(Left, doorLClosingValue, doorCloseTime);
         Swing(Right, doorRClosingValue, doorCloseTime);
         Play(closeSound);
