@@ -13,6 +13,9 @@ public sealed class BotEvasion
     private const float LookAheadStepMetres = 1.25f;
     private const float FleeReplanSeconds = 0.6f;
     private const float StayHiddenSeconds = 3f;
+
+    /// <summary>How far beyond her sight the bot, on her way and at a hiding place, goes in already.</summary>
+    private const float HideAheadMetres = 3f;
     private const float SafeToLeaveMetres = 6f;
     private const float QuietMargin = 1.5f;
     private const float TooCloseMetres = 2.5f;
@@ -112,6 +115,15 @@ public sealed class BotEvasion
         if (w.Alarm is BotAlarm.Searching or BotAlarm.Suspicious && level.HideButton.Pressable && !stealth.InHerEyes(w, position, player))
         {
             // She is coming to look and a hiding place is at hand: in, while her eyes are elsewhere.
+            press(level.HideButton);
+            hiddenAt = now;
+            input.Move = Vector2.Zero;
+            return true;
+        }
+
+        if (near < w.SightRange + HideAheadMetres && stealth.OnHerWay(w, position) && level.HideButton.Pressable && !stealth.InHerEyes(w, position, player))
+        {
+            // She is coming this way and a hiding place is at hand: in, before she is close enough to see.
             press(level.HideButton);
             hiddenAt = now;
             input.Move = Vector2.Zero;
