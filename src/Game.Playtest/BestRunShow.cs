@@ -11,7 +11,8 @@ namespace Game.Playtest;
 /// A level's best run played back in the game's own window and world, asked for from its level
 /// card. It is played headless in a session of its own first, and refused with the card saying
 /// why when this build does not play it as it was recorded. Shown, it plays over a scratch copy
-/// of the player's preferences with the ads kept away, so nothing of it is kept; the onlooker
+/// of the player's preferences holding the controls the run was played with, with the ads kept
+/// away, so nothing of it is kept and the player's own controls come back after; the onlooker
 /// flies a free camera and picks the speed (<see cref="ReplayViewer"/>), and leaving goes back to
 /// the level selection.
 /// </summary>
@@ -121,13 +122,14 @@ public sealed class BestRunShow
         return Over;
     }
 
-    /// <summary>Puts the player's preferences and ads back and returns to the level selection.</summary>
+    /// <summary>Puts the player's preferences, settings and ads back and returns to the level selection.</summary>
     public void End()
     {
         var world = session.World;
         runs.EndReplay();
         viewer.Close();
         world.SetService(player);
+        world.GetSystem<Game.Settings.SettingsSystem>().Apply();
         if (ads != null) ads.CanShowAds = adsShown;
         world.Clock.TimeScale = 1f;
         LevelSelectionReturn.Open(world);

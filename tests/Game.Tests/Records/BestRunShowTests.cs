@@ -9,8 +9,8 @@ namespace Game.Tests.Records;
 
 /// <summary>
 /// A best run watched from the level cards plays in the game's own world, after the menus, to the
-/// recorded hash whatever speeds the onlooker switches between, and leaves the player's records
-/// as they were.
+/// recorded hash whatever speeds the onlooker switches between and whatever controls the player
+/// has chosen since, and leaves the player's records and controls as they were.
 /// </summary>
 public sealed class BestRunShowTests : IDisposable
 {
@@ -42,6 +42,9 @@ public sealed class BestRunShowTests : IDisposable
         Assert.True(campaign.Won, campaign.Report());
         var recorded = Engine.Replay.InputRecording.Load(runs.BestRunPath(0)!);
         world.Scenes.LoadImmediately("Menu");
+        // Since that run the player moved interact to another key: the run's presses are on its own.
+        var interact = world.Input.Actions.Find(Game.Settings.GameActions.Interact)!;
+        world.Input.Actions.Bind(interact, BindingSlot.FirstKey, Key.K);
         var record = session.Preferences.GetString(LevelRecords.Key(0));
         var unlocked = Game.Progress.PreferenceManager.UnlockedLevels;
 
@@ -72,5 +75,7 @@ public sealed class BestRunShowTests : IDisposable
         Assert.Equal(record, session.Preferences.GetString(LevelRecords.Key(0)));
         Assert.Equal(unlocked, Game.Progress.PreferenceManager.UnlockedLevels);
         Assert.Same(session.Preferences, world.GetService<Engine.Storage.IPreferenceStore>());
+        Assert.Equal(Key.K, interact.Key(0));
+        Assert.Equal("K", session.Preferences.GetString("Settings.Bind.Interact.FirstKey"));
     }
 }
