@@ -55,6 +55,12 @@ public sealed class CampaignRunTests : IDisposable
         Assert.True(campaign.Won, campaign.Report());
         Assert.StartsWith("campaign: won 2 of 2 levels in ", campaign.Report());
         Assert.Equal(3, Game.Progress.PreferenceManager.UnlockedLevels);
+        // Each line gives the time the win panel recorded, the level's own clock.
+        for (var level = 0; level < 2; level++)
+        {
+            var recorded = Game.Records.LevelRecords.Get(level).BestTime;
+            Assert.StartsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: won in {recorded:0.0} s of game time"), campaign.Lines[level]);
+        }
     }
 
     [Fact]
