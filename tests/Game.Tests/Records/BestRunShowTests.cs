@@ -49,8 +49,15 @@ public sealed class BestRunShowTests : IDisposable
         var unlocked = Game.Progress.PreferenceManager.UnlockedLevels;
 
         var onlooker = new Onlooker(new() { [20] = Key.Digit4, [60] = Key.Digit2, [120] = Key.Digit1, [150] = Key.Digit4 });
-        var show = BestRunShow.Start(session, new LaunchOptions(), 0, onlooker);
+        var check = BestRunCheck.Start(session, new LaunchOptions(), 0);
+        Assert.NotNull(check);
+        Assert.Equal(0, runs.Checking);
+        // The window keeps drawing the menu while the run is played through elsewhere.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!check.Done && waited.Elapsed < TimeSpan.FromMinutes(1)) world.Frame(GameStart.HeadlessStep);
+        var show = BestRunShow.Start(session, check, onlooker);
         Assert.NotNull(show);
+        Assert.Null(runs.Checking);
         var speeds = new HashSet<float>();
         // As the window paces it: each window frame runs as many recorded frames as the speed asks.
         for (var windowFrame = 0; windowFrame < 20_000; windowFrame++)
