@@ -20,7 +20,8 @@ public sealed class PreferenceSnapshot
 
     private PreferenceSnapshot(SortedDictionary<string, object> values) => this.values = values;
 
-    public static PreferenceSnapshot Empty { get; } = new(new SortedDictionary<string, object>(StringComparer.Ordinal));
+    /// <summary>A snapshot holding no key.</summary>
+    public static PreferenceSnapshot Empty => new(new SortedDictionary<string, object>(StringComparer.Ordinal));
 
     /// <summary>Each key held, with its int, float or string.</summary>
     public IReadOnlyDictionary<string, object> Values => values;

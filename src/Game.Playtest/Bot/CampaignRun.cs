@@ -93,7 +93,7 @@ public sealed class CampaignRun
     private void AfterLevel()
     {
         var run = level!;
-        // The level's clock, as the win panel records it: not the seconds the level took to come up before it counted.
+        // The level's clock, as the win panel records it: not the game seconds from the level coming up to its win screen.
         Record(run.Won, run.ReportedTime, run.Reason);
     }
 
