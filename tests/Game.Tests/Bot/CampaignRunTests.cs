@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Hosting;
 using Game.Boot;
 using Game.Core;
@@ -55,11 +56,12 @@ public sealed class CampaignRunTests : IDisposable
         Assert.True(campaign.Won, campaign.Report());
         Assert.StartsWith("campaign: won 2 of 2 levels in ", campaign.Report());
         Assert.Equal(3, Game.Progress.PreferenceManager.UnlockedLevels);
-        // Each line gives the time the win panel recorded, the level's own clock.
+        // Each line gives the time the win panel recorded (the level's own clock) as the level card shows it.
         for (var level = 0; level < 2; level++)
         {
-            var recorded = Game.Records.LevelRecords.Get(level).BestTime;
-            Assert.StartsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: won in {recorded:0.0} s of game time"), campaign.Lines[level]);
+            var card = Game.Records.LevelRecord.Clock(Game.Records.LevelRecords.Get(level).BestTime).Split(':');
+            var seconds = int.Parse(card[0], CultureInfo.InvariantCulture) * 60 + double.Parse(card[1], CultureInfo.InvariantCulture);
+            Assert.StartsWith(string.Create(CultureInfo.InvariantCulture, $"level {level}: won in {seconds:0.0} s of game time"), campaign.Lines[level]);
         }
     }
 
