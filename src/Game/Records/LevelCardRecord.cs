@@ -14,8 +14,11 @@ public sealed class LevelCardRecord : Component
     /// <summary>Plays the level's best run back; shown only while the level has one.</summary>
     public SceneObject? watchButton;
 
-    /// <summary>Says why the best run cannot be shown, when it cannot.</summary>
+    /// <summary>Says that the best run is being checked, or why it cannot be shown.</summary>
     public Text? problemText;
+
+    /// <summary>The strip under <see cref="problemText"/>, shown only while it says something.</summary>
+    public SceneObject? problemStrip;
 
     private LevelRuns? watched;
 
@@ -52,7 +55,9 @@ public sealed class LevelCardRecord : Component
         var checking = Level >= 0 && runs?.Checking == Level;
         var refusal = Level >= 0 ? runs?.Refusal(Level) : null;
         watchButton?.SetActive(Level >= 0 && !checking && refusal == null && runs?.BestRunPath(Level) != null);
-        if (problemText != null) problemText.Content = checking ? CheckingText : refusal ?? "";
+        var problem = checking ? CheckingText : refusal ?? "";
+        if (problemText != null) problemText.Content = problem;
+        problemStrip?.SetActive(problem.Length > 0);
         var record = Level >= 0 ? LevelRecords.Get(Level) : LevelRecord.None;
         for (var i = 0; i < stars.Length && i < Order.Length; i++)
             if (stars[i] != null) stars[i].Color = (record.Stars & Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;

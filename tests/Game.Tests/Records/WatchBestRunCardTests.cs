@@ -53,15 +53,17 @@ public sealed class WatchBestRunCardTests : FrontEndRig
         runs.SetChecking(1);
         Assert.False(cards[1].watchButton!.ActiveSelf);
         Assert.Equal(LevelCardRecord.CheckingText, cards[1].problemText!.Content);
+        Assert.True(cards[1].problemStrip!.ActiveSelf);
         runs.SetChecking(null);
         Assert.True(cards[1].watchButton!.ActiveSelf);
         Assert.Equal("", cards[1].problemText!.Content);
+        Assert.False(cards[1].problemStrip!.ActiveSelf);
 
         runs.SetChecking(1);
         runs.Refuse(1, "This run no longer plays the same in this version of the game.");
         Assert.Null(runs.Checking);
         Assert.False(cards[1].watchButton!.ActiveSelf);
         Assert.Equal("This run no longer plays the same in this version of the game.", cards[1].problemText!.Content);
-        Assert.All(cards.Where(c => c.Level != 1), c => Assert.Equal("", c.problemText!.Content));
+        Assert.All(cards.Where(c => c.Level != 1), c => Assert.Equal(("", false), (c.problemText!.Content, c.problemStrip!.ActiveSelf)));
     }
 }
