@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Hosting;
 using Game.Boot;
 using Game.Core;
@@ -59,9 +58,8 @@ public sealed class CampaignRunTests : IDisposable
         // Each line gives the time the win panel recorded (the level's own clock) as the level card shows it.
         for (var level = 0; level < 2; level++)
         {
-            var card = Game.Records.LevelRecord.Clock(Game.Records.LevelRecords.Get(level).BestTime).Split(':');
-            var seconds = int.Parse(card[0], CultureInfo.InvariantCulture) * 60 + double.Parse(card[1], CultureInfo.InvariantCulture);
-            Assert.StartsWith(string.Create(CultureInfo.InvariantCulture, $"level {level}: won in {seconds:0.0} s of game time"), campaign.Lines[level]);
+            var recorded = Game.Records.LevelRecords.Get(level).BestTime;
+            Assert.StartsWith($"level {level}: won in {Game.Records.LevelRecord.Seconds(recorded)} s of game time", campaign.Lines[level]);
         }
     }
 
