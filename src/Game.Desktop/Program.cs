@@ -130,7 +130,15 @@ static void Play(DesktopHost window, GameRun game, LaunchOptions options)
     {
         window.Run(() => game.Over || game.Runs?.WatchRequested != null);
         if (game.Over || window.Closing || game.Runs?.TakeWatchRequest() is not { } level) return;
-        show = BestRunShow.Start(game.Session, options, level, window.Input);
+        if (BestRunCheck.Start(game.Session, options, level) is not { } check) continue;
+        // The level cards go on while the run is played through, the card saying so.
+        window.Run(() => game.Over || check.Done);
+        if (game.Over || window.Closing)
+        {
+            check.Wait();
+            return;
+        }
+        show = BestRunShow.Start(game.Session, check, window.Input);
         if (show == null) continue;
         var watching = show;
         window.RunRecorded(watching.Replay.NextDelta, () => watching.Speed, watching.AfterFrame);

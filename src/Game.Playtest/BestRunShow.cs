@@ -9,9 +9,10 @@ namespace Game.Playtest;
 
 /// <summary>
 /// A level's best run played back in the game's own window and world, asked for from its level
-/// card. It is played headless in a session of its own first, and refused with the card saying
-/// why when this build does not play it as it was recorded. Shown, it plays over a scratch copy
-/// of the player's preferences with the ads kept away, so nothing of it is kept; the onlooker
+/// card. It is played through headless first (<see cref="BestRunCheck"/>), and refused with the
+/// card saying why when this build does not play it as it was recorded. Shown, it plays over a scratch copy
+/// of the player's preferences holding the controls the run was played with, with the ads kept
+/// away, so nothing of it is kept and the player's own controls come back after; the onlooker
 /// flies a free camera and picks the speed (<see cref="ReplayViewer"/>), and leaving goes back to
 /// the level selection.
 /// </summary>
@@ -46,52 +47,27 @@ public sealed class BestRunShow
     public bool Over => viewer.Left || replay.FramesAfterEnd > GameRun.ReplayShownAfterEnd || session.Application.IsQuitRequested;
 
     /// <summary>
-    /// Starts the best run of <paramref name="level"/>, its recorded inputs in place of the devices
-    /// and <paramref name="devices"/> (the window's) for the onlooker; null when it cannot be shown,
-    /// the card having been told why.
+    /// Starts the best run <paramref name="check"/> played through, its recorded inputs in place of
+    /// the devices and <paramref name="devices"/> (the window's) for the onlooker; null when it
+    /// cannot be shown, the card having been told why, or when the player has left the level cards
+    /// meanwhile.
     /// </summary>
-    public static BestRunShow? Start(GameSession session, LaunchOptions options, int level, IInputSource devices)
+    public static BestRunShow? Start(GameSession session, BestRunCheck check, IInputSource devices)
     {
         var world = session.World;
-        // Between frames the game's statics answer for the world entered on this thread; the window's thread built none.
         world.Enter();
         var runs = world.RequireService<LevelRuns>();
-        var path = runs.BestRunPath(level);
-        if (path == null)
-        {
-            Refuse(runs, level, "no best run is kept for this level", "No best run is kept for this level.");
-            return null;
-        }
-        if (!ReplayRun.TryLoad(path, out var recording, out var unreadable))
-        {
-            Refuse(runs, level, unreadable, "This run cannot be read.");
-            return null;
-        }
-        if (recording!.Interrupted)
-        {
-            // The game shown keeps its ads away, so what an ad did to the run cannot come again.
-            Refuse(runs, level, "an ad or a form covered the game during the run", "An ad broke into this run: it cannot be shown.");
-            return null;
-        }
-        string? refused;
-        try
-        {
-            refused = ReplayRun.Check(recording!, r => GameStart.BuildReplay(options, r));
-        }
-        catch (StartEndedException)
-        {
-            refused = "the level it was recorded on cannot be played";
-        }
-        finally
-        {
-            // The check's session was the current world while it played.
-            world.Enter();
-        }
+        var level = check.Level;
+        var recording = check.Recording;
+        var refused = check.Refusal;
+        Logger.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The best run of level {level + 1} was played through in {check.Took.TotalMilliseconds:0} ms"));
         if (refused != null)
         {
             Refuse(runs, level, refused, "This run no longer plays the same in this version of the game.");
             return null;
         }
+        runs.SetChecking(null);
+        if (world.Scenes.Active.Name != runs.WatchedFrom) return null;
 
         var player = session.Preferences;
         world.SetService<IPreferenceStore>(new ScratchPreferences(player));
@@ -99,9 +75,9 @@ public sealed class BestRunShow
         var adsShown = ads?.CanShowAds ?? false;
         if (ads != null) ads.CanShowAds = false;
         var viewer = ReplayViewer.Create(world, level, devices);
-        var replay = ReplayRun.Prepare(world, recording!, folder: null);
+        var replay = ReplayRun.Prepare(world, recording, folder: null);
         var show = new BestRunShow(session, runs, replay, viewer, player, ads, adsShown);
-        if (!session.StartLevel(recording!.Level, out var problem))
+        if (!session.StartLevel(recording.Level, out var problem))
         {
             show.End();
             Refuse(runs, level, problem, "The level of this run cannot be played.");
@@ -121,19 +97,21 @@ public sealed class BestRunShow
         return Over;
     }
 
-    /// <summary>Puts the player's preferences and ads back and returns to the level selection.</summary>
+    /// <summary>Puts the player's preferences, settings and ads back and returns to the level selection.</summary>
     public void End()
     {
         var world = session.World;
         runs.EndReplay();
         viewer.Close();
         world.SetService(player);
+        world.GetSystem<Game.Settings.SettingsSystem>().Apply();
         if (ads != null) ads.CanShowAds = adsShown;
         world.Clock.TimeScale = 1f;
         LevelSelectionReturn.Open(world);
     }
 
-    private static void Refuse(LevelRuns runs, int level, string full, string shown)
+    /// <summary>Refuses <paramref name="level"/>'s best run: <paramref name="full"/> to the log, <paramref name="shown"/> on its card.</summary>
+    internal static void Refuse(LevelRuns runs, int level, string full, string shown)
     {
         Logger.LogWarning($"The best run of level {level + 1} is not shown: {full}");
         runs.Refuse(level, shown);

@@ -57,11 +57,13 @@ public sealed class ReplayRun : IDisposable
 
     /// <summary>
     /// Makes the next level <paramref name="world"/> starts a replay of <paramref name="recording"/>:
-    /// its seed, and its inputs in place of the devices from its first frame. The caller starts the
-    /// recorded level. <paramref name="folder"/> is removed with the replay (null: none of its own).
+    /// its seed, the settings it was played with (written to the world's store, which must be the
+    /// replay's own), and its inputs in place of the devices from its first frame. The caller starts
+    /// the recorded level. <paramref name="folder"/> is removed with the replay (null: none of its own).
     /// </summary>
     public static ReplayRun Prepare(World world, InputRecording recording, string? folder)
     {
+        RunSettings.Apply(world, recording);
         var runs = world.GetService<LevelRuns>() ?? LevelRuns.Install(world, recording.Step, folder: null);
         var replay = new ReplayRun(recording, folder);
         runs.PlayNext(recording, recorder =>

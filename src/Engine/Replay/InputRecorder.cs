@@ -31,6 +31,15 @@ public sealed class InputRecorder : IInputObserver
     public float Step { get; }
     public IReadOnlyDictionary<string, string>? StartFiles { get; }
 
+    /// <summary>See <see cref="InputRecording.Preferences"/>.</summary>
+    public PreferenceSnapshot Preferences { get; init; } = PreferenceSnapshot.Empty;
+
+    /// <summary>See <see cref="InputRecording.ScreenWidth"/>.</summary>
+    public int ScreenWidth { get; init; }
+
+    /// <summary>See <see cref="InputRecording.ScreenHeight"/>.</summary>
+    public int ScreenHeight { get; init; }
+
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
@@ -63,7 +72,12 @@ public sealed class InputRecorder : IInputObserver
     public InputRecording Finish(string endHash, bool interrupted = false)
     {
         writer.Flush();
-        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray(), StartFiles, interrupted);
+        return new InputRecording(Level, Seed, Step, Frames, endHash, changes.ToArray(), StartFiles, interrupted)
+        {
+            Preferences = Preferences,
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+        };
     }
 
     private void Tag(InputRecording.Change change) => writer.Write((byte)change);

@@ -15,7 +15,9 @@ public sealed class InputRecording
 {
     private static readonly byte[] Magic = "SHRUN"u8.ToArray();
     // 2: the end hash covers the level's own objects and its clock since it came up.
-    private const byte Version = 2;
+    // 3: the settings that change what an input does, and the screen's size, as the run started.
+    private const byte Version = 3;
+    private const byte OldestReadable = 2;
 
     /// <summary>Longest stream of changes a file may unpack to; a real run stays far below it.</summary>
     public const int MaxChangesBytes = 64 << 20;
@@ -62,6 +64,22 @@ public sealed class InputRecording
     /// </summary>
     public IReadOnlyDictionary<string, string> StartFiles { get; }
 
+    /// <summary>
+    /// The player's settings that change what an input does (look sensitivity, inverted look, key
+    /// bindings...) as the run started; a replay plays over them. Empty in a file of version 2,
+    /// which played with the defaults.
+    /// </summary>
+    public PreferenceSnapshot Preferences { get; init; } = PreferenceSnapshot.Empty;
+
+    /// <summary>
+    /// The screen's size in pixels as the run started, which places the buttons a pointer pressed;
+    /// 0 when the file does not say (version 2).
+    /// </summary>
+    public int ScreenWidth { get; init; }
+
+    /// <inheritdoc cref="ScreenWidth"/>
+    public int ScreenHeight { get; init; }
+
     /// <summary>The changes, frame by frame, uncompressed.</summary>
     internal byte[] Changes { get; }
 
@@ -82,6 +100,9 @@ public sealed class InputRecording
             w.Write(name);
             w.Write(text);
         }
+        Preferences.Write(w);
+        w.Write(ScreenWidth);
+        w.Write(ScreenHeight);
         w.Write(Changes.Length);
         w.Flush();
         using (var deflate = new DeflateStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(Changes);
@@ -95,7 +116,8 @@ public sealed class InputRecording
             using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
             if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("it is not a recording of a run");
             var version = r.ReadByte();
-            if (version != Version) throw new InvalidDataException($"it is a recording of version {version}; this build reads version {Version}");
+            if (version < OldestReadable || version > Version)
+                throw new InvalidDataException($"it is a recording of version {version}; this build reads versions {OldestReadable} to {Version}");
             var level = r.ReadInt32();
             var seed = r.ReadInt32();
             var step = r.ReadSingle();
@@ -112,14 +134,27 @@ public sealed class InputRecording
                 if (text.Length > MaxStartFileBytes) throw new InvalidDataException("its header is damaged");
                 files[name] = text;
             }
+            var preferences = PreferenceSnapshot.Empty;
+            int width = 0, height = 0;
+            if (version >= 3)
+            {
+                preferences = PreferenceSnapshot.Read(r);
+                width = r.ReadInt32();
+                height = r.ReadInt32();
+            }
             var length = r.ReadInt32();
-            if (!(step > 0f && step <= 1f) || frames < 0 || length < 0 || length > MaxChangesBytes || hash.Length != 16)
+            if (!(step > 0f && step <= 1f) || frames < 0 || length < 0 || length > MaxChangesBytes || hash.Length != 16 || width < 0 || height < 0)
                 throw new InvalidDataException("its header is damaged");
             var changes = new byte[length];
             using (var deflate = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true))
                 deflate.ReadExactly(changes);
             CheckChanges(changes, frames);
-            return new InputRecording(level, seed, step, frames, hash, changes, files, interrupted);
+            return new InputRecording(level, seed, step, frames, hash, changes, files, interrupted)
+            {
+                Preferences = preferences,
+                ScreenWidth = width,
+                ScreenHeight = height,
+            };
         }
         catch (EndOfStreamException)
         {

@@ -84,8 +84,9 @@ public sealed class AutoplayRun
     /// <summary>The summary line; a negative <paramref name="spotted"/> (a level without a resident) adds no count.</summary>
     public static string Describe(int levelNumber, bool won, double gameTime, string reason, int spotted = -1)
     {
+        // In the tenths the win screen and the level cards show, so 20.88 s reads 20.8 on all three.
         var result = won
-            ? string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: won in {gameTime:0.0} s of game time")
+            ? string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: won in {Records.LevelRecord.Seconds((float)gameTime)} s of game time")
             : string.Create(CultureInfo.InvariantCulture, $"level {levelNumber}: failed ({reason})");
         return spotted < 0 ? result : result + string.Create(CultureInfo.InvariantCulture, $" (spotted {spotted} {(spotted == 1 ? "time" : "times")})");
     }

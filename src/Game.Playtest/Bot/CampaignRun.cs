@@ -93,14 +93,21 @@ public sealed class CampaignRun
     private void AfterLevel()
     {
         var run = level!;
-        Record(run.Won, run.GameTime, run.Reason);
+        // The level's clock, as the win panel records it: not the game seconds from the level coming up to its win screen.
+        Record(run.Won, run.ReportedTime, run.Reason);
     }
+
+    private readonly List<string> lines = new();
+
+    /// <summary>Each level's line so far, as printed.</summary>
+    public IReadOnlyList<string> Lines => lines;
 
     // The level's line, then the next level: by the win panel's button after a win, by the runner otherwise.
     private void Record(bool levelWon, double gameTime, string reason)
     {
         var line = AutoplayRun.Describe(current, levelWon, gameTime, reason);
         Console.WriteLine(line);
+        lines.Add(line);
         if (levelWon) won++;
         level = null;
         current++;

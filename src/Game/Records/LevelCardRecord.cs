@@ -2,7 +2,8 @@ namespace Game.Records;
 
 /// <summary>
 /// The level's record on its selection card: the stars earned so far, the best time, and the
-/// button that plays the best run back where there is one (or why it cannot be). It sits in the
+/// button that plays the best run back where there is one (or that it is being checked, or why it
+/// cannot be shown). It sits in the
 /// card's unlocked face and takes the level from the face's picture.
 /// </summary>
 public sealed class LevelCardRecord : Component
@@ -13,10 +14,16 @@ public sealed class LevelCardRecord : Component
     /// <summary>Plays the level's best run back; shown only while the level has one.</summary>
     public SceneObject? watchButton;
 
-    /// <summary>Says why the best run cannot be shown, when it cannot.</summary>
+    /// <summary>Says that the best run is being checked, or why it cannot be shown.</summary>
     public Text? problemText;
 
+    /// <summary>The strip under <see cref="problemText"/>, shown only while it says something.</summary>
+    public SceneObject? problemStrip;
+
     private LevelRuns? watched;
+
+    /// <summary>What the card says while its best run is played through before it is shown.</summary>
+    public const string CheckingText = "Checking the run...";
 
     private static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
 
@@ -45,9 +52,12 @@ public sealed class LevelCardRecord : Component
     public void Refresh()
     {
         var runs = World.GetService<LevelRuns>();
+        var checking = Level >= 0 && runs?.Checking == Level;
         var refusal = Level >= 0 ? runs?.Refusal(Level) : null;
-        watchButton?.SetActive(Level >= 0 && refusal == null && runs?.BestRunPath(Level) != null);
-        if (problemText != null) problemText.Content = refusal ?? "";
+        watchButton?.SetActive(Level >= 0 && !checking && refusal == null && runs?.BestRunPath(Level) != null);
+        var problem = checking ? CheckingText : refusal ?? "";
+        if (problemText != null) problemText.Content = problem;
+        problemStrip?.SetActive(problem.Length > 0);
         var record = Level >= 0 ? LevelRecords.Get(Level) : LevelRecord.None;
         for (var i = 0; i < stars.Length && i < Order.Length; i++)
             if (stars[i] != null) stars[i].Color = (record.Stars & Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;

@@ -61,7 +61,18 @@ public readonly record struct LevelRecord(float BestTime, Stars Stars)
     public static string Clock(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) return "--:--.-";
-        var tenths = (int)MathF.Floor(seconds * 10f + 1e-3f);
+        var tenths = TenthsOf(seconds);
         return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
+
+    /// <summary>The same time in seconds and the tenths <see cref="Clock"/> shows ("65.3"), for a line of text.</summary>
+    public static string Seconds(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f) return "-.-";
+        var tenths = TenthsOf(seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10}");
+    }
+
+    // Cut down, as a stopwatch shows a time; the small margin keeps 20.3 from reading 20.2.
+    private static int TenthsOf(float seconds) => (int)MathF.Floor(seconds * 10f + 1e-3f);
 }

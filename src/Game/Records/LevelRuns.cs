@@ -88,7 +88,19 @@ public sealed class LevelRuns
     /// <summary>The best run of <paramref name="level"/> cannot be shown, for <paramref name="why"/>; its card says so.</summary>
     public void Refuse(int level, string why)
     {
+        if (Checking == level) Checking = null;
         refused[level] = why;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The level whose best run is being played through before it is shown; null for none.</summary>
+    public int? Checking { get; private set; }
+
+    /// <summary>The best run of <paramref name="level"/> is being played through before it is shown (null: no longer); its card says so meanwhile.</summary>
+    public void SetChecking(int? level)
+    {
+        if (Checking == level) return;
+        Checking = level;
         Changed?.Invoke();
     }
 

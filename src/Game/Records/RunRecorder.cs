@@ -25,7 +25,12 @@ public sealed class RunRecorder : Engine.Input.IInputObserver
         this.folder = folder;
         start = RunStart.Of(world);
         cover = world.GetSystem<Platform.Sdk.ScreenCover>();
-        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles);
+        inputs = new InputRecorder(world.Clock, level, world.Random.Seed, step, startFiles)
+        {
+            Preferences = RunSettings.Take(world),
+            ScreenWidth = world.Screen.Width,
+            ScreenHeight = world.Screen.Height,
+        };
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Replay;
+using Engine.Storage;
 
 namespace Engine.Tests.Replay;
 
@@ -98,6 +99,15 @@ public sealed class InputRecordingTests
         var bytes = good.ToArray();
         var otherVersion = (byte[])bytes.Clone();
         otherVersion[5] = 9;
+        var olderVersion = (byte[])bytes.Clone();
+        olderVersion[5] = 1;
+        var settings = new MemoryPreferenceStore();
+        settings.SetInt("k", 1);
+        var file = new MemoryStream();
+        new InputRecording(1, 2, Step, 1, "0123456789abcdef", [0]) { Preferences = PreferenceSnapshot.Take(settings, ["k"]) }.Write(file);
+        var unknownKind = file.ToArray();
+        // The key's text ("k", after its length) is followed by the kind of its value.
+        unknownKind[unknownKind.AsSpan().IndexOf([(byte)1, (byte)'k']) + 2] = 7;
         static byte[] With(long frames, byte[] changes)
         {
             var file = new MemoryStream();
@@ -107,7 +117,9 @@ public sealed class InputRecordingTests
         return new()
         {
             { "not a recording of a run", "hello, world"u8.ToArray() },
-            { "version 9", otherVersion },
+            { "version 9; this build reads versions 2 to 3", otherVersion },
+            { "version 1; this build reads versions 2 to 3", olderVersion },
+            { "its settings are damaged", unknownKind },
             { "ends early", bytes[..12] },
             { "ends early", bytes[..^2] },
             { "empty", [] },
@@ -124,6 +136,58 @@ public sealed class InputRecordingTests
     {
         var e = Assert.Throws<InvalidDataException>(() => InputRecording.Read(new MemoryStream(bytes)));
         if (reason != "empty") Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Carried_settings_keep_their_types_replace_the_players_own_in_a_scratch_store_and_an_older_file_reads_without_them()
+    {
+        string[] keys = ["flag", "speed", "bind", "missing"];
+        var played = new MemoryPreferenceStore();
+        played.SetInt("flag", 1);
+        played.SetFloat("speed", 4.5f);
+        played.SetString("bind", "G");
+        played.SetInt("not carried", 3);
+        var file = new MemoryStream();
+        new InputRecording(1, 2, Step, 1, "0123456789abcdef", [0]) { Preferences = PreferenceSnapshot.Take(played, keys), ScreenWidth = 1920, ScreenHeight = 1080 }.Write(file);
+        file.Position = 0;
+        var read = InputRecording.Read(file);
+        Assert.Equal(new Dictionary<string, object> { ["bind"] = "G", ["flag"] = 1, ["speed"] = 4.5f }, read.Preferences.Values);
+        Assert.Equal((1920, 1080), (read.ScreenWidth, read.ScreenHeight));
+
+        // The onlooker's own choices: the carried ones win, a key the run held at its default reads as the default, the rest stay.
+        var onlooker = new MemoryPreferenceStore();
+        onlooker.SetFloat("speed", 1f);
+        onlooker.SetInt("missing", 7);
+        onlooker.SetInt("other", 5);
+        var scratch = new ScratchPreferences(onlooker);
+        read.Preferences.ApplyTo(scratch, keys);
+        Assert.Equal((1, 4.5f, "G", false, 5), (scratch.GetInt("flag"), scratch.GetFloat("speed"), scratch.GetString("bind"), scratch.HasKey("missing"), scratch.GetInt("other")));
+        Assert.Equal((1f, 7, false), (onlooker.GetFloat("speed"), onlooker.GetInt("missing"), onlooker.HasKey("flag")));
+
+        var old = InputRecording.Read(new MemoryStream(Version2File(level: 3, frames: 2, [0, 1, 4, 0, 0])));
+        Assert.Equal((3, 2L, 0, 0), (old.Level, old.Frames, old.ScreenWidth, old.ScreenHeight));
+        Assert.Empty(old.Preferences.Values);
+    }
+
+    /// <summary>A recording as builds before the carried settings wrote it.</summary>
+    private static byte[] Version2File(int level, long frames, byte[] changes)
+    {
+        var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("SHRUN"u8);
+            w.Write((byte)2);
+            w.Write(level);
+            w.Write(5);
+            w.Write(Step);
+            w.Write(frames);
+            w.Write("0123456789abcdef");
+            w.Write(false);
+            w.Write(0);
+            w.Write(changes.Length);
+        }
+        using (var deflate = new System.IO.Compression.DeflateStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(changes);
+        return file.ToArray();
     }
 
     [Fact]

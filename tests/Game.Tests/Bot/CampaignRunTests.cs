@@ -55,6 +55,12 @@ public sealed class CampaignRunTests : IDisposable
         Assert.True(campaign.Won, campaign.Report());
         Assert.StartsWith("campaign: won 2 of 2 levels in ", campaign.Report());
         Assert.Equal(3, Game.Progress.PreferenceManager.UnlockedLevels);
+        // Each line gives the time the win panel recorded (the level's own clock) as the level card shows it.
+        for (var level = 0; level < 2; level++)
+        {
+            var recorded = Game.Records.LevelRecords.Get(level).BestTime;
+            Assert.StartsWith($"level {level}: won in {Game.Records.LevelRecord.Seconds(recorded)} s of game time", campaign.Lines[level]);
+        }
     }
 
     [Fact]

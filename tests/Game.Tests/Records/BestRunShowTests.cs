@@ -9,8 +9,8 @@ namespace Game.Tests.Records;
 
 /// <summary>
 /// A best run watched from the level cards plays in the game's own world, after the menus, to the
-/// recorded hash whatever speeds the onlooker switches between, and leaves the player's records
-/// as they were.
+/// recorded hash whatever speeds the onlooker switches between and whatever controls the player
+/// has chosen since, and leaves the player's records and controls as they were.
 /// </summary>
 public sealed class BestRunShowTests : IDisposable
 {
@@ -42,12 +42,22 @@ public sealed class BestRunShowTests : IDisposable
         Assert.True(campaign.Won, campaign.Report());
         var recorded = Engine.Replay.InputRecording.Load(runs.BestRunPath(0)!);
         world.Scenes.LoadImmediately("Menu");
+        // Since that run the player moved interact to another key: the run's presses are on its own.
+        var interact = world.Input.Actions.Find(Game.Settings.GameActions.Interact)!;
+        world.Input.Actions.Bind(interact, BindingSlot.FirstKey, Key.K);
         var record = session.Preferences.GetString(LevelRecords.Key(0));
         var unlocked = Game.Progress.PreferenceManager.UnlockedLevels;
 
         var onlooker = new Onlooker(new() { [20] = Key.Digit4, [60] = Key.Digit2, [120] = Key.Digit1, [150] = Key.Digit4 });
-        var show = BestRunShow.Start(session, new LaunchOptions(), 0, onlooker);
+        var check = BestRunCheck.Start(session, new LaunchOptions(), 0);
+        Assert.NotNull(check);
+        Assert.Equal(0, runs.Checking);
+        // The window keeps drawing the menu while the run is played through elsewhere.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!check.Done && waited.Elapsed < TimeSpan.FromMinutes(1)) world.Frame(GameStart.HeadlessStep);
+        var show = BestRunShow.Start(session, check, onlooker);
         Assert.NotNull(show);
+        Assert.Null(runs.Checking);
         var speeds = new HashSet<float>();
         // As the window paces it: each window frame runs as many recorded frames as the speed asks.
         for (var windowFrame = 0; windowFrame < 20_000; windowFrame++)
@@ -72,5 +82,7 @@ public sealed class BestRunShowTests : IDisposable
         Assert.Equal(record, session.Preferences.GetString(LevelRecords.Key(0)));
         Assert.Equal(unlocked, Game.Progress.PreferenceManager.UnlockedLevels);
         Assert.Same(session.Preferences, world.GetService<Engine.Storage.IPreferenceStore>());
+        Assert.Equal(Key.K, interact.Key(0));
+        Assert.Equal("K", session.Preferences.GetString("Settings.Bind.Interact.FirstKey"));
     }
 }

@@ -104,13 +104,14 @@ public sealed class LevelRecordsTests : GameRig
     }
 
     [Theory]
-    [InlineData(0f, "0:00.0")]
-    [InlineData(20.35f, "0:20.3")]
-    [InlineData(59.99f, "0:59.9")]
-    [InlineData(65.3f, "1:05.3")]
-    [InlineData(float.PositiveInfinity, "--:--.-")]
-    public void Times_read_as_minutes_seconds_and_tenths(float seconds, string text)
+    [InlineData(0f, "0:00.0", "0.0")]
+    [InlineData(20.35f, "0:20.3", "20.3")]
+    [InlineData(20.88f, "0:20.8", "20.8")]
+    [InlineData(59.99f, "0:59.9", "59.9")]
+    [InlineData(65.3f, "1:05.3", "65.3")]
+    [InlineData(float.PositiveInfinity, "--:--.-", "-.-")]
+    public void Times_read_as_minutes_seconds_and_tenths_on_the_cards_and_as_the_same_tenths_in_a_line(float seconds, string clock, string line)
     {
-        Assert.Equal(text, LevelRecord.Clock(seconds));
+        Assert.Equal((clock, line), (LevelRecord.Clock(seconds), LevelRecord.Seconds(seconds)));
     }
 }

@@ -8,7 +8,7 @@ using Game.Tests.Frontend;
 
 namespace Game.Tests.Records;
 
-/// <summary>The level cards offer "Watch best run" where a level has one, ask for it, and say why when it cannot be shown.</summary>
+/// <summary>The level cards offer "Watch best run" where a level has one, ask for it, say so while it is checked, and say why when it cannot be shown.</summary>
 public sealed class WatchBestRunCardTests : FrontEndRig
 {
     private readonly string folder = Directory.CreateTempSubdirectory("watch-card-").FullName;
@@ -35,7 +35,7 @@ public sealed class WatchBestRunCardTests : FrontEndRig
     }
 
     [Fact]
-    public void Only_a_level_with_a_best_run_offers_it_and_a_refused_run_says_why_in_its_place()
+    public void Only_a_level_with_a_best_run_offers_it_and_a_checked_or_refused_run_says_so_in_its_place()
     {
         File.WriteAllText(Path.Combine(folder, RunRecorder.BestRunFile(1)), "a run");
         var cards = OpenCards();
@@ -49,9 +49,21 @@ public sealed class WatchBestRunCardTests : FrontEndRig
         Assert.Null(runs.TakeWatchRequest());
         Assert.Equal(nameof(SceneNames.Menu), runs.WatchedFrom);
 
+        // While the run is played through the card says so and offers no second press.
+        runs.SetChecking(1);
+        Assert.False(cards[1].watchButton!.ActiveSelf);
+        Assert.Equal(LevelCardRecord.CheckingText, cards[1].problemText!.Content);
+        Assert.True(cards[1].problemStrip!.ActiveSelf);
+        runs.SetChecking(null);
+        Assert.True(cards[1].watchButton!.ActiveSelf);
+        Assert.Equal("", cards[1].problemText!.Content);
+        Assert.False(cards[1].problemStrip!.ActiveSelf);
+
+        runs.SetChecking(1);
         runs.Refuse(1, "This run no longer plays the same in this version of the game.");
+        Assert.Null(runs.Checking);
         Assert.False(cards[1].watchButton!.ActiveSelf);
         Assert.Equal("This run no longer plays the same in this version of the game.", cards[1].problemText!.Content);
-        Assert.All(cards.Where(c => c.Level != 1), c => Assert.Equal("", c.problemText!.Content));
+        Assert.All(cards.Where(c => c.Level != 1), c => Assert.Equal(("", false), (c.problemText!.Content, c.problemStrip!.ActiveSelf)));
     }
 }

@@ -47,7 +47,7 @@ public sealed class ReplayHashTests
         Assert.Equal(first.Run.Report(level), second.Run.Report(level));
         // The time the bot reports is the time the level's own clock counted.
         Assert.Equal(first.Counted, (float)first.Run.ReportedTime, 3);
-        if (first.Run.Won) Assert.Contains(first.Counted.ToString("0.0", CultureInfo.InvariantCulture) + " s", first.Run.Report(level));
+        if (first.Run.Won) Assert.Contains(" " + Game.Records.LevelRecord.Seconds(first.Counted) + " s", first.Run.Report(level));
     }
 
     [Fact]
