@@ -31,6 +31,7 @@ public class PreferenceManager
     public const string lAST_GAME_CLOSE_TIME = "lastGameCloseTime";
     public const string lAST_GAME_OPEN_TIME = "lasttGameOpenTime";
     public const string PLAYER_ENERGY = "playerenergy";
+    public const string TOUCH_SENSITIVITY = "Touch_Sensitivity";
     public const string _itemCount = "itemCount";
     public const string ISTUTORIALLEVELPLAYED = "ITLP";
     public const string CURRENTPLAYERINDEX = "CURRENTPLAYERINDEX";
@@ -331,9 +332,9 @@ public class PreferenceManager
         set => Store.SetFloat(PLAYER_ENERGY, value);
     }
 
-    public static float GetTouchSensitivityValue() => Store.GetFloat("Touch_Sensitivity", 2f);
+    public static float GetTouchSensitivityValue() => Store.GetFloat(TOUCH_SENSITIVITY, 2f);
 
-    public static void SetTouchSensitivityValue(float value) => Store.SetFloat("Touch_Sensitivity", value);
+    public static void SetTouchSensitivityValue(float value) => Store.SetFloat(TOUCH_SENSITIVITY, value);
 
     // ---- Texts ----
 

@@ -1,5 +1,6 @@
 using Engine.Input;
 using Engine.Replay;
+using Game.Progress;
 using Game.Settings;
 using Game.Stealth;
 
@@ -13,12 +14,10 @@ namespace Game.Records;
 /// </summary>
 public static class RunSettings
 {
-    // Where the touch-sensitivity accessors keep the mouse's camera sensitivity.
-    private const string MouseSensitivityKey = "Touch_Sensitivity";
-
     private static readonly string[] Fixed =
     [
-        MouseSensitivityKey,
+        // The touch-sensitivity accessors keep the mouse's camera sensitivity.
+        PreferenceManager.TOUCH_SENSITIVITY,
         GameSettings.StickSensitivityKey,
         GameSettings.InvertYKey,
         GameSettings.MouseLookKey,
