@@ -58,18 +58,20 @@ public sealed class FirstMinuteTests : IDisposable
             player.Hold("w", 0.15);
         }
         // In he goes; when the resident has passed through and shut the door behind her, he opens it again,
-        // and when he comes up beside the doorway he steps back and tries once more, as a player does.
+        // and when he walks into the frame beside the doorway he steps back, edges left or right a little
+        // further each time, and tries once more, as a player does.
         for (var tries = 0; ; tries++)
         {
             if (player.Sees("Kitchen door closes.", TimeSpan.FromSeconds(0.2))) player.Tap("e");
             player.Hold("w", 1.5);
-            if (tries == 5)
+            if (tries == 7)
             {
                 player.WaitForLog("Instruction: Take the cake", TimeSpan.FromSeconds(3));
                 break;
             }
             if (player.Sees("Instruction: Take the cake", TimeSpan.FromSeconds(3))) break;
             player.Hold("s", 0.4);
+            player.Hold(tries % 2 == 0 ? "a" : "d", 0.1 * (tries + 1));
         }
     }
 
