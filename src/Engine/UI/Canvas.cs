@@ -47,16 +47,29 @@ public sealed class Canvas : Component
         get
         {
             var ui = World.FindSystem<UISystem>();
-            var top = SafeTop(ui);
-            var height = World.Screen.Height - top;
-            var scale = ComputeScale(World.Screen.Width, height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
-            if (top > 0f) scale = MathF.Min(scale, MathF.Max(height, 1f) / ReferenceHeight);
-            return scale * (ui?.Scale ?? 1f);
+            return ScaleBelow(ui, SafeTop(ui));
         }
     }
 
     /// <summary>The canvas's extent in reference pixels at the current screen size, below the reserved strip when it keeps the safe area.</summary>
-    public Vector2 Size => new Vector2(World.Screen.Width, World.Screen.Height - SafeTop(World.FindSystem<UISystem>())) / ScaleFactor;
+    public Vector2 Size
+    {
+        get
+        {
+            var ui = World.FindSystem<UISystem>();
+            var top = SafeTop(ui);
+            return new Vector2(World.Screen.Width, World.Screen.Height - top) / ScaleBelow(ui, top);
+        }
+    }
+
+    /// <summary><see cref="ScaleFactor"/> for a strip of <paramref name="top"/> screen pixels, so a caller that knows the strip asks the canvases for it once.</summary>
+    internal float ScaleBelow(UISystem? ui, float top)
+    {
+        var height = World.Screen.Height - top;
+        var scale = ComputeScale(World.Screen.Width, height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+        if (top > 0f) scale = MathF.Min(scale, MathF.Max(height, 1f) / ReferenceHeight);
+        return scale * (ui?.Scale ?? 1f);
+    }
 
     /// <summary>Screen pixels at the top this canvas leaves to the strip another one reserves.</summary>
     internal float SafeTop(UISystem? ui) => KeepsSafeArea && ReservesTop <= 0f ? ui?.ReservedTop ?? 0f : 0f;

@@ -24,9 +24,10 @@ internal static class UILayout
     /// <summary>The canvas's screen, less the strip along the top that another canvas reserves when this one keeps the safe area.</summary>
     public static LayoutSpace Root(Canvas canvas)
     {
-        var scale = canvas.ScaleFactor;
+        var ui = canvas.World.FindSystem<UISystem>();
+        var top = canvas.SafeTop(ui);
+        var scale = canvas.ScaleBelow(ui, top);
         var screen = canvas.World.Screen;
-        var top = canvas.SafeTop(canvas.World.FindSystem<UISystem>());
         return new LayoutSpace
         {
             Min = new Vector2(0f, top / scale),
