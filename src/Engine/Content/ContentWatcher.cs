@@ -55,6 +55,8 @@ public sealed class ContentWatcher : IDisposable
     /// </summary>
     public void TakeSaved(List<string> saved)
     {
+        // Asked every frame; walking the dictionary would make an enumerator each time.
+        if (touched.IsEmpty) return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (full, at) in touched)
         {
