@@ -3,12 +3,6 @@ using Engine.Core;
 
 namespace Engine.Replay;
 
-/// <summary>
-/// A fingerprint of a world's state, for telling whether two runs went the same way: every live
-/// object's name, active flag and local transform in creation order, the random generator's seed
-/// and draws, the clock's time and frame, and any values the game adds (its level clock). Two runs
-/// from the same seed and inputs give the same hash; one different bit anywhere gives another.
-/// </summary>
 /// <summary>Where a run began: the scene it plays in and the clock as that scene came up.</summary>
 public readonly record struct RunStart(Scenes.Scene Scene, double Time, long Frame)
 {
@@ -16,6 +10,12 @@ public readonly record struct RunStart(Scenes.Scene Scene, double Time, long Fra
     public static RunStart Of(World world) => new(world.Scenes.Active, world.Clock.Time, world.Clock.FrameCount);
 }
 
+/// <summary>
+/// A fingerprint of a world's state, for telling whether two runs went the same way: every live
+/// object's name, active flag and local transform in creation order, the random generator's seed
+/// and draws, the clock's time and frame, and any values the game adds (its level clock). Two runs
+/// from the same seed and inputs give the same hash; one different bit anywhere gives another.
+/// </summary>
 public static class WorldHash
 {
     private const ulong Offset = 14695981039346656037;
