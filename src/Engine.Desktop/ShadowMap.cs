@@ -214,21 +214,13 @@ public sealed unsafe class ShadowMap : IDisposable
         for (var i = 0; i < casters.Count; i++)
         {
             var item = casters[i];
-            var h = Mix(((ulong)item.Mesh.VaoId << 32) | (uint)item.Stamp);
+            var h = BitMix.Mix(((ulong)item.Mesh.VaoId << 32) | (uint)item.Stamp);
             var t = item.Transform;
             var floats = MemoryMarshal.Cast<Matrix4x4, uint>(MemoryMarshal.CreateReadOnlySpan(ref t, 1));
-            for (var f = 0; f < floats.Length; f++) h = Mix(h ^ floats[f]);
+            for (var f = 0; f < floats.Length; f++) h = BitMix.Mix(h ^ floats[f]);
             sum += h;
         }
         return sum;
-    }
-
-    // The finaliser of splitmix64: every input bit reaches every output bit.
-    private static ulong Mix(ulong x)
-    {
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9ul;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBul;
-        return x ^ (x >> 31);
     }
 
     private static bool SameView(in Camera3D a, in Camera3D b) =>
