@@ -222,7 +222,7 @@ internal sealed unsafe class FigureDraws : IDisposable
     {
         var parts = shadow ? f.ShadowMeshes : f.Meshes;
         var key = shadow ? 1ul : 2ul;
-        for (var i = 0; i < f.Count; i++) key = Mix(key ^ ((ulong)parts[i].VaoId << 8 | (uint)i));
+        for (var i = 0; i < f.Count; i++) key = BitMix.Mix(key ^ ((ulong)parts[i].VaoId << 8 | (uint)i));
         if (merged.TryGetValue(key, out var kept) && Holds(kept, parts, f.Count))
         {
             kept.LastDrawn = frame;
@@ -291,14 +291,6 @@ internal sealed unsafe class FigureDraws : IDisposable
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
-    }
-
-    // The finaliser of splitmix64: every input bit reaches every output bit.
-    private static ulong Mix(ulong x)
-    {
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9ul;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBul;
-        return x ^ (x >> 31);
     }
 
     private sealed class Figure

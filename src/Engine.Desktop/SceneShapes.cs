@@ -119,7 +119,6 @@ internal sealed unsafe class SceneShapes : IDisposable
             // A moving part of a body is drawn with the body's other moving parts, in one draw.
             body = still || !MergeFigures ? null : BodyOf(s);
             var center = Matrix4x4.CreateTranslation(s.Center);
-            var place = Matrix4x4.CreateScale(s.Size) * center * toWorld;
             if (occluding != null && occluding.Count > 0 && IsListed(occluding, s))
             {
                 // Walls in the way are cut down to a low skirting; what cannot be cut is faded.
@@ -144,6 +143,7 @@ internal sealed unsafe class SceneShapes : IDisposable
             switch (s.Shape)
             {
                 case ShapeKind.Box:
+                    var place = Matrix4x4.CreateScale(s.Size) * center * toWorld;
                     if (still && color.A == 255 && batches.TryAdd(place, color, surface, surfaceScale, castsShadow)) break;
                     partShadow = meshes.Cube;
                     Add(meshes.Cube, place, color, eye);

@@ -154,10 +154,11 @@ public sealed unsafe class ShadowMap : IDisposable
             current = live.Depth.Id;
             return;
         }
-        if (!Holds(still, view))
+        var digest = Digest(still);
+        if (!Holds(still, view, digest))
         {
             Pass(kept, still, null, view, clear: true, null);
-            Keep(still, view);
+            Keep(still, view, digest);
         }
         if (moving.Count == 0 && casting == null)
         {
@@ -192,12 +193,13 @@ public sealed unsafe class ShadowMap : IDisposable
     private const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
     private const uint DepthBufferBit = 0x100;
 
-    private bool Holds(List<DrawItem> still, in Camera3D view) =>
-        hasKept && still.Count == keptCount && SameView(view, keptView) && Digest(still) == keptDigest;
+    private bool Holds(List<DrawItem> still, in Camera3D view, ulong digest) =>
+        hasKept && still.Count == keptCount && SameView(view, keptView) && digest == keptDigest;
 
-    private void Keep(List<DrawItem> still, in Camera3D view)
+    // Given the digest Holds was asked with, so that a frame that redraws the map sums its casters once.
+    private void Keep(List<DrawItem> still, in Camera3D view, ulong digest)
     {
-        keptDigest = Digest(still);
+        keptDigest = digest;
         keptCount = still.Count;
         keptView = view;
         hasKept = true;
@@ -214,21 +216,13 @@ public sealed unsafe class ShadowMap : IDisposable
         for (var i = 0; i < casters.Count; i++)
         {
             var item = casters[i];
-            var h = Mix(((ulong)item.Mesh.VaoId << 32) | (uint)item.Stamp);
+            var h = BitMix.Mix(((ulong)item.Mesh.VaoId << 32) | (uint)item.Stamp);
             var t = item.Transform;
             var floats = MemoryMarshal.Cast<Matrix4x4, uint>(MemoryMarshal.CreateReadOnlySpan(ref t, 1));
-            for (var f = 0; f < floats.Length; f++) h = Mix(h ^ floats[f]);
+            for (var f = 0; f < floats.Length; f++) h = BitMix.Mix(h ^ floats[f]);
             sum += h;
         }
         return sum;
-    }
-
-    // The finaliser of splitmix64: every input bit reaches every output bit.
-    private static ulong Mix(ulong x)
-    {
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9ul;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBul;
-        return x ^ (x >> 31);
     }
 
     private static bool SameView(in Camera3D a, in Camera3D b) =>

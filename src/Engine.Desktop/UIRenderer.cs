@@ -85,8 +85,11 @@ public sealed class UIRenderer : IDisposable
         }
         var height = picture.Texture.Height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var r in regions.Rects)
+        var rects = regions.Rects;
+        // Indexed: a foreach over the list's interface would box its enumerator every frame.
+        for (var i = 0; i < rects.Count; i++)
         {
+            var r = rects[i];
             // Targets are stored bottom up: the source is flipped, counted from the picture's foot.
             var source = new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height);
             Raylib.DrawTexturePro(picture.Texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0f, Color.White);
