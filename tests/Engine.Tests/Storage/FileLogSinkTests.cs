@@ -30,23 +30,28 @@ public sealed class FileLogSinkTests : IDisposable
     [Fact]
     public void Lines_written_while_the_file_opens_come_first_in_order_and_later_ones_go_straight_in()
     {
-        var path = Path.Combine(folder, "game.log");
-        using var sink = new FileLogSink(path, clock);
-        var written = 0;
-        // Past the moment the file opens, so that waiting and direct lines meet; on a loaded machine
-        // the worker that opens it can wait seconds for a thread.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        var afterOpen = 0;
-        while (afterOpen < 200 && DateTime.UtcNow < until)
+        // On a loaded machine the worker can open the file before the first line, or wait seconds
+        // for a thread: a run in which no line had to wait shows nothing, so a fresh file is tried.
+        for (var attempt = 0; ; attempt++)
         {
-            sink.Write(LogLevel.Info, $"line {written++}");
-            if (sink.IsOpen) afterOpen++;
-            // A slow open need not pile up millions of waiting lines.
-            else if (written > 100) Thread.Sleep(1);
+            var path = Path.Combine(folder, $"game{attempt}.log");
+            using var sink = new FileLogSink(path, clock);
+            var written = 0;
+            var until = DateTime.UtcNow.AddSeconds(30);
+            var afterOpen = 0;
+            while (afterOpen < 200 && DateTime.UtcNow < until)
+            {
+                sink.Write(LogLevel.Info, $"line {written++}");
+                if (sink.IsOpen) afterOpen++;
+                // A slow open need not pile up millions of waiting lines.
+                else if (written > 100) Thread.Sleep(1);
+            }
+            Assert.True(afterOpen == 200, "the file never opened");
+            if (written == afterOpen && attempt < 5) continue;
+            Assert.True(written > afterOpen, "no line came while the file was opening");
+            Assert.Equal(Enumerable.Range(0, written).Select(i => $"2030-01-02T03:04:05.678Z [info] line {i}"), ReadShared(path).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            return;
         }
-        Assert.True(afterOpen == 200, "the file never opened");
-        Assert.True(written > afterOpen, "no line came while the file was opening");
-        Assert.Equal(Enumerable.Range(0, written).Select(i => $"2030-01-02T03:04:05.678Z [info] line {i}"), ReadShared(path).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
