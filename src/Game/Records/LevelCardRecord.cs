@@ -25,8 +25,6 @@ public sealed class LevelCardRecord : Component
     /// <summary>What the card says while its best run is played through before it is shown.</summary>
     public const string CheckingText = "Checking the run...";
 
-    private static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
-
     /// <summary>The level the card stands for, 0-based.</summary>
     public int Level => SceneObject.Transform.Parent?.SceneObject.GetComponent<LevelPicture>()?.level ?? -1;
 
@@ -59,8 +57,8 @@ public sealed class LevelCardRecord : Component
         if (problemText != null) problemText.Content = problem;
         problemStrip?.SetActive(problem.Length > 0);
         var record = Level >= 0 ? LevelRecords.Get(Level) : LevelRecord.None;
-        for (var i = 0; i < stars.Length && i < Order.Length; i++)
-            if (stars[i] != null) stars[i].Color = (record.Stars & Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;
+        for (var i = 0; i < stars.Length && i < WinRecordPanel.Order.Length; i++)
+            if (stars[i] != null) stars[i].Color = (record.Stars & WinRecordPanel.Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;
         if (bestText != null) bestText.Content = record.HasWin ? LevelRecord.Clock(record.BestTime) : "";
     }
 }
