@@ -93,7 +93,7 @@ public sealed class BestRunShow
     /// <summary>Call after each frame of the run; true once it is over.</summary>
     public bool AfterFrame()
     {
-        replay.AfterFrame(() => session.WorldHash());
+        replay.AfterFrame(session);
         return Over;
     }
 

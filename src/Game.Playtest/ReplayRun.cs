@@ -104,14 +104,11 @@ public sealed class ReplayRun : IDisposable
     /// <summary>Seconds the next frame is to take: the recorded frame's.</summary>
     public float NextDelta() => playback.NextDelta();
 
-    /// <summary>Call after each frame; true once the replay is over.</summary>
-    public bool AfterFrame(GameSession session) => AfterFrame(() => session.WorldHash());
-
-    /// <summary>Call after each frame; true once the replay is over. <paramref name="worldHash"/> names where a replay that never started ended.</summary>
-    public bool AfterFrame(Func<string> worldHash)
+    /// <summary>Call after each frame; true once the replay is over. A replay that never started ended where <paramref name="session"/>'s world hash says.</summary>
+    public bool AfterFrame(GameSession session)
     {
         if (!Finished) return false;
-        if (Hash.Length == 0) Hash = again?.Recording?.EndHash ?? again?.Hash() ?? worldHash();
+        if (Hash.Length == 0) Hash = again?.Recording?.EndHash ?? again?.Hash() ?? session.WorldHash();
         FramesAfterEnd++;
         return true;
     }

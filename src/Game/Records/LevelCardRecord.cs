@@ -25,8 +25,6 @@ public sealed class LevelCardRecord : Component
     /// <summary>What the card says while its best run is played through before it is shown.</summary>
     public const string CheckingText = "Checking the run...";
 
-    private static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
-
     /// <summary>The level the card stands for, 0-based.</summary>
     public int Level => SceneObject.Transform.Parent?.SceneObject.GetComponent<LevelPicture>()?.level ?? -1;
 
@@ -51,16 +49,18 @@ public sealed class LevelCardRecord : Component
 
     public void Refresh()
     {
+        // The level is found through the card's picture: once is enough.
+        var level = Level;
         var runs = World.GetService<LevelRuns>();
-        var checking = Level >= 0 && runs?.Checking == Level;
-        var refusal = Level >= 0 ? runs?.Refusal(Level) : null;
-        watchButton?.SetActive(Level >= 0 && !checking && refusal == null && runs?.BestRunPath(Level) != null);
+        var checking = level >= 0 && runs?.Checking == level;
+        var refusal = level >= 0 ? runs?.Refusal(level) : null;
+        watchButton?.SetActive(level >= 0 && !checking && refusal == null && runs?.BestRunPath(level) != null);
         var problem = checking ? CheckingText : refusal ?? "";
         if (problemText != null) problemText.Content = problem;
         problemStrip?.SetActive(problem.Length > 0);
-        var record = Level >= 0 ? LevelRecords.Get(Level) : LevelRecord.None;
-        for (var i = 0; i < stars.Length && i < Order.Length; i++)
-            if (stars[i] != null) stars[i].Color = (record.Stars & Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;
+        var record = level >= 0 ? LevelRecords.Get(level) : LevelRecord.None;
+        for (var i = 0; i < stars.Length && i < WinRecordPanel.Order.Length; i++)
+            if (stars[i] != null) stars[i].Color = (record.Stars & WinRecordPanel.Order[i]) != 0 ? WinRecordPanel.Earned : WinRecordPanel.Missed;
         if (bestText != null) bestText.Content = record.HasWin ? LevelRecord.Clock(record.BestTime) : "";
     }
 }

@@ -28,7 +28,8 @@ public sealed class WinRecordPanel : Component
     public static readonly Color Earned = new(1f, 1f, 1f);
     public static readonly Color Missed = new(0.2f, 0.24f, 0.3f, 0.45f);
 
-    private static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
+    /// <summary>The stars in the order the panels lay them out, as <see cref="stars"/> holds them.</summary>
+    public static readonly Stars[] Order = [Stars.Won, Stars.WithinPar, Stars.Unspotted];
 
     /// <summary>What the last win did; null before the screen came up.</summary>
     public WinOutcome? Outcome { get; private set; }

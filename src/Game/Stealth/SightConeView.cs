@@ -85,7 +85,7 @@ public sealed class SightConeView : Component
         var widen = MathF.Tan(step * 0.5f) / MathF.Tan(SliceDegrees * 0.5f * Angles.Deg2Rad);
         var feet = w.Transform.Position;
         var eye = feet + new Vector3(0f, traceHeight, 0f);
-        var color = Blend(calmColor, alarmedColor, w.State == WatchState.Chasing ? 1f : w.SuspicionLevel);
+        var color = Color.Lerp(calmColor, alarmedColor, w.State == WatchState.Chasing ? 1f : w.SuspicionLevel);
         for (var i = 0; i < count; i++)
         {
             var yaw = baseYaw + (i + 0.5f - count * 0.5f) * step;
@@ -98,11 +98,5 @@ public sealed class SightConeView : Component
             shapes[i].Size = new Vector3(reach * widen, 0.01f, reach);
             shapes[i].Color = color;
         }
-    }
-
-    private static Color Blend(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 }
