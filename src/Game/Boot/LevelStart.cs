@@ -6,7 +6,7 @@ namespace Game.Boot;
 public static class LevelStart
 {
     /// <summary>The resource path of a level's descriptor.</summary>
-    public static string PathOf(int level) => "Levels/Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string PathOf(int level) => LevelManager.PathOf(level);
 
     /// <summary>
     /// Whether level <paramref name="level"/> can be played: 0 to <see cref="Constant.totalNumberOfLevels"/> - 1

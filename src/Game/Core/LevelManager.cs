@@ -10,6 +10,9 @@ public sealed class LevelManager : Component
     /// <summary>Resource path of a level descriptor, followed by the 0-based level number.</summary>
     public const string LevelPathPrefix = "Levels/Level ";
 
+    /// <summary>The resource path of level <paramref name="index"/>'s descriptor ("Levels/Level 3").</summary>
+    public static string PathOf(int index) => LevelPathPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The scene's level manager; the first one of a scene keeps the place.</summary>
     public static LevelManager? Instance { get => Single.ValueOr(null); set => Single.Value = value; }
 
@@ -74,7 +77,7 @@ public sealed class LevelManager : Component
 
     private bool TryLoadLevel(int index, bool keepPlayer = false)
     {
-        var path = LevelPathPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var path = PathOf(index);
         var library = World.GetService<ContentLibrary>();
         if (library == null) return LevelMissing(index, $"there is no content library to load '{path}' from");
 

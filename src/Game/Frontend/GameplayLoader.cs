@@ -39,7 +39,7 @@ public sealed class GameplayLoader : Component
         yield return Wait.NextFrame;
         try
         {
-            content?.TryLoad(LevelManager.LevelPathPrefix + Constant.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), out _);
+            content?.TryLoad(LevelManager.PathOf(Constant.currentLevel), out _);
         }
         catch (ContentException e)
         {

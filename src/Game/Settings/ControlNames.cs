@@ -75,9 +75,12 @@ public static class ControlNames
         if (action == null) return null;
         if (pad && action.Pad is { } button) return PadName(button);
         // An action the pad does not reach is still named, by its key.
-        var slot = action.Key(0) != Key.None || action.Key(1) == Key.None ? BindingSlot.FirstKey : BindingSlot.SecondKey;
-        return Describe(action, slot);
+        return Describe(action, KeySlot(action));
     }
+
+    // The first key when it is bound or neither is, else the second.
+    private static BindingSlot KeySlot(InputAction action) =>
+        action.Key(0) != Key.None || action.Key(1) == Key.None ? BindingSlot.FirstKey : BindingSlot.SecondKey;
 
     /// <summary>How a binding reads in the list: the key's name, the pad button's picture name, or a dash.</summary>
     public static string Describe(InputAction action, BindingSlot slot)
@@ -128,9 +131,7 @@ public static class ControlNames
     private static string Short(InputActions map, string name)
     {
         var action = map.Find(name);
-        if (action == null) return "-";
-        var slot = action.Key(0) != Key.None || action.Key(1) == Key.None ? BindingSlot.FirstKey : BindingSlot.SecondKey;
-        return Describe(action, slot);
+        return action == null ? "-" : Describe(action, KeySlot(action));
     }
 
     private static bool EndsWith(StringBuilder text, string end)
